@@ -1,0 +1,1 @@
+namespace Roadwise.Bench; public static class Program{public static void Main(){}}

@@ -1,0 +1,79 @@
+namespace Roadwise.Engine;
+
+public enum LogLevel { Info, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Message)
+{
+    public override string ToString() => (Level == LogLevel.Error ? "[error] " : "[info] ") + Message;
+}
+
+/// <summary>The engine log: console, an optional log file, and any number of captures (tests read these).</summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly List<List<LogLine>> captures = [];
+    private static StreamWriter? file;
+
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    private static void Write(LogLevel level, string message)
+    {
+        var line = new LogLine(level, message);
+        lock (gate)
+        {
+            foreach (var c in captures) c.Add(line);
+            if (WriteToConsole)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(line.ToString());
+                else Console.WriteLine(line.ToString());
+            }
+            file?.WriteLine(line.ToString());
+        }
+    }
+
+    /// <summary>Starts collecting lines; dispose the capture to stop.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        lock (gate) captures.Add(c.lines);
+        return c;
+    }
+
+    internal static void Release(LogCapture c)
+    {
+        lock (gate) captures.Remove(c.lines);
+    }
+
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    internal readonly List<LogLine> lines = [];
+
+    public IReadOnlyList<LogLine> Lines => lines;
+    public IEnumerable<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Infos => lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message);
+
+    public void Dispose() => Log.Release(this);
+}

@@ -374,7 +374,7 @@ public sealed class GameLoop
 
     // ---- scenes ----
 
-    internal void RegisterScene(int buildIndex, SceneDefinition definition)
+    public void RegisterScene(int buildIndex, SceneDefinition definition)
     {
         if (buildIndex < 0) throw new ArgumentOutOfRangeException(nameof(buildIndex));
         sceneDefinitions[buildIndex] = definition;

@@ -51,10 +51,10 @@ public static class SaveGame
             Log.Error($"save '{identifier}' cannot be read ({reason}); using the default, {StorageFiles.SetAside(file)}");
             return defaultValue;
         }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+        catch (Exception e)
         {
-            // The type cannot be read from JSON at all; the file is not at fault, so it stays.
-            Log.Error($"save '{identifier}': {typeof(T).Name} cannot be loaded ({e.Message}); using the default");
+            // A type that JSON cannot build, or no AES-GCM on this machine: the file is not at fault, so it stays.
+            Log.Error($"save '{identifier}' cannot be loaded as {typeof(T).Name} ({e.GetType().Name}: {e.Message}); using the default");
             return defaultValue;
         }
     }

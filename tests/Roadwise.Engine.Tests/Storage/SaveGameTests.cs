@@ -157,6 +157,24 @@ public class SaveGameTests
         Assert.Equal(2, log.Errors.Count());
     }
 
+    public abstract class Shape;
+
+    public sealed class Circle : Shape;
+
+    [Fact]
+    public void A_type_that_cannot_be_built_gives_the_default_and_leaves_the_file_alone()
+    {
+        using var folder = new TempDataFolder();
+        SaveGame.Save("g", new Progress());
+        using var log = Log.Capture();
+        var fallback = new Circle();
+
+        Assert.Same(fallback, SaveGame.Load<Shape>("g", fallback));
+
+        Assert.Contains("'g'", Assert.Single(log.Errors));
+        Assert.Equal(["g"], folder.Files());
+    }
+
     [Fact]
     public void Each_write_uses_a_fresh_salt_and_nonce()
     {

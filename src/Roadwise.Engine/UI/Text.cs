@@ -107,7 +107,6 @@ internal static class RichTextParser
             var t = tokens[i];
             if (matched[i])
             {
-                Flush();
                 if (t.Kind == Kind.Open) colours.Push(t.Color);
                 else colours.Pop();
                 continue;

@@ -42,6 +42,22 @@ public class TweenTests : UiFixture
         Assert.Equal(["400", "complete"], log[^2..]);
     }
 
+    // Summed float frame times drift; a tween must still end on the frame where its time is up.
+    [Theory]
+    [InlineData(1 / 60f, 0.3f, 18)]
+    [InlineData(0.1f, 0.3f, 3)]
+    [InlineData(0.02f, 0.5f, 25)]
+    [InlineData(1 / 30f, 1f, 30)]
+    public void A_tween_ends_on_the_frame_its_time_is_up(float dt, float duration, int frames)
+    {
+        var t = Tweener.MoveX(rect, 0, duration);
+
+        Host.Step(frames - 1, dt);
+        Assert.True(t.IsRunning);
+        Host.Step(1, dt);
+        Assert.False(t.IsRunning);
+    }
+
     public static TheoryData<string> Kinds => ["MoveX", "MoveY", "Scale", "ScaleY", "RotateZ"];
 
     [Theory]

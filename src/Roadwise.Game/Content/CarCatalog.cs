@@ -19,6 +19,10 @@ public static class CarCatalog
         ("超级跑车", 200_000),
     ];
 
+    /// <summary>The one catalogue object of the process, shared by the progress store and the garage.</summary>
+    public static CarData Shared => shared ??= CreateDefault();
+    private static CarData? shared;
+
     public static readonly int[] RimPrices = [0, 2_000, 3_000, 4_000, 5_000];
     public const int ColorPrice = 1_500;
 

@@ -1,1 +1,8 @@
-namespace Roadwise.Bench; public static class Program{public static void Main(){}}
+using BenchmarkDotNet.Running;
+
+namespace Roadwise.Bench;
+
+public static class Program
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

@@ -6,6 +6,8 @@ namespace Roadwise.Engine;
 /// Starts tweens in the running world. Each returns at once; the tween moves in the frame's tween phase
 /// with scaled time, so nothing moves while the time scale is 0. A new tween on a property that is already
 /// tweening runs beside the old one (the later one writes last); nothing here cancels anything by itself.
+/// Tweens keep running while their object is inactive, so a panel hidden mid-slide is where it should be
+/// when shown again.
 /// </summary>
 public static class Tweener
 {

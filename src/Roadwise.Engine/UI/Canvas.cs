@@ -86,6 +86,9 @@ public sealed class Canvas : Component
         return Screen.Width <= 0 || Screen.Height <= 0 ? reference : new Vector2(Screen.Width / s, Screen.Height / s);
     }
 
+    // Elements below lay out in the canvas only if it has a rectangle of its own.
+    protected internal override void Awake() => _ = Rect;
+
     protected internal override void OnEnable() => UISystem.For(loop!).Register(this);
 
     protected internal override void OnDisable() => UISystem.Of(loop)?.Unregister(this);

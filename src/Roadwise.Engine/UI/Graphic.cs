@@ -35,6 +35,8 @@ public abstract class Graphic : Component
     public void GetWorldCorners(Span<Vector2> corners) => Rect.GetWorldCorners(corners);
 
     public Rect GetWorldRect() => Rect.GetWorldRect();
+
+    protected internal override void Awake() => _ = Rect;
 }
 
 public enum ImageType { Simple, Sliced, Filled }

@@ -72,31 +72,37 @@ internal sealed class UISystem(GameLoop loop) : IFrameSystem
     {
         topCanvas = null;
         Graphic? top = null;
-        canvasBuffer.Clear();
-        CollectCanvases(canvasBuffer);
-        for (int c = canvasBuffer.Count - 1; c >= 0; c--)
+        try
         {
-            var canvas = canvasBuffer[c];
-            var p = canvas.ScreenToCanvas(screenPoint);
-            graphicBuffer.Clear();
-            canvas.CollectGraphics(graphicBuffer);
-            for (int g = graphicBuffer.Count - 1; g >= 0; g--)
+            canvasBuffer.Clear();
+            CollectCanvases(canvasBuffer);
+            for (int c = canvasBuffer.Count - 1; c >= 0; c--)
             {
-                var graphic = graphicBuffer[g];
-                if (!graphic.RaycastTarget || !graphic.Rect.Contains(p)) continue;
-                if (top is null)
+                var canvas = canvasBuffer[c];
+                var p = canvas.ScreenToCanvas(screenPoint);
+                graphicBuffer.Clear();
+                canvas.CollectGraphics(graphicBuffer);
+                for (int g = graphicBuffer.Count - 1; g >= 0; g--)
                 {
-                    top = graphic;
-                    topCanvas = canvas;
-                    if (results is null) goto done;
+                    var graphic = graphicBuffer[g];
+                    if (!graphic.RaycastTarget || !graphic.Rect.Contains(p)) continue;
+                    if (top is null)
+                    {
+                        top = graphic;
+                        topCanvas = canvas;
+                    }
+                    if (results is null) return top;
+                    results.Add(graphic);
                 }
-                results!.Add(graphic);
             }
+            return top;
         }
-        done:
-        canvasBuffer.Clear();
-        graphicBuffer.Clear();
-        return top;
+        finally
+        {
+            // Nothing of the world stays referenced from here between casts.
+            canvasBuffer.Clear();
+            graphicBuffer.Clear();
+        }
     }
 
     // ---- pointer routing ----

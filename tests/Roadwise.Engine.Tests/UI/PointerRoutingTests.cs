@@ -108,6 +108,27 @@ public class PointerRoutingTests : UiFixture
         Assert.False(ok.IsPressed);
     }
 
+    [Fact]
+    public void Keys_act_through_the_same_button_alongside_a_finger()
+    {
+        var canvas = MakeCanvas();
+        var gas = MakeButton(canvas.Transform, "Gas", default, new(120, 160));
+
+        gas.Press();
+        gas.Press();                              // a held key repeats: still one press
+        Down(ScreenAtCentre(0, 0));
+        gas.Release();
+        Assert.True(gas.IsPressed);               // the finger still holds it
+        Up(ScreenAtCentre(0, 0));
+        gas.Click();
+        gas.Interactable = false;
+        gas.Press();
+        gas.Click();
+
+        Assert.Equal(["Gas:press", "Gas:press", "Gas:release", "Gas:release", "Gas:click", "Gas:click"], log);
+        Assert.False(gas.IsPressed);
+    }
+
     [Theory]
     [InlineData("later sibling", "Top:press,Top:release,Top:click")]
     [InlineData("higher sort order", "Top:press,Top:release,Top:click")]

@@ -25,9 +25,8 @@ public class UiFixture : IDisposable
     protected Canvas MakeCanvas(string name = "Canvas", int sortOrder = 0)
         => Host.Build(() =>
         {
-            var go = new GameObject(name);
-            go.AddComponent<RectTransform>();
-            var c = go.AddComponent<Canvas>();
+            // No RectTransform: the canvas gives itself one.
+            var c = new GameObject(name).AddComponent<Canvas>();
             c.SortOrder = sortOrder;
             return c;
         });

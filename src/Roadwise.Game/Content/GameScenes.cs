@@ -26,28 +26,13 @@ public static class GameScenes
         sound.AddComponent<AudioSource>();
         sound.AddComponent<SoundManager>().clips = [SoundSynth.Click(), SoundSynth.Slide()];
 
-        var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>();
-        var menu = canvasObject.AddComponent<UIMenu>();
-
-        var topBar = new GameObject("MenuUp", canvasObject.Transform).AddComponent<RectTransform>();
-        topBar.AnchorMin = new Vector2(0, 1);
-        topBar.AnchorMax = new Vector2(1, 1);
-        topBar.Pivot = new Vector2(0.5f, 1);
-        topBar.SizeDelta = new Vector2(0, 90);
-        topBar.GameObject.AddComponent<Image>().Color = new Color(0.08f, 0.1f, 0.14f, 0.85f);
-        menu.menuUp = topBar;
-
-        var coins = new GameObject("Money", topBar.Transform).AddComponent<RectTransform>();
-        coins.AnchorMin = coins.AnchorMax = new Vector2(1, 0.5f);
-        coins.Pivot = new Vector2(1, 0.5f);
-        coins.AnchoredPosition = new Vector2(-40, 0);
-        coins.SizeDelta = new Vector2(320, 60);
-        var label = coins.GameObject.AddComponent<Text>();
-        label.FontSize = 40;
-        label.Alignment = TextAlign.MiddleRight;
-        menu.moneyText = label;
+        var canvas = UINode.Canvas("Canvas");
+        var menu = canvas.Add<UIMenu>();
+        canvas.Panel("MenuUp", new Color(0.08f, 0.1f, 0.14f, 0.85f), 0, bar => bar.StretchTop(90)
+            .Keep(out menu.menuUp)
+            .Label("Money", "0", 40, align: TextAlign.MiddleRight, build: money => money
+                .Anchor(Anchors.Right).At(-40, 0).Size(320, 60)
+                .Keep(out menu.moneyText)));
 
         menu.GameObject.AddComponent<MenuStart>();
     }

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Roadwise.Engine;
+
+namespace Roadwise.Desktop;
+
+/// <summary>
+/// Scenes of the desktop's own, past the game's build indices: a render check (a lit box, a panel and
+/// Chinese text) that the window tests photograph, and a city of boxes and moving cars that the frame-time
+/// benchmark draws.
+/// </summary>
+public static class DiagnosticScenes
+{
+    public const int RenderCheck = 100;
+    public const int City = 101;
+
+    public const string CheckTitle = "选择模式";
+
+    /// <summary>Where the render check puts its red box on a 1280x720 screenshot (the test looks there).</summary>
+    public static readonly Vector2 CheckBoxPixel = new(640, 400);
+
+    public static readonly Color CheckBoxColor = new(0.85f, 0.12f, 0.1f);
+
+    public static void Register(GameLoop loop)
+    {
+        loop.RegisterScene(RenderCheck, new SceneDefinition("RenderCheck", BuildRenderCheck));
+        loop.RegisterScene(City, new SceneDefinition("City", BuildCity));
+    }
+
+    private static void AddSun(Vector3 euler)
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = euler;
+        sun.AddComponent<Light>();
+    }
+
+    private static Camera AddCamera(Vector3 position, Vector3 lookAt)
+    {
+        var go = new GameObject("Main Camera");
+        go.Transform.Position = position;
+        go.Transform.LookAt(lookAt);
+        return go.AddComponent<Camera>();
+    }
+
+    private static void BuildRenderCheck(Scene scene)
+    {
+        RenderSettings.Reset();
+        RenderSettings.FogStart = 20f;
+        RenderSettings.FogEnd = 90f;
+        AddSun(new Vector3(50, 30, 0));
+        AddCamera(new Vector3(0, 3.2f, -7f), new Vector3(0, 0.6f, 0));
+
+        var ground = new GameObject("Ground");
+        MeshRenderer.Attach(ground, MeshBuilder.Plane(200, 200, new Vector2(50, 50)), new Material("Ground") { Color = new Color(0.55f, 0.58f, 0.55f), MainTexture = Checker() });
+
+        var box = new GameObject("Box");
+        box.Transform.Position = new Vector3(0, 0.75f, 0);
+        box.Transform.EulerAngles = new Vector3(0, 30, 0);
+        MeshRenderer.Attach(box, MeshBuilder.Box(new Vector3(1.5f, 1.5f, 1.5f)), new Material("Box") { Color = CheckBoxColor }, castShadow: true);
+
+        // A row of posts running into the fog, on the right of the view (+x), so a mirrored image shows.
+        var postMat = new Material("Post") { Color = new Color(0.2f, 0.45f, 0.85f) };
+        var post = MeshBuilder.Box(new Vector3(0.5f, 2.5f, 0.5f), new Vector3(0, 1.25f, 0));
+        for (int i = 0; i < 12; i++)
+        {
+            var p = new GameObject($"Post{i}");
+            p.Transform.Position = new Vector3(4f, 0, i * 8f);
+            MeshRenderer.Attach(p, post, postMat, castShadow: true);
+        }
+    }
+
+    private static Texture2D? checker;
+
+    private static Texture2D Checker()
+    {
+        if (checker is not null) return checker;
+        var t = new Texture2D("Checker", 64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                byte v = ((x / 32) + (y / 32)) % 2 == 0 ? (byte)255 : (byte)215;
+                t.SetPixel(x, y, new Color32(v, v, v));
+            }
+        t.Apply();
+        return checker = t;
+    }
+
+    // ---- the benchmark city ----
+
+    public const int CityBlocks = 20;      // 20 x 20 = 400 buildings
+    public const int CityCars = 40;
+
+    private static void BuildCity(Scene scene)
+    {
+        RenderSettings.Reset();
+        Application.TargetFrameRate = 0;
+        Application.VSync = false;
+        AddSun(new Vector3(45, 35, 0));
+        var cam = AddCamera(new Vector3(-30, 45, -30), new Vector3(60, 0, 60));
+        cam.FarClip = 600f;
+        cam.GameObject.AddComponent<CityCameraDrift>();
+
+        const float spacing = 16f;
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(CityBlocks * spacing * 0.5f, 0, CityBlocks * spacing * 0.5f);
+        MeshRenderer.Attach(ground, MeshBuilder.Plane(CityBlocks * spacing + 200, CityBlocks * spacing + 200, new Vector2(60, 60)),
+            new Material("Asphalt") { Color = new Color(0.33f, 0.34f, 0.36f), MainTexture = Checker() });
+
+        var rng = new Random(7);
+        var unit = MeshBuilder.Box(Vector3.One, new Vector3(0, 0.5f, 0));
+        var tints = new[] { new Color32(235, 225, 205), new Color32(200, 210, 225), new Color32(225, 190, 170), new Color32(190, 200, 185) };
+        var parts = new List<MeshPart>();
+        for (int x = 0; x < CityBlocks; x++)
+            for (int z = 0; z < CityBlocks; z++)
+            {
+                var size = new Vector3(8 + (float)rng.NextDouble() * 4, 6 + (float)rng.NextDouble() * 30, 8 + (float)rng.NextDouble() * 4);
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY((float)rng.NextDouble() * 0.3f) * Matrix4x4.CreateTranslation(x * spacing + 8, 0, z * spacing + 8);
+                parts.Add(new MeshPart(unit, m, tints[rng.Next(tints.Length)], CastShadow: true));
+            }
+        var city = new GameObject("Buildings");
+        MeshRenderer.Attach(city, MeshBuilder.Merge(parts, "Buildings"), new Material("Building"), castShadow: true);
+
+        var body = MeshBuilder.Box(new Vector3(1.8f, 0.7f, 4.2f), new Vector3(0, 0.65f, 0));
+        var cabin = MeshBuilder.Box(new Vector3(1.6f, 0.6f, 2.2f), new Vector3(0, 1.3f, -0.2f));
+        var wheel = MeshBuilder.Cylinder(0.35f, 0.3f, 10);
+        var wheelMat = new Material("Tyre") { Color = new Color(0.1f, 0.1f, 0.1f) };
+        var glass = new Material("Glass") { Color = new Color(0.25f, 0.3f, 0.38f) };
+        for (int i = 0; i < CityCars; i++)
+        {
+            var car = new GameObject($"Car{i}");
+            var paint = new Material("Paint") { Color = new Color((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) };
+            var b = new GameObject("Body", car.Transform);
+            MeshRenderer.Attach(b, body, paint, castShadow: true);
+            var c = new GameObject("Cabin", car.Transform);
+            MeshRenderer.Attach(c, cabin, glass, castShadow: true);
+            for (int w = 0; w < 4; w++)
+            {
+                var wg = new GameObject("Wheel", car.Transform);
+                wg.Transform.LocalPosition = new Vector3(w % 2 == 0 ? -0.85f : 0.85f, 0.35f, w < 2 ? 1.3f : -1.3f);
+                wg.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+                MeshRenderer.Attach(wg, wheel, wheelMat);
+            }
+            var drive = car.AddComponent<CityCarDrive>();
+            drive.Lane = i % CityBlocks;
+            drive.Along = (float)rng.NextDouble() * CityBlocks * spacing;
+            drive.Speed = 8 + (float)rng.NextDouble() * 8;
+            drive.AlongX = i % 2 == 0;
+            drive.Spacing = spacing;
+        }
+    }
+
+    /// <summary>Drives a benchmark car up and down one street.</summary>
+    private sealed class CityCarDrive : Component
+    {
+        public int Lane;
+        public float Along;
+        public float Speed;
+        public bool AlongX;
+        public float Spacing;
+
+        protected override void Update()
+        {
+            float length = CityBlocks * Spacing;
+            Along = (Along + Speed * Time.DeltaTime) % length;
+            float street = Lane * Spacing;
+            Transform.Position = AlongX ? new Vector3(Along, 0, street) : new Vector3(street, 0, Along);
+            Transform.EulerAngles = new Vector3(0, AlongX ? 90 : 0, 0);
+        }
+    }
+
+    /// <summary>Slowly circles the benchmark camera so culling and shadows change every frame.</summary>
+    private sealed class CityCameraDrift : Component
+    {
+        private float t;
+
+        protected override void Update()
+        {
+            t += Time.DeltaTime * 0.1f;
+            var centre = new Vector3(CityBlocks * 8, 0, CityBlocks * 8);
+            var pos = centre + new Vector3(MathF.Sin(t) * 140, 55, MathF.Cos(t) * 140 - 60);
+            Transform.Position = pos;
+            Transform.LookAt(centre + new Vector3(0, 0, 20));
+        }
+    }
+}

@@ -9,7 +9,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Roadwise.sln -c Release -warnaserror
 
 run_tests() {
-  dotnet test Roadwise.sln -c Release --no-build --logger "console;verbosity=normal" "$@"
+  dotnet test Roadwise.sln -c Release --no-build "$@"
 }
 
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then

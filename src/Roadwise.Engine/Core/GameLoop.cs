@@ -267,7 +267,7 @@ public sealed class GameLoop
             CollectBelow(go.Transform, batchAwake);
             return;
         }
-        ApplyActive(go.Transform, active);
+        ApplyActive(go.Transform, active, isRoot: true);
     }
 
     private static void CollectBelow(Transform t, List<Component> into)
@@ -278,10 +278,11 @@ public sealed class GameLoop
         foreach (var child in t.children) CollectBelow(child, into);
     }
 
-    private void ApplyActive(Transform t, bool active)
+    private void ApplyActive(Transform t, bool active, bool isRoot = false)
     {
         var go = t.GameObject;
-        if (!go.ActiveSelf) return;
+        // The object whose flag changed is always visited; below it, inactive objects were not affected.
+        if (!isRoot && !go.ActiveSelf) return;
         // Copy: hooks may add or remove components.
         var comps = go.components.ToArray();
         foreach (var c in comps)

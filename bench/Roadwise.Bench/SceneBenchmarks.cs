@@ -1,0 +1,18 @@
+namespace Roadwise.Bench;
+
+/// <summary>Whole-scene measurements that are not micro benchmarks; each is a verb on the command line.</summary>
+public static class SceneBenchmarks
+{
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        switch (args[0])
+        {
+            case "frame-alloc":
+                exitCode = FrameAllocation.Run();
+                return true;
+            default:
+                return false;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+namespace Roadwise.Engine.Tests.Storage;
+
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("..")]
+    [InlineData("../outside")]
+    [InlineData("Sys/../../outside")]
+    [InlineData("Sys\\..\\..\\outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:/saves/x")]
+    [InlineData("Sys/")]
+    [InlineData("Sys//x")]
+    [InlineData("./x")]
+    public void Identifiers_that_are_empty_absolute_or_leave_the_folder_are_refused(string identifier)
+    {
+        using var folder = new TempDataFolder();
+
+        var refused = Assert.Throws<ArgumentException>(() => DataFolder.Resolve(identifier));
+
+        Assert.Equal("identifier", refused.ParamName);
+        Assert.Throws<ArgumentException>(() => SaveGame.Save(identifier, 1));
+        Assert.Empty(folder.Files());
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(folder.Root)!, "outside"));
+    }
+
+    [Fact]
+    public void A_folder_identifier_resolves_inside_the_data_folder()
+    {
+        using var folder = new TempDataFolder();
+
+        Assert.Equal(Path.Combine(folder.Root, "Sys", "Y2Fy"), DataFolder.Resolve("Sys/Y2Fy"));
+        Assert.Equal(Path.Combine(folder.Root, "Z2FtZSBkYXRh"), DataFolder.Resolve("Z2FtZSBkYXRh"));
+    }
+
+    [Theory]
+    [InlineData("/srv/rw", "/xdg", "/srv/rw")]
+    [InlineData(null, "/xdg", "/xdg/roadwise")]
+    [InlineData("", "/xdg", "/xdg/roadwise")]
+    [InlineData(null, "relative/xdg", "/home/p/.local/share/roadwise")]
+    [InlineData(null, null, "/home/p/.local/share/roadwise")]
+    public void The_default_folder_follows_the_environment(string? roadwiseDir, string? xdgDataHome, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["ROADWISE_DATA_DIR"] = roadwiseDir, ["XDG_DATA_HOME"] = xdgDataHome };
+
+        Assert.Equal(expected, DataFolder.DefaultPath(name => environment.GetValueOrDefault(name), "/home/p"));
+    }
+
+    [Fact]
+    public void Use_creates_the_folder()
+    {
+        using var folder = new TempDataFolder();
+        var nested = Path.Combine(folder.Root, "a", "b");
+
+        DataFolder.Use(nested);
+
+        Assert.True(Directory.Exists(nested));
+        Assert.Equal(nested, DataFolder.Path);
+    }
+}

@@ -1,0 +1,61 @@
+namespace Roadwise.Engine.Tests.Storage;
+
+public class GameSettingsTests
+{
+    [Theory]
+    [InlineData("savePassword", "ROADWISE_SAVE_PASSWORD")]
+    [InlineData("seed", "ROADWISE_SEED")]
+    [InlineData("HUDScale", "ROADWISE_HUD_SCALE")]
+    [InlineData("level2Time", "ROADWISE_LEVEL2_TIME")]
+    [InlineData("audio.volume", "ROADWISE_AUDIO_VOLUME")]
+    public void Keys_map_to_upper_snake_environment_names(string key, string expected)
+        => Assert.Equal(expected, GameSettings.EnvironmentName(key));
+
+    [Theory]
+    [InlineData("from-env", "from-file", "from-env")]
+    [InlineData("", "from-file", "from-file")]
+    [InlineData(null, "from-file", "from-file")]
+    [InlineData(null, null, "default")]
+    public void The_environment_wins_over_the_file_which_wins_over_the_default(string? environment, string? file, string expected)
+    {
+        using var folder = new TempDataFolder();
+        if (file != null) File.WriteAllText(folder.File("settings.json"), $$"""{"testSetting": "{{file}}", "other": "x"}""");
+        Environment.SetEnvironmentVariable("ROADWISE_TEST_SETTING", environment);
+        try
+        {
+            Assert.Equal(expected, GameSettings.Get("testSetting", "default"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ROADWISE_TEST_SETTING", null);
+        }
+    }
+
+    [Fact]
+    public void Use_rereads_the_settings_file()
+    {
+        using var folder = new TempDataFolder();
+        Assert.Equal("default", GameSettings.Get("testSetting", "default"));
+        File.WriteAllText(folder.File("settings.json"), """{"testSetting": "now set"}""");
+
+        DataFolder.Use(folder.Root);
+
+        Assert.Equal("now set", GameSettings.Get("testSetting", "default"));
+    }
+
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("""["a"]""")]
+    [InlineData("""{"testSetting": 5}""")]
+    public void A_settings_file_with_mistakes_is_reported_and_left_in_place(string content)
+    {
+        using var folder = new TempDataFolder();
+        File.WriteAllText(folder.File("settings.json"), content);
+        using var log = Log.Capture();
+
+        Assert.Equal("default", GameSettings.Get("testSetting", "default"));
+
+        Assert.Single(log.Errors);
+        Assert.Equal(content, File.ReadAllText(folder.File("settings.json")));
+    }
+}

@@ -115,7 +115,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (world is not null) renderer!.Draw(world, w, h);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         DrawOverlay?.Invoke(w, h);
-        // Read back before the swap: afterwards the back buffer's contents are undefined.
+        // Read back before the swap (afterwards the back buffer's contents are undefined), once the batch is flushed.
+        if (pendingScreenshots.Count > 0) Rlgl.DrawRenderBatchActive();
         foreach (var path in pendingScreenshots) SaveScreenshot(path);
         pendingScreenshots.Clear();
     }
@@ -132,7 +133,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
-            pendingScreenshots.Add(Path.Combine(DataDirectory.Path, "screenshots", $"roadwise-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            pendingScreenshots.Add(Path.Combine(DataFolder.Path, "screenshots", $"roadwise-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
     }
 
     private static void ToggleFullscreen()

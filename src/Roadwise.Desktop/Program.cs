@@ -18,11 +18,11 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        if (options.DataDir is not null) DataDirectory.Use(options.DataDir);
+        if (options.DataDir is not null) DataFolder.Use(options.DataDir);
         if (options.Seed is int seed) Rng.Seed(seed);
         try
         {
-            Log.OpenFile(Path.Combine(DataDirectory.Path, "roadwise.log"));
+            Log.OpenFile(Path.Combine(DataFolder.Path, "roadwise.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Roadwise.Desktop.Audio;
 using Roadwise.Desktop.Rendering;
 using Roadwise.Engine;
 
@@ -17,6 +18,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     private readonly ScriptDriver? script;
     private readonly List<string> pendingScreenshots = [];
     private SceneRenderer? renderer;
+    private RaylibAudioDevice? audio;
     private bool vsync;
     private bool windowOpen;
     private int frame;
@@ -43,6 +45,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         Loop = new GameLoop();
         UpdateScreen();
         Loop.AddSystem(this);
+        audio = RaylibAudioDevice.TryOpen();
+        if (audio is not null) AudioSystem.For(Loop).Device = audio;
         registerScenes(Loop);
         Loop.LoadSceneNow(options.Scene ?? startScene);
     }
@@ -174,6 +178,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         Loop.Shutdown();
         renderer?.Dispose();
         renderer = null;
+        audio?.Dispose();
+        audio = null;
         Raylib.CloseWindow();
         windowOpen = false;
     }

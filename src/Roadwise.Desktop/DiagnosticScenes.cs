@@ -52,6 +52,8 @@ public static class DiagnosticScenes
         var ground = new GameObject("Ground");
         MeshRenderer.Attach(ground, MeshBuilder.Plane(200, 200, new Vector2(50, 50)), new Material("Ground") { Color = new Color(0.55f, 0.58f, 0.55f), MainTexture = Checker() });
 
+        new GameObject("Closing note").AddComponent<ClosingNote>();
+
         var box = new GameObject("Box");
         box.Transform.Position = new Vector3(0, 0.75f, 0);
         box.Transform.EulerAngles = new Vector3(0, 30, 0);
@@ -66,6 +68,14 @@ public static class DiagnosticScenes
             p.Transform.Position = new Vector3(4f, 0, i * 8f);
             MeshRenderer.Attach(p, post, postMat, castShadow: true);
         }
+    }
+
+    public const string ClosingLine = "render check: disabled on close";
+
+    /// <summary>Writes a log line when disabled, so a test can tell that closing the window tore the scene down.</summary>
+    private sealed class ClosingNote : Component
+    {
+        protected override void OnDisable() => Log.Info(ClosingLine);
     }
 
     private static Texture2D? checker;

@@ -1,0 +1,62 @@
+using Roadwise.Engine;
+
+namespace Roadwise.Game;
+
+/// <summary>The main menu's screen elements in one place, reached by every menu-side component through <see cref="instance"/>.</summary>
+public class UIMenu : Component
+{
+    public static UIMenu? instance;
+
+    public RectTransform menuUp = null!;
+    public RectTransform menuDown = null!;
+    public RectTransform blackBackground = null!;
+    public Text moneyText = null!;
+    public RectTransform garageMain = null!;
+    public RectTransform garageDown = null!;
+    public RectTransform colorButtons = null!;
+    public RectTransform rimButtons = null!;
+    public RectTransform colorBox = null!;
+    public RectTransform rimBox = null!;
+    public List<GameObject> rimLocks = [];
+    public List<GameObject> colorLocks = [];
+    public GameObject buyButtonObject = null!;
+    public Button buyRimObject = null!;
+    public Button buyColorObject = null!;
+    public Text carPriceText = null!;
+    public RectTransform selectMode = null!;
+    public RectTransform levels = null!;
+    public RectTransform gameModeDown = null!;
+    public RectTransform levelFirst = null!;
+    public RectTransform levelsSecond = null!;
+    public Text gameModeText = null!;
+    public Slider soundSlider = null!;
+    public RectTransform settingsBox = null!;
+
+    /// <summary>By index: 0 settings, 1 how to play, 2 gift, 3 store, 4 quit, 5 purchase confirmation, 6 information.</summary>
+    public List<RectTransform> popUps = [];
+    public GameObject loading = null!;
+    public Image loadingImg = null!;
+
+    public const int SettingsPopUp = 0, HowToPlayPopUp = 1, GiftPopUp = 2, StorePopUp = 3, QuitPopUp = 4, PurchasePopUp = 5, InfoPopUp = 6;
+
+    protected override void Awake()
+    {
+        if (instance.IsAlive())
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    /// <summary>Slides the information pop-up in with the message; it stays there for the rest of the visit.</summary>
+    public void ShowPurchase(string text)
+    {
+        var info = popUps[InfoPopUp];
+        Utilities.MoveInScreenX(info);
+        var label = info.GetComponentInChildren<Text>(includeInactive: true);
+        if (label is not null) label.Content = text;
+    }
+
+    public void PurchasedOk() => Utilities.MoveOutScreenX(popUps[InfoPopUp], 800);
+}

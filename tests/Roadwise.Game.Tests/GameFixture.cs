@@ -1,0 +1,79 @@
+using Roadwise.Engine;
+
+namespace Roadwise.Game.Tests;
+
+/// <summary>A headless world with its own data folder and the game's process-wide state reset.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public GameFixture(string? dataDir = null)
+    {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "roadwise-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        DataFolder.Use(DataDir);
+        Host = new HeadlessHost();
+        Reset();
+    }
+
+    public HeadlessHost Host { get; private set; }
+    public string DataDir { get; }
+
+    /// <summary>Closes this world and opens a fresh one on the same data folder, as a restart of the game would.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        DataFolder.Use(DataDir);
+        Host = new HeadlessHost();
+        Reset();
+    }
+
+    private static void Reset()
+    {
+        SaveManager.instance = null;
+        SoundManager.instance = null;
+        UIMenu.instance = null;
+        MainMenu.isOpenGarage = false;
+        MainMenu.isSecondSplash = false;
+    }
+
+    public SaveManager CreateStore(CarData? catalogue = null) => Host.Build(() =>
+    {
+        var store = new GameObject("SaveManager").AddComponent<SaveManager>();
+        store.carDatas = catalogue ?? CarCatalog.CreateDefault();
+        return store;
+    });
+
+    public static RectTransform Rect(string name, Transform? parent = null)
+        => new GameObject(name, parent).AddComponent<RectTransform>();
+
+    public static Text Label(string name, Transform? parent = null)
+    {
+        var rect = Rect(name, parent);
+        return rect.GameObject.AddComponent<Text>();
+    }
+
+    /// <summary>A menu registry with a coin label and an information pop-up holding a text.</summary>
+    public UIMenu CreateMenu() => Host.Build(() =>
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var menu = canvas.AddComponent<UIMenu>();
+        menu.moneyText = Label("money", canvas.Transform);
+        for (int i = 0; i < 7; i++)
+        {
+            var popUp = Rect("popup" + i, canvas.Transform);
+            Label("message", popUp.Transform);
+            popUp.GameObject.SetActive(false);
+            menu.popUps.Add(popUp);
+        }
+        return menu;
+    });
+
+    public void Step(int frames = 1, float dt = 0.02f) => Host.Step(frames, dt);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Reset();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Raylib_cs;
 using Roadwise.Desktop.Audio;
 using Roadwise.Desktop.Rendering;
+using Roadwise.Desktop.Fonts;
+using Roadwise.Desktop.UI;
 using Roadwise.Engine;
 
 namespace Roadwise.Desktop;
@@ -19,6 +21,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     private readonly List<string> pendingScreenshots = [];
     private SceneRenderer? renderer;
     private RaylibAudioDevice? audio;
+    private UiFont? font;
+    private UiRenderer? ui;
     private bool vsync;
     private bool windowOpen;
     private int frame;
@@ -42,6 +46,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (options.Fullscreen) ToggleFullscreen();
 
         renderer = new SceneRenderer();
+        font = UiFont.LoadDefault();
+        ui = new UiRenderer(renderer.Textures, font);
         Loop = new GameLoop();
         UpdateScreen();
         Loop.AddSystem(this);
@@ -53,6 +59,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
 
     public GameLoop Loop { get; }
     public SceneRenderer Renderer => renderer!;
+    public UiRenderer Ui => ui!;
 
     /// <summary>Real time each frame took to make, excluding the wait for the frame-rate cap, in seconds.</summary>
     public List<double> FrameTimes { get; } = [];
@@ -118,6 +125,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         var world = RenderWorld.Current;
         if (world is not null) renderer!.Draw(world, w, h);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ui!.Draw(w, h);
         DrawOverlay?.Invoke(w, h);
         // Read back before the swap (afterwards the back buffer's contents are undefined), once the batch is flushed.
         if (pendingScreenshots.Count > 0) Rlgl.DrawRenderBatchActive();
@@ -176,6 +184,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (!windowOpen) return;
         // Closing disables and destroys every scene first, so disable-time work and saves still run.
         Loop.Shutdown();
+        font?.Dispose();
+        font = null;
         renderer?.Dispose();
         renderer = null;
         audio?.Dispose();

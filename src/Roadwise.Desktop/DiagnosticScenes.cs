@@ -53,6 +53,7 @@ public static class DiagnosticScenes
         MeshRenderer.Attach(ground, MeshBuilder.Plane(200, 200, new Vector2(50, 50)), new Material("Ground") { Color = new Color(0.55f, 0.58f, 0.55f), MainTexture = Checker() });
 
         new GameObject("Closing note").AddComponent<ClosingNote>();
+        BuildCheckPanel();
 
         var box = new GameObject("Box");
         box.Transform.Position = new Vector3(0, 0.75f, 0);
@@ -68,6 +69,67 @@ public static class DiagnosticScenes
             p.Transform.Position = new Vector3(4f, 0, i * 8f);
             MeshRenderer.Attach(p, post, postMat, castShadow: true);
         }
+    }
+
+    /// <summary>Where the render check's panel sits on a 1280x720 screenshot (y down), and its title's ink.</summary>
+    public static readonly (int X, int Y, int Width, int Height) CheckPanelPixels = (440, 40, 400, 150);
+
+    public static readonly Color CheckTitleColor = new(0.1f, 0.12f, 0.2f);
+
+    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.AddComponent<RectTransform>();
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return r;
+    }
+
+    private static void BuildCheckPanel()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var panel = Element("Panel", canvasGo.Transform, new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(400, 150));
+        var bg = panel.GameObject.AddComponent<Image>();
+        bg.Color = new Color(1f, 1f, 1f, 0.92f);
+        bg.CornerRadius = 24;
+        var title = Element("Title", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(380, 70));
+        var t = title.GameObject.AddComponent<Text>();
+        t.Content = CheckTitle;
+        t.FontSize = 48;
+        t.Alignment = TextAlign.MiddleCenter;
+        t.Color = CheckTitleColor;
+        var sub = Element("Subtitle", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(380, 40));
+        var st = sub.GameObject.AddComponent<Text>();
+        st.Content = "金币 <color=#e8a317ff>12,500</color>";
+        st.FontSize = 26;
+        st.Alignment = TextAlign.MiddleCenter;
+        st.Color = new Color(0.3f, 0.32f, 0.4f);
+
+        // A radial gauge, a half-filled bar and a turned badge, in the lower left corner.
+        var gauge = Element("Gauge", canvasGo.Transform, Vector2.Zero, new Vector2(110, 110), new Vector2(140, 140));
+        var g = gauge.GameObject.AddComponent<Image>();
+        g.Type = ImageType.Filled;
+        g.FillMethod = FillMethod.Radial360;
+        g.FillAmount = 0.7f;
+        g.FillOrigin = 2;
+        g.Color = new Color(0.15f, 0.7f, 0.95f, 0.9f);
+        var bar = Element("Bar", canvasGo.Transform, Vector2.Zero, new Vector2(330, 60), new Vector2(240, 30));
+        var b = bar.GameObject.AddComponent<Image>();
+        b.Type = ImageType.Filled;
+        b.FillAmount = 0.5f;
+        b.Color = new Color(0.95f, 0.75f, 0.1f);
+        var badge = Element("Badge", canvasGo.Transform, Vector2.Zero, new Vector2(330, 150), new Vector2(120, 50));
+        badge.Transform.LocalEulerAngles = new Vector3(0, 0, 15);
+        var bi = badge.GameObject.AddComponent<Image>();
+        bi.Color = new Color(0.9f, 0.2f, 0.5f);
+        bi.CornerRadius = 12;
+        var bt = Element("BadgeText", badge.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 50)).GameObject.AddComponent<Text>();
+        bt.Content = "开始";
+        bt.FontSize = 28;
+        bt.Alignment = TextAlign.MiddleCenter;
     }
 
     public const string ClosingLine = "render check: disabled on close";

@@ -6,12 +6,13 @@ namespace Roadwise.Desktop;
 
 public enum ScriptAction { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Acceleration, Screenshot, Quit }
 
-/// <summary>One timed line of an input script. Positions are in canvas units (1280x720).</summary>
+/// <summary>One timed line of an input script. Positions are in the UI's canvas units (1280x720, y up).</summary>
 public readonly record struct ScriptEvent(float Time, ScriptAction Action, Key Key = Key.None, Vector3 Value = default, int PointerId = 0, string? Path = null);
 
 /// <summary>
 /// Timed input for automated runs. One event per line, a time in seconds of real time since start, then:
-/// <c>keydown W</c>, <c>keyup W</c>, <c>pointer down|move|up X Y [ID]</c> (canvas units, 1280x720),
+/// <c>keydown W</c>, <c>keyup W</c>, <c>pointer down|move|up X Y [ID]</c> (canvas units of the 1280x720
+/// UI, y up from the bottom left),
 /// <c>accel X Y Z</c> (device acceleration in g), <c>screenshot PATH</c>, <c>quit</c>. Blank lines and
 /// lines starting with # are ignored.
 /// </summary>

@@ -69,7 +69,7 @@ public sealed class OptionsAndScriptTests
     public void DriverQueuesDueEventsOnceInWindowPixels()
     {
         using var host = new HeadlessHost();
-        var driver = new ScriptDriver(InputScript.Parse(["0.1 pointer down 640 360", "0.1 keydown W", "0.3 pointer up 0 0", "0.4 quit"]));
+        var driver = new ScriptDriver(InputScript.Parse(["0.1 pointer down 640 270", "0.1 keydown W", "0.3 pointer up 0 0", "0.4 quit"]));
         var canvas = CanvasMapping.For(1920, 1080);
         driver.Play(0.05f, host.Input, canvas);
         host.Step();
@@ -77,7 +77,7 @@ public sealed class OptionsAndScriptTests
         driver.Play(0.2f, host.Input, canvas);
         host.Step();
         var p = Assert.Single(host.Loop.Input.Pointers);
-        Assert.Equal(new Vector2(960, 540), p.Position);
+        Assert.Equal(new Vector2(960, 675), p.Position);   // canvas y runs up from the bottom
         Assert.True(host.Loop.Input.GetKey(Key.W));
         driver.Play(0.2f, host.Input, canvas);
         host.Step();
@@ -90,14 +90,23 @@ public sealed class OptionsAndScriptTests
     }
 
     [Fact]
-    public void CanvasFitsTheWindowKeepingItsAspect()
+    public void CanvasMappingAgreesWithTheUiCanvas()
     {
-        var wide = CanvasMapping.For(2560, 1080);    // wider than 16:9: bars left and right
-        Assert.Equal(1.5f, wide.Scale);
-        Assert.Equal(new Vector2(320, 0), wide.Offset);
-        var tall = CanvasMapping.For(1280, 960);
-        Assert.Equal(new Vector2(0, 120), tall.Offset);
-        Assert.Equal(new Vector2(640, 360), tall.ToCanvas(tall.ToScreen(new Vector2(640, 360))));
+        using var host = new HeadlessHost();
+        var canvas = host.Build(() => new GameObject("Canvas").AddComponent<Canvas>());
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1080), (1280, 960) })
+        {
+            Screen.Width = w;
+            Screen.Height = h;
+            var m = CanvasMapping.For(w, h);
+            foreach (var p in new[] { Vector2.Zero, new Vector2(640, 360), new Vector2(1280, 720), new Vector2(100, 650) })
+            {
+                Assert.Equal(canvas.CanvasToScreen(p), m.ToScreen(p));
+                Assert.Equal(p, m.ToCanvas(m.ToScreen(p)));
+            }
+        }
+        Screen.Width = 1280;
+        Screen.Height = 720;
     }
 
     [Fact]

@@ -62,6 +62,31 @@ public sealed class WindowTests(RenderCheckRuns runs) : IClassFixture<RenderChec
         Assert.True(far < near * 0.6f, $"no fog: {far} from the fog colour far away, {near} near");
     }
 
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void RenderCheckShowsTheRoundedPanelWithCrispChineseText(int width, int height)
+    {
+        var (shot, _, _) = runs.Get(width, height);
+        float s = width / 1280f;
+        var (px, py, pw, ph) = DiagnosticScenes.CheckPanelPixels;
+        int X(float v) => (int)(v * s);
+
+        // The panel: near-white, with its corners rounded off to the sky behind it.
+        Assert.True(shot.Region(X(px + 20), X(py + 8), X(px + 60), X(py + 20)).Average(Screenshot.Luma) > 235, "no panel");
+        Assert.True(Screenshot.Luma(shot[X(px + 2), X(py + 2)]) < 232, "the panel's corner is not rounded");
+
+        // The title: dark strokes in the middle of the panel, solid enough to be sharp rather than smeared.
+        var title = shot.Region(X(px + 100), X(py + 25), X(px + pw - 100), X(py + 85)).ToList();
+        int ink = title.Count(c => Screenshot.Luma(c) < 90);
+        Assert.True(ink > 1200 * s * s, $"too little title ink: {ink} pixels");
+        Assert.True(title.Min(Screenshot.Luma) < 60, "the title's strokes never reach their colour: blurry text");
+        Assert.True(shot.Region(X(px + 10), X(py + 25), X(px + 90), X(py + 85)).All(c => Screenshot.Luma(c) > 200), "ink outside the centred title");
+
+        // The colour tag paints the number orange.
+        Assert.Contains(shot.Region(X(px + 180), X(py + 95), X(px + 270), X(py + 135)), c => c.R > 200 && c.G > 120 && c.G < 190 && c.B < 80);
+    }
+
     [WindowFact]
     public void ContactShadowDarkensTheGroundBesideTheBox()
     {

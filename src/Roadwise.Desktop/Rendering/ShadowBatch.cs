@@ -110,7 +110,7 @@ public sealed unsafe class ShadowBatch : IDisposable
             }
         fixed (Engine.Color32* p = pixels)
         {
-            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);

@@ -42,7 +42,7 @@ public sealed unsafe class TextureCache : IDisposable
         fixed (Engine.Color32* p = t.Pixels)
         {
             // Color32 is four bytes in RGBA order, the layout raylib's R8G8B8A8 expects.
-            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
         if (t.Mipmaps) Raylib.GenTextureMipmaps(ref tex);

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Roadwise.Desktop.Text;
+namespace Roadwise.Desktop.Fonts;
 
 /// <summary>Reads which characters an OpenType or TrueType font maps to glyphs (its cmap table).</summary>
 public static class FontCmap

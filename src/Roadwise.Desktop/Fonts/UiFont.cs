@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Roadwise.Engine;
 
-namespace Roadwise.Desktop.Text;
+namespace Roadwise.Desktop.Fonts;
 
 /// <summary>
 /// The bundled UI font, rasterised once at <see cref="AtlasSize"/> px for exactly the characters it holds,

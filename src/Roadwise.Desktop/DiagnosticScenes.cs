@@ -128,6 +128,15 @@ public static class DiagnosticScenes
         bi.CornerRadius = 12;
         var bt = Element("BadgeText", badge.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 50)).GameObject.AddComponent<Text>();
         bt.Content = "开始";
+
+        // Every icon in a row along the bottom right.
+        for (int i = 0; i < Icons.Names.Length; i++)
+        {
+            var icon = Element("Icon " + Icons.Names[i], canvasGo.Transform, new Vector2(1, 0), new Vector2(-40 - (Icons.Names.Length - 1 - i) * 62, 40), new Vector2(56, 56));
+            var im = icon.GameObject.AddComponent<Image>();
+            im.Sprite = Icons.Get(Icons.Names[i]);
+            im.Color = Icons.Names[i] == "coin" ? Color.White : new Color(0.1f, 0.15f, 0.3f);
+        }
         bt.FontSize = 28;
         bt.Alignment = TextAlign.MiddleCenter;
     }

@@ -179,6 +179,7 @@ public static class DiagnosticScenes
         var cam = AddCamera(new Vector3(-30, 45, -30), new Vector3(60, 0, 60));
         cam.FarClip = 600f;
         cam.GameObject.AddComponent<CityCameraDrift>();
+        BuildCityHud();
 
         const float spacing = 16f;
         var ground = new GameObject("Ground");
@@ -226,6 +227,55 @@ public static class DiagnosticScenes
             drive.Speed = 8 + (float)rng.NextDouble() * 8;
             drive.AlongX = i % 2 == 0;
             drive.Spacing = spacing;
+        }
+    }
+
+    /// <summary>A HUD of 30 elements like a play screen's: panels, labels, icons and gauges.</summary>
+    private static void BuildCityHud()
+    {
+        var canvasGo = new GameObject("HUD");
+        canvasGo.AddComponent<Canvas>();
+        var top = Element("Top bar", canvasGo.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1200, 64));
+        var tb = top.GameObject.AddComponent<Image>();
+        tb.Color = new Color(0, 0, 0, 0.35f);
+        tb.CornerRadius = 20;
+        string[] labels = ["金币 12,500", "关卡 5", "00:42", "<color=#7CFC00ff>绿灯</color> x3"];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var t = Element("Label" + i, top.Transform, new Vector2(0.5f, 0.5f), new Vector2(-450 + i * 300, 0), new Vector2(280, 50)).GameObject.AddComponent<Text>();
+            t.Content = labels[i];
+            t.FontSize = 30;
+            t.Alignment = TextAlign.MiddleCenter;
+        }
+        for (int i = 0; i < Icons.Names.Length; i++)
+        {
+            var r = Element("Icon" + i, canvasGo.Transform, new Vector2(0, 0), new Vector2(60 + i * 70, 60), new Vector2(60, 60));
+            var im = r.GameObject.AddComponent<Image>();
+            im.Sprite = Icons.Get(Icons.Names[i]);
+            im.Color = new Color(1, 1, 1, 0.85f);
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            var r = Element("Button" + i, canvasGo.Transform, new Vector2(1, 0.5f), new Vector2(-90, 200 - i * 80), new Vector2(150, 64));
+            var im = r.GameObject.AddComponent<Image>();
+            im.Color = new Color(0.15f, 0.55f, 0.95f, 0.9f);
+            im.CornerRadius = 16;
+        }
+        var gauge = Element("Gauge", canvasGo.Transform, new Vector2(1, 0), new Vector2(-120, 120), new Vector2(160, 160)).GameObject.AddComponent<Image>();
+        gauge.Type = ImageType.Filled;
+        gauge.FillMethod = FillMethod.Radial360;
+        gauge.FillAmount = 0.6f;
+        gauge.Color = new Color(1, 0.8f, 0.1f, 0.8f);
+        var bar = Element("Time bar", canvasGo.Transform, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 20)).GameObject.AddComponent<Image>();
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.4f;
+        bar.Color = new Color(0.2f, 0.9f, 0.4f);
+        for (int i = 0; i < 2; i++)
+        {
+            var t = Element("Hint" + i, canvasGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 120 - i * 50), new Vector2(500, 44)).GameObject.AddComponent<Text>();
+            t.Content = i == 0 ? "开始" : "选择模式";
+            t.FontSize = 36;
+            t.Alignment = TextAlign.MiddleCenter;
         }
     }
 

@@ -49,7 +49,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Transform, ShadowGroup> shadowGroups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> shadowRoots = [];
     private readonly Comparison<DrawItem> backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private readonly Comparison<DrawItem> byMesh = static (a, b) => a.Renderer.Mesh!.GetHashCode().CompareTo(b.Renderer.Mesh!.GetHashCode());
+    // Near, small things first: the depth test then rejects what they hide before it is shaded, which is what
+    // a software rasteriser spends its time on. Large things (the ground) sort by their far side and come last.
+    private readonly Comparison<DrawItem> frontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     public MeshCache Meshes { get; } = new();
     public TextureCache Textures { get; } = new();
@@ -104,8 +106,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         float near = MathF.Max(cam.NearClip, 0.01f), far = MathF.Max(cam.FarClip, near + 0.1f);
 
-        Raylib.ClearBackground(GlSpace.ToRaylib(cam.ClearColor));
-        if (cam.Clear == CameraClear.Sky) DrawSky(cam, camRot, aspect, width, height);
+        if (cam.Clear == CameraClear.Sky)
+        {
+            // Below the horizon the ground covers the sky; clearing to the fog colour hides any gap.
+            Raylib.ClearBackground(GlSpace.ToRaylib(RenderSettings.FogColor));
+            DrawSky(cam, camRot, aspect, width, height);
+        }
+        else Raylib.ClearBackground(GlSpace.ToRaylib(cam.ClearColor));
 
         var frustum = Frustum.ForCamera(camPos, camRot, cam.FieldOfView, aspect, near, far);
         var sun = world.Sun;
@@ -119,7 +126,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         SetFrameUniforms(sun, sunDir, camPos);
 
-        opaque.Sort(byMesh);
+        opaque.Sort(frontToBack);
         for (int i = 0; i < opaque.Count; i++) DrawItemNow(opaque[i]);
 
         if (Shadows.Count > 0)
@@ -159,9 +166,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var bounds = mesh.Bounds.Transformed(wm);
             if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
             Stats.Visible++;
-            var item = new DrawItem { Renderer = r, World = wm, Distance = Vector3.DistanceSquared(bounds.Center, camPos) };
-            if (IsTransparent(r.Material)) transparent.Add(item);
-            else opaque.Add(item);
+            float centre = Vector3.Distance(bounds.Center, camPos);
+            if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Distance = centre });
+            else opaque.Add(new DrawItem { Renderer = r, World = wm, Distance = centre + bounds.Extents.Length() });
             if (r.CastShadow) CollectShadow(r, mesh, wm);
         }
         foreach (var root in shadowRoots)
@@ -274,10 +281,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky, locCamU, Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locViewTan, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(sky, locScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        // Only down to the horizon, plus the fade below it: the shaded sky is a pass over every pixel it covers.
+        int skyHeight = SkyHeight(camRot, tanY, aspect, height);
+        if (skyHeight <= 0) return;
         Raylib.BeginShaderMode(sky);
-        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Raylib.DrawRectangle(0, 0, width, skyHeight, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Stats.DrawCalls++;
+    }
+
+    /// <summary>Pixel rows from the top that can show sky: down to the lower end of the horizon line, with a margin.</summary>
+    private static int SkyHeight(Quaternion camRot, float tanY, float aspect, int height)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, camRot);
+        var r = Vector3.Transform(Vector3.UnitX, camRot);
+        var u = Vector3.Transform(Vector3.UnitY, camRot);
+        // A view ray at screen (x, y) in -1..1 is level when f.y + x*tanX*r.y + y*tanY*u.y = 0.
+        if (MathF.Abs(u.Y) < 1e-3f) return height;
+        float lowest = float.MaxValue;
+        foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            float y = -(f.Y + x * tanY * aspect * r.Y) / (tanY * u.Y);
+            lowest = MathF.Min(lowest, y);
+        }
+        if (u.Y < 0) return height;   // upside down: keep it simple
+        float fadeMargin = 0.08f;
+        float ndc = Math.Clamp(lowest - fadeMargin, -1f, 1f);
+        return (int)MathF.Ceiling((1f - ndc) * 0.5f * height);
     }
 
     public void Dispose()

@@ -183,6 +183,11 @@ public sealed class Vehicle : Component, IVehicleControls
         Gear = 0;
     }
 
+    protected internal override void Awake()
+    {
+        if (GetComponent<IVehicleChassis>() is null && GetComponent<Rigidbody>() is not null) GameObject.AddComponent<RigidbodyChassis>();
+    }
+
     protected internal override void Start() => EngineRpm = IdleRpm;
 
     protected internal override void FixedUpdate()

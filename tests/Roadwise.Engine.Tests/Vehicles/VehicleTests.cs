@@ -150,3 +150,41 @@ public class VehicleRunTests
         Assert.True(flips < 5, $"{flips} sign flips of the front tyre's side force");
     }
 }
+
+public class VehicleOnPhysicsTests
+{
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(-8.53f, true)] // a 15 % grade rising ahead
+    public void RestsOnTheWorldsGround(float pitch, bool braked)
+    {
+        using var host = new HeadlessHost();
+        var car = PhysicsTestCar.Build(host, pitch);
+        car.BrakeInput = braked ? 1f : 0f;
+        host.Drive(1f);
+        var start = car.Transform.Position;
+        float fastest = 0f;
+        for (int i = 0; i < 500; i++)
+        {
+            host.Drive(0.02f);
+            fastest = MathF.Max(fastest, car.Chassis!.Velocity.Length());
+        }
+        Assert.Equal(4, car.GroundedWheels);
+        Assert.True(fastest < 0.01f, $"fastest {fastest} m/s");
+        Assert.True((car.Transform.Position - start).Length() < 0.01f, $"crept {(car.Transform.Position - start).Length()} m");
+    }
+
+    [Fact]
+    public void DrivesOffAndTurnsOnTheWorldsGround()
+    {
+        using var host = new HeadlessHost();
+        var car = PhysicsTestCar.Build(host);
+        car.ThrottleInput = 1f;
+        host.Drive(4f);
+        Assert.InRange(car.ForwardSpeed, 8f, 16f);
+        car.SteerInput = 0.5f;
+        host.Drive(1f);
+        Assert.True(car.Transform.Position.X > 1f, "a right turn heads towards +x");
+        Assert.Equal(4, car.GroundedWheels);
+    }
+}

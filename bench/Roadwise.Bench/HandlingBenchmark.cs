@@ -250,12 +250,13 @@ public static class HandlingBenchmark
         using var rig = new Rig(index);
         var car = rig.Car;
         ApplyDriftTuning(car, rig.Body);
-        float run = 0f, longest = 0f, slipSum = 0f;
+        float run = 0f, longest = 0f, slipSum = 0f, lastSlip = 0f;
         int slipCount = 0;
         for (int i = 0; i < 1200; i++)
         {
             float t = i * Dt;
             float slip = car.SlipAngle;
+            if (i == 0) lastSlip = slip;
             if (t < 4f)
             {
                 car.ThrottleInput = Math.Clamp(0.5f * (12f - car.ForwardSpeed), 0f, 1f);
@@ -275,10 +276,13 @@ public static class HandlingBenchmark
                 // and a little past it when the slide grows too far; hold the slide with the throttle.
                 const float target = -25f;
                 float error = slip - target;
-                car.SteerInput = Math.Clamp((slip + 1.5f * error) / car.MaxSteerAngle, -1f, 1f);
+                // The slide swings like a pendulum; its rate damps the steering and the throttle.
+                float rate = (slip - lastSlip) / Dt;
+                car.SteerInput = Math.Clamp((slip + 1.5f * error + 0.3f * rate) / car.MaxSteerAngle, -1f, 1f);
                 float speedHelp = 0.2f * (10f - car.ForwardSpeed);
-                car.ThrottleInput = Math.Clamp(0.6f + 0.04f * error + speedHelp, 0f, 1f);
+                car.ThrottleInput = Math.Clamp(0.6f + 0.04f * error + 0.01f * rate + speedHelp, 0f, 1f);
             }
+            lastSlip = slip;
             rig.Step();
             if (Environment.GetEnvironmentVariable("DRIFT_TRACE") is not null && i % 10 == 0)
                 Console.WriteLine($"    t {t:F1} v {car.ForwardSpeed:F1} slip {car.SlipAngle:F1} steer {car.SteerInput:F2} thr {car.ThrottleInput:F2} rear sr {car.Wheels[2].SlipRatio:F2} yaw {rig.Body.AngularVelocity.Y:F2}");

@@ -33,6 +33,8 @@ public sealed class GameFixture : IDisposable
         UIMenu.instance = null;
         MainMenu.isOpenGarage = false;
         MainMenu.isSecondSplash = false;
+        CarInput.instance = null;
+        ArrowControl.ClearFlags();
     }
 
     public SaveManager CreateStore(CarData? catalogue = null) => Host.Build(() =>
@@ -66,6 +68,18 @@ public sealed class GameFixture : IDisposable
             menu.popUps.Add(popUp);
         }
         return menu;
+    });
+
+    /// <summary>A player car: the fake car model, its visuals with a hidden brake light, and its CarInput.</summary>
+    public FakeVehicle CreateCar(string name = "Car") => Host.Build(() =>
+    {
+        var car = new GameObject(name) { Tag = Constants.playerTag };
+        var vehicle = car.AddComponent<FakeVehicle>();
+        var brakeLight = new GameObject("BrakeLight", car.Transform);
+        brakeLight.SetActive(false);
+        car.AddComponent<VehicleVisuals>().BrakeLight = brakeLight;
+        car.AddComponent<CarInput>();
+        return vehicle;
     });
 
     public void Step(int frames = 1, float dt = 0.02f) => Host.Step(frames, dt);

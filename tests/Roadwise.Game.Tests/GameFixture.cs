@@ -53,13 +53,15 @@ public sealed class GameFixture : IDisposable
         return rect.GameObject.AddComponent<Text>();
     }
 
-    /// <summary>A menu registry with a coin label and an information pop-up holding a text.</summary>
+    /// <summary>A menu registry with a coin label, the settings slider and marker, and pop-ups holding a text.</summary>
     public UIMenu CreateMenu() => Host.Build(() =>
     {
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         var menu = canvas.AddComponent<UIMenu>();
         menu.moneyText = Label("money", canvas.Transform);
+        menu.soundSlider = Rect("soundSlider", canvas.Transform).GameObject.AddComponent<Slider>();
+        menu.settingsBox = Rect("settingsBox", canvas.Transform);
         for (int i = 0; i < 7; i++)
         {
             var popUp = Rect("popup" + i, canvas.Transform);

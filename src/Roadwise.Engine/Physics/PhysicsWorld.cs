@@ -414,6 +414,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             m.B = b;
             m.Key = key;
             m.Count = 0;
+            m.Fresh = true;
             manifolds[key] = m;
         }
         m.BodyA = a.body;
@@ -425,7 +426,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         active.Add(m);
         WakeAgainst(a.body, b.body);
         WakeAgainst(b.body, a.body);
-        if (m.MinSeparation <= TouchDistance) MarkEvent(a, b, false, m);
+        m.Touching = m.MinSeparation <= TouchDistance;
+        if (m.Touching) MarkEvent(a, b, false, m);
     }
 
     /// <summary>A sleeping body wakes when something that is really moving reaches it.</summary>

@@ -11,6 +11,9 @@ public static class SceneBenchmarks
             case "frame-alloc":
                 exitCode = FrameAllocation.Run();
                 return true;
+            case "physics-step":
+                exitCode = PhysicsStepBenchmark.Measure();
+                return true;
             default:
                 return false;
         }

@@ -211,6 +211,14 @@ internal static class ContactSolver
         }
     }
 
+    public static bool NeedsPush(List<ContactManifold> manifolds)
+    {
+        foreach (var m in manifolds)
+            for (int i = 0; i < m.Count; i++)
+                if (m.Points[i].PushTarget > 0) return true;
+        return false;
+    }
+
     public static void SolvePush(List<ContactManifold> manifolds, SolverBody[] bodies)
     {
         foreach (var m in manifolds)

@@ -19,6 +19,7 @@ public abstract class Collider : Component
     internal Aabb aabb;
     internal Aabb swept;
     internal int queryStamp;
+    internal int obbVersion = -1;
     // The transform placement last read, so a moved static is noticed.
     internal Vector3 seenPosition;
     internal Quaternion seenRotation;

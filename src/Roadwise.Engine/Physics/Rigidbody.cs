@@ -90,6 +90,8 @@ public sealed class Rigidbody : Component
     internal Quaternion kinematicTargetQ;
 
     internal int solverIndex;
+    // Bumped whenever the simulated placement changes, so collider boxes are recomputed only then.
+    internal int poseVersion;
 
     public BodyType BodyType
     {
@@ -317,6 +319,7 @@ public sealed class Rigidbody : Component
         }
         if (stateRead) WakeUp();
         stateRead = true;
+        poseVersion++;
         writtenPosition = pos;
         writtenRotation = rot;
         q = rot;
@@ -360,6 +363,7 @@ public sealed class Rigidbody : Component
         {
             // The transform stays where it is; the centre of mass moves within the body.
             x += Vector3.Transform(localCenterOfMass - oldCom, q);
+            poseVersion++;
             UpdateWorldInertia();
         }
     }

@@ -20,6 +20,9 @@ internal sealed class StaticGrid
 
     public bool Dirty { get; set; } = true;
 
+    /// <summary>Static triggers as of the last rebuild.</summary>
+    public int TriggerCount { get; private set; }
+
     public void Rebuild(List<Collider> statics)
     {
         foreach (var list in cells.Values)
@@ -31,8 +34,10 @@ internal sealed class StaticGrid
         large.Clear();
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
+        TriggerCount = 0;
         foreach (var c in statics)
         {
+            if (c.IsTrigger) TriggerCount++;
             Cells(c.aabb, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
             {

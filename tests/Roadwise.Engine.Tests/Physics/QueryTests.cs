@@ -76,12 +76,17 @@ public class QueryTests
         Assert.Equal("b0_2", hit.Collider.Name);
         Assert.Equal(15f, hit.Distance, 3);
 
-        // Moving a static's transform is noticed at the next step.
+        // A static moved through its transform is picked up within a few steps (at once with SyncTransforms).
         blocks[2].Transform.Position = new Vector3(312.5f, 5, 312.5f);
-        host.Steps(1);
+        host.Steps(8);
         Assert.True(Physics.Raycast(new Vector3(-20, 5, 50), Vector3.UnitX, out hit, 1000f));
         Assert.Equal("b1_2", hit.Collider.Name);
         Assert.True(Physics.Raycast(new Vector3(312.5f, 20, 312.5f), -Vector3.UnitY, out hit, 100f));
+        Assert.Same(blocks[2], hit.Collider);
+
+        blocks[2].Transform.Position = new Vector3(0, 5, 50);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(-20, 5, 50), Vector3.UnitX, out hit, 1000f));
         Assert.Same(blocks[2], hit.Collider);
     }
 

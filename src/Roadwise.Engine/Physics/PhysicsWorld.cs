@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private const float ContactMargin = 0.02f;
     private const float SleepDelay = 0.5f;
     private const int StaticsPolledPerStep = 128;
+    private const float MaxKinematicStep = 2f;
 
     private readonly GameLoop loop;
     private readonly List<Rigidbody> bodies = [];
@@ -86,6 +87,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
         SwapRemove(bodies, body.listIndex, static (b, i) => b.listIndex = i);
         body.listIndex = -1;
         body.world = null;
+        // Colliders going down with the body leave with it, rather than turning static for a moment.
+        for (int i = body.colliders.Count - 1; i >= 0; i--)
+        {
+            var c = body.colliders[i];
+            if (!c.IsDestroyed) continue;
+            Detach(c);
+            c.world = null;
+        }
         ReattachBelow(body.Transform);
         body.colliders.Clear();
     }
@@ -150,7 +159,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         else
         {
             SwapRemove(statics, c.listIndex, static (s, i) => s.listIndex = i);
-            grid.Dirty = true;
+            grid.Remove(c);
             // Whatever rested on it must fall.
             foreach (var body in bodies) body.WakeUp();
         }
@@ -188,9 +197,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
         c.seenPosition = t.Position;
         c.seenRotation = t.Rotation;
         c.seenScale = t.LossyScale;
+        grid.Remove(c);
         c.obb = c.ComputeWorldBox();
         c.aabb = c.swept = c.obb.Bounds;
-        grid.Dirty = true;
+        grid.Insert(c);
     }
 
     private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
@@ -296,8 +306,17 @@ public sealed partial class PhysicsWorld : IFrameSystem
             }
             else if (b.BodyType == BodyType.Kinematic)
             {
-                b.v = b.w = Vector3.Zero;
+                // Moved through its transform: contacts still see the speed of the move, unless it was a
+                // jump no car could make in one step (a respawn).
+                var moved = b.x - b.previousX;
+                if (b.movedByTransform && moved.LengthSquared() < MaxKinematicStep * MaxKinematicStep)
+                {
+                    b.v = moved / dt;
+                    b.w = AngularVelocityBetween(b.previousQ, b.q, dt);
+                }
+                else b.v = b.w = Vector3.Zero;
             }
+            b.movedByTransform = false;
 
             if (b.BodyType == BodyType.Dynamic && !b.sleeping)
             {

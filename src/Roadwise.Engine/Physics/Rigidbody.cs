@@ -90,6 +90,9 @@ public sealed class Rigidbody : Component
     internal Quaternion kinematicTargetQ;
 
     internal int solverIndex;
+    internal bool movedByTransform;
+    internal Vector3 previousX;
+    internal Quaternion previousQ;
     // Bumped whenever the simulated placement changes, so collider boxes are recomputed only then.
     internal int poseVersion;
 
@@ -317,7 +320,13 @@ public sealed class Rigidbody : Component
             if (massDirty) EnsureMassProperties();
             return;
         }
-        if (stateRead) WakeUp();
+        if (stateRead)
+        {
+            WakeUp();
+            movedByTransform = true;
+            previousX = x;
+            previousQ = q;
+        }
         stateRead = true;
         poseVersion++;
         writtenPosition = pos;

@@ -45,6 +45,13 @@ public class CallbackTests
         Assert.Single(carProbe.TriggerExits);
         // The cabin's own object hears about it only if the cabin was the collider that entered first.
         Assert.True(cabinProbe.TriggerEnters.Count <= 1);
+
+        // Destroying the compound takes its child's collider along rather than leaving it behind as a static.
+        EngineObject.Destroy(car.GameObject);
+        host.Steps(1);
+        var world = PhysicsWorld.Current;
+        Assert.Equal(0, world.BodyCount);
+        Assert.Equal(1, world.StaticColliderCount);
     }
 
     public enum Removal { DestroyBody, DeactivateTrigger, DisableCollider }
@@ -132,8 +139,10 @@ public class CallbackTests
         Assert.Null(host.Find("coin"));
     }
 
-    [Fact]
-    public void KinematicBodyPushesADynamicOneAndKeepsItsPath()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicBodyPushesADynamicOneAndKeepsItsPath(bool byMovePosition)
     {
         using var host = new HeadlessHost();
         var (mover, crate, crateProbe) = host.Build(() =>
@@ -148,7 +157,9 @@ public class CallbackTests
         Assert.True(crate.IsSleeping);
         for (int i = 1; i <= 100; i++)
         {
-            mover.MovePosition(new Vector3(i * 0.04f, 1, 0));
+            var to = new Vector3(i * 0.04f, 1, 0);
+            if (byMovePosition) mover.MovePosition(to);
+            else mover.Transform.Position = to;
             host.Steps(1);
         }
         Assert.Equal(new Vector3(4, 1, 0), mover.Transform.Position);

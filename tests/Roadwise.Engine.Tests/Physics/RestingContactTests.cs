@@ -123,4 +123,27 @@ public class RestingContactTests
             Assert.True(boxes[i].IsSleeping, $"box {i} still awake");
         }
     }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    public void FrictionlessBoxSlidesOverTheSeamsOfATiledGround(float speed)
+    {
+        using var host = new HeadlessHost();
+        var rb = host.Build(() =>
+        {
+            for (int i = 0; i < 8; i++) PhysicsFixture.StaticBox("tile" + i, new Vector3(0, -0.5f, i * 10), new Vector3(10, 1, 10));
+            var b = PhysicsFixture.DynamicBox("box", new Vector3(0, 0.5f, 0), Vector3.One);
+            b.GetComponent<BoxCollider>()!.Material = new PhysicMaterial { Friction = 0, FrictionCombine = PhysicMaterialCombine.Minimum };
+            b.Velocity = new Vector3(0, 0, speed);
+            return b;
+        });
+        // Two seconds: across two seams at 10 m/s, six at 30 m/s.
+        for (int i = 0; i < 100; i++)
+        {
+            host.Steps(1);
+            Assert.InRange(rb.Transform.Position.Y, 0.49f, 0.51f);
+        }
+        Assert.Equal(speed, rb.Velocity.Z, 2);
+    }
 }

@@ -5,11 +5,16 @@ namespace Roadwise.Engine.Tests;
 
 public class RestingContactTests
 {
-    public enum Pose { Flat, OnItsSide, OnRamp15 }
+    public enum Pose { Flat, OnItsSide, OnRamp15, OnEndlessPlane }
 
     /// <summary>A box placed touching its support; sleeping is off so the solver itself must hold it still.</summary>
     private static Rigidbody Place(Pose pose)
     {
+        if (pose == Pose.OnEndlessPlane)
+        {
+            new GameObject("plane").AddComponent<PlaneCollider>();
+            return PhysicsFixture.DynamicBox("box", new Vector3(1000, 0.5f, -2000), Vector3.One, mass: 10);
+        }
         PhysicsFixture.Ground();
         switch (pose)
         {
@@ -40,6 +45,7 @@ public class RestingContactTests
     [InlineData(Pose.Flat)]
     [InlineData(Pose.OnItsSide)]
     [InlineData(Pose.OnRamp15)]
+    [InlineData(Pose.OnEndlessPlane)]
     public void RestingBoxStaysPutForTenSeconds(Pose pose)
     {
         using var host = new HeadlessHost();

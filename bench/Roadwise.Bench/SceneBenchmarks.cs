@@ -17,6 +17,9 @@ public static class SceneBenchmarks
             case "handling":
                 exitCode = HandlingBenchmark.Run(args);
                 return true;
+            case "physics-step":
+                exitCode = PhysicsStepBenchmark.Measure();
+                return true;
             default:
                 return false;
         }

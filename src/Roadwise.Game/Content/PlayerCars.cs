@@ -12,21 +12,9 @@ public static partial class PlayerCars
     public const string PlayerTag = "Player";
     public static int Count => Specs.Length;
 
-    /// <summary>
-    /// Fits the driver's controls (the player car controller) to a freshly built car. The car-control code
-    /// sets this; until it does a car is built without them.
-    /// </summary>
-    public static Action<GameObject>? AddCarInput { get; set; }
-
-    /// <summary>
-    /// Fits the rim fitter and the garage's wheel marker to a wheel's visual object; the bool tells whether the
-    /// wheel is on the car's left. The wheel-visuals code sets this; until then wheels carry only their tyre.
-    /// </summary>
-    public static Action<GameObject, bool>? AddWheelMarkers { get; set; }
-
     private static readonly Mesh?[] bodyMeshes = new Mesh?[10];
     private static readonly Dictionary<(float, float), Mesh> tyreMeshes = [];
-    private static Material? glass, tyre, hub, headLamp, tailLamp, brakeLamp, signalLamp, trim;
+    private static Material? glass, tyre, headLamp, tailLamp, brakeLamp, signalLamp, trim;
 
     /// <summary>The wheel layout every car shares: front left, front right, rear left, rear right; the origin is on the ground.</summary>
     public static Vector3 WheelMount(CarSpec spec, int wheel)
@@ -138,11 +126,10 @@ public static partial class PlayerCars
             // The tyre's axis lies across the car.
             tyreObject.Transform.LocalRotation = EulerMath.FromEuler(0f, 0f, 90f);
             MeshRenderer.Attach(tyreObject, TyreMesh(spec.WheelRadius, spec.WheelWidth), tyre!, castShadow: false);
-            var hubObject = new GameObject("Hub", visual.Transform);
-            hubObject.Transform.LocalPosition = new Vector3((left ? -1f : 1f) * spec.WheelWidth * 0.5f, 0f, 0f);
-            MeshRenderer.Attach(hubObject, MeshBuilder.Box(new Vector3(0.03f, spec.WheelRadius * 1.1f, spec.WheelRadius * 0.35f)), hub!);
             w.Visual = visual.Transform;
-            AddWheelMarkers?.Invoke(visual, left);
+            // The chosen rim is fitted onto the visual when the scene starts, so it steers and spins with it.
+            visual.AddComponent<VehicleTyre>().wheelRotation = left ? WheelRotation.Left : WheelRotation.Right;
+            visual.AddComponent<MenuTyre>();
         }
 
         var visuals = car.AddComponent<VehicleVisuals>();
@@ -164,7 +151,7 @@ public static partial class PlayerCars
         view.LookAtPoint2 = Point(car.Transform, "LookAt2", new Vector3(0f, bodyTop * 0.8f, spec.Length * 0.15f));
         view.AttachMount = Point(car.Transform, "CameraMount", new Vector3(-spec.Width * 0.2f, bodyTop + spec.CabinHeight * 0.75f, spec.CabinOffset + spec.CabinLength * 0.15f));
 
-        AddCarInput?.Invoke(car);
+        car.AddComponent<CarInput>();
         return car;
     }
 
@@ -300,7 +287,6 @@ public static partial class PlayerCars
         if (glass is not null) return;
         glass = Solid("car-glass", new Color(0.12f, 0.16f, 0.22f));
         tyre = Solid("car-tyre", new Color(0.08f, 0.08f, 0.09f));
-        hub = Solid("car-hub", new Color(0.7f, 0.72f, 0.75f));
         headLamp = Solid("car-headlamp", new Color(1f, 0.97f, 0.85f), ShaderKind.Unlit);
         tailLamp = Solid("car-taillamp", new Color(0.45f, 0.04f, 0.04f));
         brakeLamp = Solid("car-brakelamp", new Color(1f, 0.1f, 0.08f), ShaderKind.Unlit);

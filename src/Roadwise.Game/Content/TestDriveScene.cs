@@ -58,8 +58,8 @@ public static class TestDriveScene
 
         int owned = SaveManager.instance.IsAlive() ? SaveManager.instance!.ownedCarIndex : 0;
         var car = PlayerCars.Build(Math.Clamp(owned, 0, PlayerCars.Count - 1), Vector3.Zero, Quaternion.Identity);
-        // Without the player's on-screen controls, the keyboard drives the car directly here.
-        if (PlayerCars.AddCarInput is null) car.AddComponent<TestDriveKeys>();
+        // The lot has no on-screen controls: the keyboard writes the car's controls directly.
+        car.AddComponent<TestDriveKeys>();
 
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>();
@@ -74,30 +74,38 @@ public static class TestDriveScene
     }
 }
 
-/// <summary>Keyboard driving for the test-drive lot: W/S or the arrows, A/D to steer, Space handbrake, R reset, C camera.</summary>
+/// <summary>
+/// Keyboard driving for the test-drive lot, through the car's <see cref="CarInput"/> as the pedals would: W or
+/// Up gas, S or Down brake and then reverse, A/D or the arrows steer, Space handbrake, R reset, C camera.
+/// </summary>
 public sealed class TestDriveKeys : Component
 {
+    private CarInput? input;
     private Vehicle? car;
     private float steer;
 
-    protected override void Start() => car = GetComponent<Vehicle>();
+    protected override void Start()
+    {
+        input = GetComponent<CarInput>();
+        car = GetComponent<Vehicle>();
+    }
 
     protected override void Update()
     {
-        if (car is null) return;
+        if (input is null || car is null) return;
         float dt = Time.DeltaTime;
         float want = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
         // Steering moves at 3 per second, as the on-screen arrows do.
-        steer = want == 0f ? MoveTowards(steer, 0f, 3f * dt) : MoveTowards(steer, want, 3f * dt);
-        bool gas = Input.GetKey(Key.W) || Input.GetKey(Key.Up);
+        steer = MoveTowards(steer, want, 3f * dt);
         bool back = Input.GetKey(Key.S) || Input.GetKey(Key.Down);
-        float speed = car.ForwardSpeed;
+        bool rollingForward = car.ForwardSpeed >= 0.5f;
+        input.gas = Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f;
         // The back key brakes while rolling forward and reverses once stopped.
-        car.ThrottleInput = gas ? (speed < -0.5f ? 0f : 1f) : back && speed < 0.5f ? -1f : 0f;
-        car.BrakeInput = (back && speed >= 0.5f) || (gas && speed < -0.5f) ? 1f : 0f;
-        car.SteerInput = steer;
-        car.HandbrakeInput = Input.GetKey(Key.Space) ? 1f : 0f;
-        if (Input.GetKeyDown(Key.R)) car.ResetUpright();
+        input.gasBack = back && !rollingForward ? 1f : 0f;
+        input.brake = back && rollingForward ? 1f : 0f;
+        input.steer = steer;
+        input.handbrake = Input.GetKey(Key.Space) ? 1f : 0f;
+        if (Input.GetKeyDown(Key.R)) input.ResetCar();
         if (Input.GetKeyDown(Key.C)) GameLoop.Current?.FindAll<CameraController>().FirstOrDefault()?.NextMode();
     }
 

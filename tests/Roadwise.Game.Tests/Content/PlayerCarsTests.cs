@@ -26,39 +26,33 @@ public class PlayerCarsTests
     public void ABuiltCarIsAPaintedPlayerCarWithLightsWheelsAndView(int index)
     {
         using var fx = new GameFixture();
-        var marked = new List<(string, bool)>();
-        PlayerCars.AddWheelMarkers = (wheel, left) => marked.Add((wheel.Name, left));
-        try
-        {
-            var car = fx.Host.Build(() => PlayerCars.Build(index, new Vector3(3f, 0f, 5f), Quaternion.Identity));
-            Assert.Equal("Player", car.Tag);
-            var vehicle = car.GetComponent<Vehicle>()!;
-            Assert.Equal(PlayerCars.Specs[index].DriveForce, vehicle.MaxDriveForce);
-            Assert.Equal(["WheelFL", "WheelFR", "WheelRL", "WheelRR"], vehicle.Wheels.Select(w => w.Visual!.GameObject.Name));
-            Assert.Equal([("WheelFL", true), ("WheelFR", false), ("WheelRL", true), ("WheelRR", false)], marked);
-            var visuals = car.GetComponent<VehicleVisuals>()!;
-            Assert.False(visuals.BrakeLight!.ActiveSelf);
-            Assert.NotNull(visuals.LeftSignal);
-            Assert.NotNull(visuals.RightSignal);
-            var paint = CarCatalog.Shared.carFeatures[index].carMaterial;
-            Assert.Same(paint, car.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Material);
-            var view = car.GetComponent<CameraViewSettings>()!;
-            Assert.NotNull(view.LookAtPoint2);
-            Assert.NotNull(view.AttachMount);
+        var car = fx.Host.Build(() => PlayerCars.Build(index, new Vector3(3f, 0f, 5f), Quaternion.Identity));
+        Assert.Equal("Player", car.Tag);
+        var vehicle = car.GetComponent<Vehicle>()!;
+        Assert.Equal(PlayerCars.Specs[index].DriveForce, vehicle.MaxDriveForce);
+        Assert.Equal(["WheelFL", "WheelFR", "WheelRL", "WheelRR"], vehicle.Wheels.Select(w => w.Visual!.GameObject.Name));
+        Assert.Equal([WheelRotation.Left, WheelRotation.Right, WheelRotation.Left, WheelRotation.Right],
+            vehicle.Wheels.Select(w => w.Visual!.GameObject.GetComponent<VehicleTyre>()!.wheelRotation));
+        Assert.All(vehicle.Wheels, w => Assert.NotNull(w.Visual!.GameObject.GetComponent<MenuTyre>()));
+        Assert.NotNull(car.GetComponent<CarInput>());
+        var visuals = car.GetComponent<VehicleVisuals>()!;
+        Assert.False(visuals.BrakeLight!.ActiveSelf);
+        Assert.NotNull(visuals.LeftSignal);
+        Assert.NotNull(visuals.RightSignal);
+        var paint = CarCatalog.Shared.carFeatures[index].carMaterial;
+        Assert.Same(paint, car.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Material);
+        var view = car.GetComponent<CameraViewSettings>()!;
+        Assert.NotNull(view.LookAtPoint2);
+        Assert.NotNull(view.AttachMount);
 
-            // It stands on a floor at its built height, and drives off.
-            fx.Host.Build(() => new GameObject("floor").AddComponent<PlaneCollider>());
-            fx.Host.Step(100, 0.02f);
-            Assert.Equal(4, vehicle.GroundedWheels);
-            Assert.InRange(car.Transform.Position.Y, -0.03f, 0.03f);
-            vehicle.ThrottleInput = 1f;
-            fx.Host.Step(150, 0.02f);
-            Assert.InRange(vehicle.ForwardSpeed, 5f, 25f);
-        }
-        finally
-        {
-            PlayerCars.AddWheelMarkers = null;
-        }
+        // It stands on a floor at its built height, and drives off.
+        fx.Host.Build(() => new GameObject("floor").AddComponent<PlaneCollider>());
+        fx.Host.Step(100, 0.02f);
+        Assert.Equal(4, vehicle.GroundedWheels);
+        Assert.InRange(car.Transform.Position.Y, -0.03f, 0.03f);
+        car.GetComponent<CarInput>()!.gas = 1f; // the relay writes the car's inputs every step
+        fx.Host.Step(150, 0.02f);
+        Assert.InRange(vehicle.ForwardSpeed, 5f, 25f);
     }
 
     [Fact]

@@ -57,9 +57,10 @@ public static class TestDriveScene
         }
 
         int owned = SaveManager.instance.IsAlive() ? SaveManager.instance!.ownedCarIndex : 0;
-        var car = PlayerCars.Build(Math.Clamp(owned, 0, PlayerCars.Count - 1), Vector3.Zero, Quaternion.Identity);
-        // The lot has no on-screen controls: the keyboard writes the car's controls directly.
-        car.AddComponent<TestDriveKeys>();
+        PlayerCars.Build(Math.Clamp(owned, 0, PlayerCars.Count - 1), Vector3.Zero, Quaternion.Identity);
+        // The same on-screen controls as the play scenes; keys and pad act through them. The lot offers a reset.
+        var controls = ControlsCanvas.Build(isBlinker: false);
+        controls.Reset.GameObject.SetActive(true);
 
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>();
@@ -72,43 +73,4 @@ public static class TestDriveScene
         m.SetColor(Material.DiffuseColor, color);
         return m;
     }
-}
-
-/// <summary>
-/// Keyboard driving for the test-drive lot, through the car's <see cref="CarInput"/> as the pedals would: W or
-/// Up gas, S or Down brake and then reverse, A/D or the arrows steer, Space handbrake, R reset, C camera.
-/// </summary>
-public sealed class TestDriveKeys : Component
-{
-    private CarInput? input;
-    private Vehicle? car;
-    private float steer;
-
-    protected override void Start()
-    {
-        input = GetComponent<CarInput>();
-        car = GetComponent<Vehicle>();
-    }
-
-    protected override void Update()
-    {
-        if (input is null || car is null) return;
-        float dt = Time.DeltaTime;
-        float want = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
-        // Steering moves at 3 per second, as the on-screen arrows do.
-        steer = MoveTowards(steer, want, 3f * dt);
-        bool back = Input.GetKey(Key.S) || Input.GetKey(Key.Down);
-        bool rollingForward = car.ForwardSpeed >= 0.5f;
-        input.gas = Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f;
-        // The back key brakes while rolling forward and reverses once stopped.
-        input.gasBack = back && !rollingForward ? 1f : 0f;
-        input.brake = back && rollingForward ? 1f : 0f;
-        input.steer = steer;
-        input.handbrake = Input.GetKey(Key.Space) ? 1f : 0f;
-        if (Input.GetKeyDown(Key.R)) input.ResetCar();
-        if (Input.GetKeyDown(Key.C)) GameLoop.Current?.FindAll<CameraController>().FirstOrDefault()?.NextMode();
-    }
-
-    private static float MoveTowards(float from, float to, float step)
-        => MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 }

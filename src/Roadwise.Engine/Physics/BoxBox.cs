@@ -111,6 +111,10 @@ internal sealed class BoxBox
         n = Clip(polyA, n, polyB, aw, centerOffset + hw);
         n = Clip(polyB, n, polyA, -aw, -centerOffset + hw);
 
+        // A sliver means the incident face only grazes the reference face's rim: the seam between two
+        // ground boxes, which must not stop a box sliding across it. Real kerbs and walls overlap over an area.
+        if (n > 0 && IsSliver(polyA, n, au, aw, MathF.Min(SeamTolerance, 0.25f * MathF.Min(hu, hw)))) return 0;
+
         int count = 0;
         for (int i = 0; i < n; i++)
         {
@@ -120,6 +124,20 @@ internal sealed class BoxBox
             found[count++] = new RawContact { Point = polyA[i] - refNormal * (s * 0.5f), Separation = s };
         }
         return Reduce(found, count, output);
+    }
+
+    private const float SeamTolerance = 0.02f;
+
+    private static bool IsSliver(Vector3[] poly, int n, Vector3 u, Vector3 w, float tolerance)
+    {
+        float minU = float.PositiveInfinity, maxU = float.NegativeInfinity, minW = float.PositiveInfinity, maxW = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            float pu = Vector3.Dot(poly[i], u), pw = Vector3.Dot(poly[i], w);
+            minU = MathF.Min(minU, pu); maxU = MathF.Max(maxU, pu);
+            minW = MathF.Min(minW, pw); maxW = MathF.Max(maxW, pw);
+        }
+        return maxU - minU < tolerance || maxW - minW < tolerance;
     }
 
     /// <summary>Keeps the points on the inner side of the plane dot(p, n) &lt;= d.</summary>

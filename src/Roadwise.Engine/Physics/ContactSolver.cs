@@ -30,6 +30,11 @@ internal sealed class ContactManifold
     public float Friction, Restitution;
     public int IndexA, IndexB;
     public Vector3 RelativeVelocity;
+    // The approach as it was before the pair touched: a speculative contact has already slowed the body by
+    // the time the surfaces meet, and callbacks want the impact.
+    public Vector3 ImpactVelocity;
+    public bool Touching;
+    public bool Fresh;
 
     public float MinSeparation
     {
@@ -135,6 +140,8 @@ internal static class ContactSolver
             {
                 ref var p0 = ref m.Points[0];
                 m.RelativeVelocity = RelativeVelocity(a, b, p0.RA, p0.RB);
+                if (!m.Touching || m.Fresh) m.ImpactVelocity = m.RelativeVelocity;
+                m.Fresh = false;
             }
         }
     }
@@ -202,6 +209,14 @@ internal static class ContactSolver
                 Apply(ref a, ref b, p.RA, p.RB, m.Normal * (p.NormalImpulse - old));
             }
         }
+    }
+
+    public static bool NeedsPush(List<ContactManifold> manifolds)
+    {
+        foreach (var m in manifolds)
+            for (int i = 0; i < m.Count; i++)
+                if (m.Points[i].PushTarget > 0) return true;
+        return false;
     }
 
     public static void SolvePush(List<ContactManifold> manifolds, SolverBody[] bodies)

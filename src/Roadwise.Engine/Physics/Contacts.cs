@@ -19,6 +19,10 @@ public abstract class Collider : Component
     internal Aabb aabb;
     internal Aabb swept;
     internal int queryStamp;
+    internal int obbVersion = -1;
+    internal Aabb gridBounds;
+    internal bool inGrid;
+    internal bool gridTrigger;
     // The transform placement last read, so a moved static is noticed.
     internal Vector3 seenPosition;
     internal Quaternion seenRotation;

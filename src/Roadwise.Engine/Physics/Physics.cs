@@ -34,6 +34,9 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, Rigidbody? ignore = null)
         => World.Raycast(origin, direction, out _, maxDistance, ignore, false);
 
+    /// <summary>Re-reads moved static colliders at once instead of over the next few steps.</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
+
     /// <summary>Adds every collider overlapping the box to <paramref name="results"/> (cleared first); returns the count.</summary>
     public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results, bool includeTriggers = false)
         => World.OverlapBox(center, halfExtents, rotation, results, includeTriggers);

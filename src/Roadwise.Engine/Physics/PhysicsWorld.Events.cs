@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld
         // The manifold's normal points from its A to its B; each side is told the way it is pushed.
         bool selfIsA = PartyOf(m.A) == PartyOf(self);
         var normal = selfIsA ? -m.Normal : m.Normal;
-        var relative = selfIsA ? -m.RelativeVelocity : m.RelativeVelocity;
+        var relative = selfIsA ? -m.ImpactVelocity : m.ImpactVelocity;
         var contacts = new ContactPoint[m.Count];
         for (int i = 0; i < m.Count; i++) contacts[i] = new ContactPoint(m.Points[i].Point, normal, m.Points[i].Separation);
         return new Collision(other, relative, contacts, m.TotalImpulse);

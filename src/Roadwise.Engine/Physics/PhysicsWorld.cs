@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private const float TouchDistance = 0.01f;
     private const float ContactMargin = 0.02f;
     private const float SleepDelay = 0.5f;
+    private const int StaticsPolledPerStep = 128;
+    private const float MaxKinematicStep = 2f;
 
     private readonly GameLoop loop;
     private readonly List<Rigidbody> bodies = [];
@@ -30,6 +32,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private SolverBody[] solverBodies = new SolverBody[16];
     private readonly RawContact[] rawContacts = new RawContact[4];
 
+    private int pollCursor;
     private int nextId = 1;
     private int stepIndex;
     private Vector3 gravity = new(0, -9.81f, 0);
@@ -84,6 +87,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
         SwapRemove(bodies, body.listIndex, static (b, i) => b.listIndex = i);
         body.listIndex = -1;
         body.world = null;
+        // Colliders going down with the body leave with it, rather than turning static for a moment.
+        for (int i = body.colliders.Count - 1; i >= 0; i--)
+        {
+            var c = body.colliders[i];
+            if (!c.IsDestroyed) continue;
+            Detach(c);
+            c.world = null;
+        }
         ReattachBelow(body.Transform);
         body.colliders.Clear();
     }
@@ -106,7 +117,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
     internal void ColliderShapeChanged(Collider c)
     {
         if (c.world != this) return;
-        if (c.body is { } b) b.massDirty = true;
+        if (c.body is { } b)
+        {
+            b.massDirty = true;
+            c.obbVersion = -1;
+        }
         else RefreshStatic(c);
     }
 
@@ -120,6 +135,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             b.WakeUp();
             c.listIndex = movers.Count;
             movers.Add(c);
+            c.obbVersion = -1;
             c.obb = c.ComputeWorldBox();
             c.aabb = c.swept = c.obb.Bounds;
         }
@@ -143,7 +159,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         else
         {
             SwapRemove(statics, c.listIndex, static (s, i) => s.listIndex = i);
-            grid.Dirty = true;
+            grid.Remove(c);
             // Whatever rested on it must fall.
             foreach (var body in bodies) body.WakeUp();
         }
@@ -181,9 +197,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
         c.seenPosition = t.Position;
         c.seenRotation = t.Rotation;
         c.seenScale = t.LossyScale;
+        grid.Remove(c);
         c.obb = c.ComputeWorldBox();
         c.aabb = c.swept = c.obb.Bounds;
-        grid.Dirty = true;
+        grid.Insert(c);
     }
 
     private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
@@ -209,7 +226,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         try
         {
             stepIndex++;
-            PollStatics();
+            PollStatics(StaticsPolledPerStep);
             if (grid.Dirty) grid.Rebuild(statics);
             PrepareBodies(dt);
             UpdateMoverBounds(dt);
@@ -226,12 +243,20 @@ public sealed partial class PhysicsWorld : IFrameSystem
         DispatchEvents();
     }
 
-    private void PollStatics()
+    /// <summary>
+    /// The transform is the truth, so statics someone moved must be re-read. Reading 2,000 transforms costs more
+    /// than the rest of the step, so each step looks at a slice: a moved static is picked up within
+    /// <c>statics / StaticsPolledPerStep</c> steps. <see cref="SyncTransforms"/> re-reads them all at once.
+    /// </summary>
+    private void PollStatics(int budget)
     {
-        // The transform is the truth; a static someone moved is re-read and the grid rebuilt.
+        int n = statics.Count;
+        if (n == 0) return;
         bool moved = false;
-        foreach (var c in statics)
+        for (int k = Math.Min(budget, n); k > 0; k--)
         {
+            if (pollCursor >= n) pollCursor = 0;
+            var c = statics[pollCursor++];
             var t = c.Transform;
             if (t.Position != c.seenPosition || t.Rotation != c.seenRotation || t.LossyScale != c.seenScale)
             {
@@ -241,6 +266,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         if (moved)
             foreach (var b in bodies) b.WakeUp();
+    }
+
+    /// <summary>Re-reads every static collider's transform now, so a moved static counts at once.</summary>
+    public void SyncTransforms()
+    {
+        pollCursor = 0;
+        PollStatics(statics.Count);
+        if (grid.Dirty) grid.Rebuild(statics);
     }
 
     private void PrepareBodies(float dt)
@@ -266,14 +299,24 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 {
                     b.x = targetX;
                     b.q = targetRot;
+                    b.poseVersion++;
                     b.UpdateWorldInertia();
                     b.WakeUp();
                 }
             }
             else if (b.BodyType == BodyType.Kinematic)
             {
-                b.v = b.w = Vector3.Zero;
+                // Moved through its transform: contacts still see the speed of the move, unless it was a
+                // jump no car could make in one step (a respawn).
+                var moved = b.x - b.previousX;
+                if (b.movedByTransform && moved.LengthSquared() < MaxKinematicStep * MaxKinematicStep)
+                {
+                    b.v = moved / dt;
+                    b.w = AngularVelocityBetween(b.previousQ, b.q, dt);
+                }
+                else b.v = b.w = Vector3.Zero;
             }
+            b.movedByTransform = false;
 
             if (b.BodyType == BodyType.Dynamic && !b.sleeping)
             {
@@ -315,9 +358,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
         foreach (var c in movers)
         {
             var b = c.body!;
-            if (b.sleeping) continue;
-            c.obb = c.ComputeWorldBox();
-            c.aabb = c.obb.Bounds;
+            RefreshMoverBox(c);
+            if (b.sleeping)
+            {
+                c.swept = c.aabb;
+                continue;
+            }
             // Swept over the step so fast bodies meet what lies in their path.
             float turn = b.w.Length() * (c.obb.BoundingRadius + (c.obb.Center - b.x).Length()) * dt;
             c.swept = c.aabb.Union(c.aabb.Translated(b.v * dt)).Expanded(turn + ContactMargin);
@@ -355,6 +401,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 if (b.body == a.body || b.IsDestroyed || !a.swept.Overlaps(b.swept)) continue;
                 ConsiderPair(a, b, dt);
             }
+            // Kinematic bodies meet statics only through triggers.
+            if (a.body!.BodyType == BodyType.Kinematic && !a.IsTrigger && grid.TriggerCount == 0) continue;
             candidates.Clear();
             grid.Query(a.swept, candidates);
             foreach (var s in candidates)
@@ -414,6 +462,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             m.B = b;
             m.Key = key;
             m.Count = 0;
+            m.Fresh = true;
             manifolds[key] = m;
         }
         m.BodyA = a.body;
@@ -425,7 +474,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         active.Add(m);
         WakeAgainst(a.body, b.body);
         WakeAgainst(b.body, a.body);
-        if (m.MinSeparation <= TouchDistance) MarkEvent(a, b, false, m);
+        m.Touching = m.MinSeparation <= TouchDistance;
+        if (m.Touching) MarkEvent(a, b, false, m);
     }
 
     /// <summary>A sleeping body wakes when something that is really moving reaches it.</summary>
@@ -493,7 +543,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         ContactSolver.WarmStart(active, solverBodies);
         for (int i = 0; i < iterations; i++) ContactSolver.SolveVelocities(active, solverBodies);
         ContactSolver.ApplyRestitution(active, solverBodies);
-        for (int i = 0; i < iterations; i++) ContactSolver.SolvePush(active, solverBodies);
+        if (ContactSolver.NeedsPush(active))
+            for (int i = 0; i < iterations; i++) ContactSolver.SolvePush(active, solverBodies);
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -518,6 +569,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
                     // Land exactly on the requested placement.
                     b.x = b.kinematicTargetX;
                     b.q = b.kinematicTargetQ;
+                    b.poseVersion++;
                     b.WriteToTransform();
                 }
                 b.hasMovePosition = b.hasMoveRotation = false;
@@ -527,7 +579,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
             b.hasMovePosition = b.hasMoveRotation = false;
             if (b.sleeping)
             {
-                if (placed) b.WriteToTransform();
+                if (placed)
+                {
+                    b.poseVersion++;
+                    b.WriteToTransform();
+                }
                 continue;
             }
             var pushV = Vector3.Zero;
@@ -539,16 +595,25 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 pushW = s.PushW;
             }
             Advance(b, b.v + pushV, b.w + pushW, dt);
+            b.poseVersion++;
             UpdateSleep(b, dt);
             b.WriteToTransform();
         }
-        foreach (var c in movers)
-        {
-            if (c.body!.sleeping || c.IsDestroyed) continue;
-            // Queries between steps (a wheel's ray in FixedUpdate) see where the bodies are now.
-            c.obb = c.ComputeWorldBox();
-            c.aabb = c.obb.Bounds;
-        }
+        // Queries between steps (a wheel's ray in FixedUpdate) see where the bodies are now.
+        foreach (var c in movers) RefreshMoverBox(c);
+    }
+
+    /// <summary>
+    /// A body's boxes are re-read from their transforms only when the body has moved, so a child collider
+    /// moved on its own counts once its body next moves.
+    /// </summary>
+    private static void RefreshMoverBox(Collider c)
+    {
+        int version = c.body!.poseVersion;
+        if (c.obbVersion == version || c.IsDestroyed) return;
+        c.obbVersion = version;
+        c.obb = c.ComputeWorldBox();
+        c.aabb = c.obb.Bounds;
     }
 
     private static void Advance(Rigidbody b, Vector3 v, Vector3 w, float dt)

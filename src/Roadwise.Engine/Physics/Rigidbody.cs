@@ -90,6 +90,11 @@ public sealed class Rigidbody : Component
     internal Quaternion kinematicTargetQ;
 
     internal int solverIndex;
+    internal bool movedByTransform;
+    internal Vector3 previousX;
+    internal Quaternion previousQ;
+    // Bumped whenever the simulated placement changes, so collider boxes are recomputed only then.
+    internal int poseVersion;
 
     public BodyType BodyType
     {
@@ -315,8 +320,15 @@ public sealed class Rigidbody : Component
             if (massDirty) EnsureMassProperties();
             return;
         }
-        if (stateRead) WakeUp();
+        if (stateRead)
+        {
+            WakeUp();
+            movedByTransform = true;
+            previousX = x;
+            previousQ = q;
+        }
         stateRead = true;
+        poseVersion++;
         writtenPosition = pos;
         writtenRotation = rot;
         q = rot;
@@ -360,6 +372,7 @@ public sealed class Rigidbody : Component
         {
             // The transform stays where it is; the centre of mass moves within the body.
             x += Vector3.Transform(localCenterOfMass - oldCom, q);
+            poseVersion++;
             UpdateWorldInertia();
         }
     }

@@ -20,6 +20,9 @@ internal sealed class StaticGrid
 
     public bool Dirty { get; set; } = true;
 
+    /// <summary>Static triggers as of the last rebuild.</summary>
+    public int TriggerCount { get; private set; }
+
     public void Rebuild(List<Collider> statics)
     {
         foreach (var list in cells.Values)
@@ -31,8 +34,13 @@ internal sealed class StaticGrid
         large.Clear();
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
+        TriggerCount = 0;
         foreach (var c in statics)
         {
+            if (c.IsTrigger) TriggerCount++;
+            c.gridBounds = c.aabb;
+            c.inGrid = true;
+            c.gridTrigger = c.IsTrigger;
             Cells(c.aabb, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
             {
@@ -56,6 +64,49 @@ internal sealed class StaticGrid
             }
         }
         Dirty = false;
+    }
+
+    /// <summary>Adds one static without a rebuild; a pending rebuild will take it anyway.</summary>
+    public void Insert(Collider c)
+    {
+        if (Dirty) return;
+        c.gridBounds = c.aabb;
+        c.inGrid = true;
+        c.gridTrigger = c.IsTrigger;
+        if (c.IsTrigger) TriggerCount++;
+        Cells(c.aabb, out int x0, out int z0, out int x1, out int z1);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
+        {
+            large.Add(c);
+            return;
+        }
+        minX = Math.Min(minX, x0);
+        minZ = Math.Min(minZ, z0);
+        maxX = Math.Max(maxX, x1);
+        maxZ = Math.Max(maxZ, z1);
+        for (int x = x0; x <= x1; x++)
+        for (int z = z0; z <= z1; z++)
+        {
+            long key = Key(x, z);
+            if (!cells.TryGetValue(key, out var list))
+            {
+                list = spareLists.Count > 0 ? spareLists.Pop() : [];
+                cells[key] = list;
+            }
+            list.Add(c);
+        }
+    }
+
+    public void Remove(Collider c)
+    {
+        if (Dirty || !c.inGrid) return;
+        c.inGrid = false;
+        if (c.gridTrigger) TriggerCount--;
+        if (large.Remove(c)) return;
+        Cells(c.gridBounds, out int x0, out int z0, out int x1, out int z1);
+        for (int x = x0; x <= x1; x++)
+        for (int z = z0; z <= z1; z++)
+            if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
     }
 
     /// <summary>Fills <paramref name="results"/> with each static whose bounds overlap, once.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Roadwise.Engine;
 
-namespace Roadwise.Engine.Tests.Physics;
+namespace Roadwise.Engine.Tests;
 
 /// <summary>Small scenes for physics tests: boxes on a ground, stepped at the fixed rate.</summary>
 public static class PhysicsFixture

@@ -1,15 +1,20 @@
 using System.Numerics;
 using Roadwise.Engine;
 
-namespace Roadwise.Engine.Tests.Physics;
+namespace Roadwise.Engine.Tests;
 
 public class RestingContactTests
 {
-    public enum Pose { Flat, OnItsSide, OnRamp15 }
+    public enum Pose { Flat, OnItsSide, OnRamp15, OnEndlessPlane }
 
     /// <summary>A box placed touching its support; sleeping is off so the solver itself must hold it still.</summary>
     private static Rigidbody Place(Pose pose)
     {
+        if (pose == Pose.OnEndlessPlane)
+        {
+            new GameObject("plane").AddComponent<PlaneCollider>();
+            return PhysicsFixture.DynamicBox("box", new Vector3(1000, 0.5f, -2000), Vector3.One, mass: 10);
+        }
         PhysicsFixture.Ground();
         switch (pose)
         {
@@ -40,6 +45,7 @@ public class RestingContactTests
     [InlineData(Pose.Flat)]
     [InlineData(Pose.OnItsSide)]
     [InlineData(Pose.OnRamp15)]
+    [InlineData(Pose.OnEndlessPlane)]
     public void RestingBoxStaysPutForTenSeconds(Pose pose)
     {
         using var host = new HeadlessHost();
@@ -122,5 +128,28 @@ public class RestingContactTests
             Assert.InRange(p.Y, 0.5f + i - 0.02f, 0.5f + i + 0.02f);
             Assert.True(boxes[i].IsSleeping, $"box {i} still awake");
         }
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    public void FrictionlessBoxSlidesOverTheSeamsOfATiledGround(float speed)
+    {
+        using var host = new HeadlessHost();
+        var rb = host.Build(() =>
+        {
+            for (int i = 0; i < 8; i++) PhysicsFixture.StaticBox("tile" + i, new Vector3(0, -0.5f, i * 10), new Vector3(10, 1, 10));
+            var b = PhysicsFixture.DynamicBox("box", new Vector3(0, 0.5f, 0), Vector3.One);
+            b.GetComponent<BoxCollider>()!.Material = new PhysicMaterial { Friction = 0, FrictionCombine = PhysicMaterialCombine.Minimum };
+            b.Velocity = new Vector3(0, 0, speed);
+            return b;
+        });
+        // Two seconds: across two seams at 10 m/s, six at 30 m/s.
+        for (int i = 0; i < 100; i++)
+        {
+            host.Steps(1);
+            Assert.InRange(rb.Transform.Position.Y, 0.49f, 0.51f);
+        }
+        Assert.Equal(speed, rb.Velocity.Z, 2);
     }
 }

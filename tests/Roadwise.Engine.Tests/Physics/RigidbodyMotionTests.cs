@@ -1,7 +1,7 @@
 using System.Numerics;
 using Roadwise.Engine;
 
-namespace Roadwise.Engine.Tests.Physics;
+namespace Roadwise.Engine.Tests;
 
 public class RigidbodyMotionTests
 {

@@ -17,6 +17,9 @@ public static class SceneBenchmarks
             case "physics-step":
                 exitCode = PhysicsStepBenchmark.Measure();
                 return true;
+            case "handling":
+                exitCode = HandlingBenchmark.Run(args);
+                return true;
             default:
                 return false;
         }

@@ -183,6 +183,13 @@ public sealed class Vehicle : Component, IVehicleControls
         Gear = 0;
     }
 
+    /// <summary>Spins every wheel at the car's forward speed, for a car placed already moving (a teleport keeps the history clean).</summary>
+    public void MatchWheelsToSpeed()
+    {
+        float speed = ForwardSpeed;
+        foreach (var w in wheels) w.SpinRate = speed / w.Radius;
+    }
+
     protected internal override void Awake()
     {
         if (GetComponent<IVehicleChassis>() is null && GetComponent<Rigidbody>() is not null) GameObject.AddComponent<RigidbodyChassis>();

@@ -10,10 +10,8 @@ public static class ControlType
 
     public const int LeftWheel = 0, Tilt = 1, Arrows = 2, RightWheel = 3;
 
+    /// <summary>As stored; every reader treats a value other than 1, 2 or 3 as the left wheel.</summary>
     public static int Stored => Prefs.GetInt(PrefKey, LeftWheel);
-
-    /// <summary>The stored type folded onto the four known ones.</summary>
-    public static int Read() => Stored is Tilt or Arrows or RightWheel ? Stored : LeftWheel;
 
     /// <summary>Both anchors and the pivot at one point of the parent, then the anchored position.</summary>
     internal static void Place(RectTransform slot, float anchorX, float anchorY, float x, float y)

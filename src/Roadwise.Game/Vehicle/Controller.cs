@@ -74,6 +74,13 @@ public class Controller : Component
     public void GearD() => gear = true;
     public void GearR() => gear = false;
 
+    /// <summary>The one gear button and the gear key switch between the two.</summary>
+    public void ToggleGear()
+    {
+        if (gear) GearR();
+        else GearD();
+    }
+
     public void Handbrake()
     {
         if (vehicleInput is not null) vehicleInput.handbrake = 1;

@@ -12,6 +12,7 @@ public static class DiagnosticScenes
 {
     public const int RenderCheck = 100;
     public const int City = 101;
+    public const int Showroom = 102;
 
     public const string CheckTitle = "选择模式";
 
@@ -24,6 +25,36 @@ public static class DiagnosticScenes
     {
         loop.RegisterScene(RenderCheck, new SceneDefinition("RenderCheck", BuildRenderCheck));
         loop.RegisterScene(City, new SceneDefinition("City", BuildCity));
+        loop.RegisterScene(Showroom, new SceneDefinition("Showroom", BuildShowroom));
+    }
+
+    /// <summary>Seven cars in a row, car i in paint i and rim i mod 5, to look at every paint and rim at once.</summary>
+    private static void BuildShowroom(Scene scene)
+    {
+        RenderSettings.Reset();
+        AddSun(new Vector3(45, -30, 0));
+        AddCamera(new Vector3(12.6f, 3.5f, -15f), new Vector3(12.6f, 0.6f, 0f));
+        var ground = new GameObject("Ground");
+        MeshRenderer.Attach(ground, MeshBuilder.Plane(200, 200, new Vector2(50, 50)), new Material("Ground") { Color = new Color(0.6f, 0.62f, 0.64f), MainTexture = Checker() });
+        var rims = Roadwise.Game.RimCatalog.Shared;
+        for (int i = 0; i < Roadwise.Game.Utilities.Palette.Length; i++)
+        {
+            var paint = new Material($"showroom-paint{i}");
+            Roadwise.Game.Utilities.SelectColorOnly(i, paint);
+            // Side by side, turned so both the nose and the right-hand wheels face the camera.
+            var car = Roadwise.Game.PlayerCars.Build(i % Roadwise.Game.PlayerCars.Count, new Vector3(i * 4.2f, 0, 0), EulerMath.FromEuler(0, 115, 0), paint);
+            foreach (var tyre in car.GetComponentsInChildren<Roadwise.Game.VehicleTyre>(includeInactive: true))
+            {
+                // Fit this car's own rim here instead of the driven car's.
+                var wheel = tyre.Transform;
+                bool left = tyre.wheelRotation == Roadwise.Game.WheelRotation.Left;
+                var rotation = left ? wheel.Rotation * EulerMath.FromEuler(0, 180, 0) : wheel.Rotation;
+                var rim = rims.wheels[i % rims.wheels.Count].Instantiate(wheel.Position, rotation);
+                rim.Transform.SetParent(wheel);
+                EngineObject.Destroy(tyre);
+            }
+            car.GetComponent<Rigidbody>()!.BodyType = BodyType.Kinematic;
+        }
     }
 
     private static void AddSun(Vector3 euler)

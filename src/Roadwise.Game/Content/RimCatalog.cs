@@ -8,8 +8,8 @@ public enum RimPartShape { Tyre, Hub, Spoke }
 
 /// <summary>
 /// One piece of a rim template. The part's transform is its size: a tyre or hub is a unit cylinder about the
-/// x axle scaled by LocalScale, a spoke a unit box. When the renderer's mesh builder lands it adds the mesh
-/// for <see cref="Shape"/> and the colour here to every part; until then the hierarchy carries no mesh.
+/// x axle scaled by LocalScale, a spoke a unit box. The visible face is one merged mesh on the rim's root
+/// (hub and spokes in their colours); the tyre itself is drawn by the car model.
 /// </summary>
 public class RimPart : Component
 {
@@ -45,12 +45,50 @@ public static class RimCatalog
         for (int i = 0; i < Designs.Length; i++)
         {
             var design = Designs[i];
-            data.wheels.Add(new Prefab("Rim" + i, root => Build(root, design)));
+            int index = i;
+            data.wheels.Add(new Prefab("Rim" + i, root =>
+            {
+                Build(root, design);
+                faceMaterial ??= new Material("rim-face");
+                MeshRenderer.Attach(root, Face(index), faceMaterial);
+            }));
         }
         return data;
     }
 
     private static readonly Color TyreColor = new(0.08f, 0.08f, 0.09f);
+    private static readonly Mesh?[] faces = new Mesh?[Designs.Length];
+    private static Material? faceMaterial;
+
+    /// <summary>A rim's hub and spokes merged into one mesh, so a wheel costs one draw whatever its spoke count.</summary>
+    private static Mesh Face(int index)
+    {
+        if (faces[index] is { } made) return made;
+        var design = Designs[index];
+        var disc = MeshBuilder.Cylinder(0.5f, 1f, 16, "rim-disc");
+        var bar = MeshBuilder.Box(Vector3.One);
+        var axle = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        var parts = new List<MeshPart>
+        {
+            // A dark dish behind the spokes so the rim reads as a rim inside the tyre.
+            new(disc, axle * Matrix4x4.CreateScale(0.02f, RimRadius * 2, RimRadius * 2) * Matrix4x4.CreateTranslation(FaceX - 0.02f, 0, 0), new Color32(40, 40, 44)),
+            new(disc, axle * Matrix4x4.CreateScale(0.04f, HubRadius * 2, HubRadius * 2) * Matrix4x4.CreateTranslation(FaceX + 0.01f, 0, 0), design.HubColor.ToColor32()),
+        };
+        float spokeLength = RimRadius - HubRadius;
+        float middle = HubRadius + spokeLength / 2;
+        for (int k = 0; k < design.Spokes; k++)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, k * MathF.Tau / design.Spokes);
+            var position = new Vector3(FaceX, 0, 0) + Vector3.Transform(new Vector3(0, middle, 0), turn);
+            parts.Add(new MeshPart(bar,
+                Matrix4x4.CreateScale(0.03f, spokeLength, design.SpokeWidth) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(position),
+                design.SpokeColor.ToColor32()));
+        }
+        return faces[index] = MeshBuilder.Merge(parts, "rim" + index);
+    }
+
+    /// <summary>Where the rim's face sits along the axle, just proud of the tyre's outer wall.</summary>
+    private const float FaceX = TyreWidth * 0.5f + 0.01f;
 
     /// <summary>The rim faces +x (outwards on a right wheel); spokes fan out in the y-z plane.</summary>
     private static void Build(GameObject root, RimDesign design)

@@ -64,7 +64,10 @@ public static class TestDriveScene
 
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>();
-        camera.AddComponent<CameraController>();
+        var chase = camera.AddComponent<CameraController>();
+        // The game's own chase camera, as the play scenes will use it.
+        CameraSmoothFollow2.Fit(chase);
+        chase.Mode = CameraController.ChaseMode;
     }
 
     private static Material Solid(string name, Color color)

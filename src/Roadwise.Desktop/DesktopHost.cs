@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Roadwise.Desktop.Audio;
+using Roadwise.Desktop.Rendering;
+using Roadwise.Desktop.Fonts;
+using Roadwise.Desktop.UI;
+using Roadwise.Engine;
+
+namespace Roadwise.Desktop;
+
+/// <summary>
+/// The game in a native window: paces frames, feeds real input and frame time into the game loop, draws the
+/// world and the UI in the loop's drawing phase, and shuts the world down when the window closes.
+/// </summary>
+public sealed class DesktopHost : IFrameSystem, IDisposable
+{
+    private readonly DesktopOptions options;
+    private readonly FramePacer pacer = new();
+    private readonly RaylibInput input = new();
+    private readonly ScriptDriver? script;
+    private readonly List<string> pendingScreenshots = [];
+    private SceneRenderer? renderer;
+    private RaylibAudioDevice? audio;
+    private UiFont? font;
+    private UiRenderer? ui;
+    private bool vsync;
+    private bool windowOpen;
+    private int frame;
+
+    public DesktopHost(DesktopOptions options, Action<GameLoop> registerScenes, int startScene)
+    {
+        this.options = options;
+        if (options.ScriptPath is not null) script = new ScriptDriver(InputScript.Load(options.ScriptPath));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        vsync = Application.VSync;
+        var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Roadwise");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        // Esc belongs to the game (pause, back), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        if (options.Fullscreen) ToggleFullscreen();
+
+        renderer = new SceneRenderer();
+        font = UiFont.LoadDefault();
+        ui = new UiRenderer(renderer.Textures, font);
+        Loop = new GameLoop();
+        UpdateScreen();
+        Loop.AddSystem(this);
+        audio = RaylibAudioDevice.TryOpen();
+        if (audio is not null) AudioSystem.For(Loop).Device = audio;
+        registerScenes(Loop);
+        Loop.LoadSceneNow(options.Scene ?? startScene);
+    }
+
+    public GameLoop Loop { get; }
+    public SceneRenderer Renderer => renderer!;
+    public UiRenderer Ui => ui!;
+
+    /// <summary>Real time each frame took to make, excluding the wait for the frame-rate cap, in seconds.</summary>
+    public List<double> FrameTimes { get; } = [];
+
+    /// <summary>Draws UI on top of the world; set by whoever owns the UI renderer.</summary>
+    public Action<int, int>? DrawOverlay { get; set; }
+
+    public int FramesRun => frame;
+
+    /// <summary>Runs until the window closes, the game quits, the script ends it or the frame count is reached.</summary>
+    public void Run()
+    {
+        pacer.BeginFrame();
+        float dt = 1f / 60f;
+        float scriptTime = 0f;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || Application.QuitRequested || script?.QuitRequested == true) break;
+            if (options.Frames > 0 && frame >= options.Frames) break;
+            double start = pacer.Now;
+            frame++;
+
+            HandleWindowKeys();
+            UpdateScreen();
+            SyncVSync();
+            input.Poll(Loop.Input, dt);
+            if (script is not null)
+            {
+                script.Play(scriptTime, Loop.Input, CanvasMapping.For(Screen.Width, Screen.Height));
+                pendingScreenshots.AddRange(script.Screenshots);
+            }
+            if (options.Frames > 0 && frame == options.Frames && options.ScreenshotPath is not null)
+                pendingScreenshots.Add(options.ScreenshotPath);
+
+            Loop.Frame(dt);
+
+            FrameTimes.Add(pacer.Now - start);
+            pacer.Wait(FrameRateCap());
+            dt = pacer.BeginFrame();
+            scriptTime += dt;
+        }
+        if (options.ScreenshotPath is not null && !(options.Frames > 0 && frame >= options.Frames))
+        {
+            // Ended by a quit: the swapped-out frame is gone, so draw the world once more for the picture.
+            pendingScreenshots.Add(options.ScreenshotPath);
+            Raylib.BeginDrawing();
+            DrawFrame();
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>The host's drawing, in the loop's drawing phase after LateUpdate.</summary>
+    void IFrameSystem.OnDraw()
+    {
+        Raylib.BeginDrawing();
+        DrawFrame();
+        Raylib.EndDrawing();
+    }
+
+    private void DrawFrame()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var world = RenderWorld.Current;
+        if (world is not null) renderer!.Draw(world, w, h);
+        else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ui!.Draw(w, h);
+        DrawOverlay?.Invoke(w, h);
+        // Read back before the swap (afterwards the back buffer's contents are undefined), once the batch is flushed.
+        if (pendingScreenshots.Count > 0) Rlgl.DrawRenderBatchActive();
+        foreach (var path in pendingScreenshots) SaveScreenshot(path);
+        pendingScreenshots.Clear();
+    }
+
+    private int FrameRateCap()
+    {
+        int target = Application.TargetFrameRate;
+        if (target <= 0 || options.Fps < 0) return 0;
+        return Math.Max(target, options.Fps);
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            pendingScreenshots.Add(Path.Combine(DataFolder.Path, "screenshots", $"roadwise-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+    }
+
+    private static void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Screen.FullScreen = !Screen.FullScreen;
+    }
+
+    private void SyncVSync()
+    {
+        if (Application.VSync == vsync) return;
+        vsync = Application.VSync;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.Width = Raylib.GetRenderWidth();
+        Screen.Height = Raylib.GetRenderHeight();
+    }
+
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"screenshot saved: {full}");
+        else Log.Error($"could not save the screenshot {full}");
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen) return;
+        // Closing disables and destroys every scene first, so disable-time work and saves still run.
+        Loop.Shutdown();
+        font?.Dispose();
+        font = null;
+        renderer?.Dispose();
+        renderer = null;
+        audio?.Dispose();
+        audio = null;
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Roadwise.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Raises the frame-rate cap above what the game asks for; 0 keeps the game's.</summary>
+    public int Fps { get; set; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+    public string? ScriptPath { get; set; }
+    public int? Scene { get; set; }
+    public int? Seed { get; set; }
+    public string? DataDir { get; set; }
+    public bool Headless { get; set; }
+
+    /// <summary>Frame times of the run written to this file, one per line in milliseconds (the benchmark reads them).</summary>
+    public string? FrameTimesPath { get; set; }
+
+    public const string Usage = """
+        Roadwise [options]
+          --fullscreen            start fullscreen (F11 or Alt+Enter toggles)
+          --size WxH              window size (default 1280x720)
+          --fps N                 frame-rate cap above the game's own
+          --frames N              quit after N frames
+          --screenshot PATH       save the last frame as PNG
+          --script FILE           timed input, e.g. "0.5 keydown W", "2.0 pointer down 640 360"
+          --scene I               start in scene I
+          --seed N                seed the random source
+          --data-dir DIR          where saves, prefs, logs and screenshots go
+          --headless              no window: fixed frame time, log to the console
+          --frame-times FILE      write each frame's time in ms to FILE
+        """;
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fps": o.Fps = Int(1); break;
+                case "--frames": o.Frames = Int(1); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--script": o.ScriptPath = Value(); break;
+                case "--scene": o.Scene = Int(0); break;
+                case "--seed": o.Seed = Int(int.MinValue); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--frame-times": o.FrameTimesPath = Value(); break;
+                case "--size":
+                {
+                    string v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
+                        throw new ArgumentException($"--size needs WIDTHxHEIGHT, not '{v}'");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Roadwise.Engine.Mesh;
+
+namespace Roadwise.Desktop.Rendering;
+
+/// <summary>
+/// Engine meshes uploaded to the GPU once and reused; a mesh whose Version moved is uploaded again. Meshes
+/// bigger than 16-bit indices allow are cut into chunks. Meshes not drawn for a while are released.
+/// </summary>
+public sealed unsafe class MeshCache : IDisposable
+{
+    private const int MaxChunkVertices = 65535;
+    private const int EvictAfterFrames = 600;
+
+    private sealed class Entry
+    {
+        public Raylib_cs.Mesh[] Chunks = [];
+        public int Version;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> evict = [];
+    private int frame;
+
+    public int Count => entries.Count;
+    public int Uploads { get; private set; }
+
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % EvictAfterFrames != 0) return;
+        foreach (var kv in entries)
+            if (frame - kv.Value.LastUsed > EvictAfterFrames) evict.Add(kv.Key);
+        foreach (var m in evict)
+        {
+            Release(entries[m]);
+            entries.Remove(m);
+        }
+        evict.Clear();
+    }
+
+    /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first if it is new or changed.</summary>
+    public ReadOnlySpan<Raylib_cs.Mesh> Get(EngineMesh mesh)
+    {
+        if (!entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Version = int.MinValue };
+            entries[mesh] = e;
+        }
+        if (e.Version != mesh.Version)
+        {
+            Release(e);
+            e.Chunks = Upload(mesh);
+            e.Version = mesh.Version;
+            Uploads++;
+        }
+        e.LastUsed = frame;
+        return e.Chunks;
+    }
+
+    private static Raylib_cs.Mesh[] Upload(EngineMesh mesh)
+    {
+        mesh.Validate();
+        if (mesh.TriangleCount == 0) return [];
+        var chunks = new List<Raylib_cs.Mesh>();
+        var idx = mesh.Indices;
+        var remap = new int[mesh.VertexCount];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        var local = new List<int>();
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (remap[idx[t + k]] < 0) fresh++;
+            if (used.Count + fresh > MaxChunkVertices)
+            {
+                chunks.Add(Build(mesh, used, local));
+                foreach (var v in used) remap[v] = -1;
+                used.Clear();
+                local.Clear();
+            }
+            // GL keeps counter-clockwise fronts; the mirror into GL space turned our clockwise ones around.
+            AddVertex(idx[t], remap, used, local);
+            AddVertex(idx[t + 2], remap, used, local);
+            AddVertex(idx[t + 1], remap, used, local);
+        }
+        if (local.Count > 0) chunks.Add(Build(mesh, used, local));
+        return [.. chunks];
+    }
+
+    private static void AddVertex(int v, int[] remap, List<int> used, List<int> local)
+    {
+        if (remap[v] < 0)
+        {
+            remap[v] = used.Count;
+            used.Add(v);
+        }
+        local.Add(remap[v]);
+    }
+
+    private static Raylib_cs.Mesh Build(EngineMesh src, List<int> used, List<int> local)
+    {
+        int n = used.Count;
+        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = local.Count / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(local.Count * sizeof(ushort)));
+        var pos = src.Vertices;
+        var nor = src.Normals;
+        var uv = src.Uvs;
+        var col = src.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            int s = used[i];
+            var p = pos[s];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            var nn = nor.Length > 0 ? nor[s] : Vector3.UnitY;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            var t = uv.Length > 0 ? uv[s] : Vector2.Zero;
+            m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;
+            var c = col.Length > 0 ? col[s] : new Engine.Color32(255, 255, 255, 255);
+            m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+        }
+        for (int i = 0; i < local.Count; i++) m.Indices[i] = (ushort)local[i];
+        Raylib.UploadMesh(ref m, false);
+        // The GPU has its copy; drop ours. The indices stay: DrawMesh draws unindexed when they are null.
+        FreeCpu(ref m);
+        return m;
+    }
+
+    private static void FreeCpu(ref Raylib_cs.Mesh m)
+    {
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Raylib.MemFree(m.Colors); m.Colors = null;
+    }
+
+    private static void Release(Entry e)
+    {
+        foreach (var c in e.Chunks) Raylib.UnloadMesh(c);
+        e.Chunks = [];
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Release(e);
+        entries.Clear();
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using Raylib_cs;
+using Roadwise.Engine;
+using EngineCamera = Roadwise.Engine.Camera;
+using EngineColor = Roadwise.Engine.Color;
+using EngineMaterial = Roadwise.Engine.Material;
+using Transform = Roadwise.Engine.Transform;
+
+namespace Roadwise.Desktop.Rendering;
+
+/// <summary>What the last frame cost the GPU side.</summary>
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Visible;
+    public int Culled;
+    public int Shadows;
+    public int Triangles;
+}
+
+/// <summary>
+/// Draws the world the active camera sees: sky, every visible mesh renderer lit by one sun, ambient light and
+/// fog, then soft contact shadows, then transparent materials back to front.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 World;
+        public float Distance;
+    }
+
+    private struct ShadowGroup
+    {
+        public Matrix4x4 RootWorld;
+        public Matrix4x4 RootInverse;
+        public Vector3 Min, Max;
+        public bool Any;
+    }
+
+    private readonly Shader lit, sky, shadow;
+    private Raylib_cs.Material litMaterial, shadowMaterial;
+    private readonly int locUv, locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit;
+    private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan, locScreen;
+    private readonly int locShadowFog, locShadowView;
+    private readonly List<DrawItem> opaque = [];
+    private readonly List<DrawItem> transparent = [];
+    private readonly Dictionary<Transform, ShadowGroup> shadowGroups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Transform> shadowRoots = [];
+    private readonly Comparison<DrawItem> backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    // Near, small things first: the depth test then rejects what they hide before it is shaded, which is what
+    // a software rasteriser spends its time on. Large things (the ground) sort by their far side and come last.
+    private readonly Comparison<DrawItem> frontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    public MeshCache Meshes { get; } = new();
+    public TextureCache Textures { get; } = new();
+    public ShadowBatch Shadows { get; } = new();
+    public RenderStats Stats;
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
+        shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        if (lit.Id == 0 || sky.Id == 0 || shadow.Id == 0) throw new InvalidOperationException("a shader failed to compile");
+        locUv = Raylib.GetShaderLocation(lit, "uvTransform");
+        locSunDir = Raylib.GetShaderLocation(lit, "sunDirection");
+        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
+        locViewPos = Raylib.GetShaderLocation(lit, "viewPosition");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        locSkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        locSkyGround = Raylib.GetShaderLocation(sky, "skyGround");
+        locCamF = Raylib.GetShaderLocation(sky, "camForward");
+        locCamR = Raylib.GetShaderLocation(sky, "camRight");
+        locCamU = Raylib.GetShaderLocation(sky, "camUp");
+        locViewTan = Raylib.GetShaderLocation(sky, "viewTan");
+        locScreen = Raylib.GetShaderLocation(sky, "screenSize");
+        locShadowFog = Raylib.GetShaderLocation(shadow, "fogRange");
+        locShadowView = Raylib.GetShaderLocation(shadow, "viewPosition");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        shadowMaterial = Raylib.LoadMaterialDefault();
+        shadowMaterial.Shader = shadow;
+        shadowMaterial.Maps[0].Texture = Shadows.Texture;
+    }
+
+    /// <summary>Draws the world into the current framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Draw(RenderWorld world, int width, int height)
+    {
+        Stats = default;
+        Meshes.BeginFrame();
+        var cam = world.MainCamera;
+        if (cam is null)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        var ct = cam.Transform;
+        var camPos = ct.Position;
+        var camRot = ct.Rotation;
+        float aspect = height > 0 ? (float)width / height : 1f;
+        float near = MathF.Max(cam.NearClip, 0.01f), far = MathF.Max(cam.FarClip, near + 0.1f);
+
+        if (cam.Clear == CameraClear.Sky)
+        {
+            // Below the horizon the ground covers the sky; clearing to the fog colour hides any gap.
+            Raylib.ClearBackground(GlSpace.ToRaylib(RenderSettings.FogColor));
+            DrawSky(cam, camRot, aspect, width, height);
+        }
+        else Raylib.ClearBackground(GlSpace.ToRaylib(cam.ClearColor));
+
+        var frustum = Frustum.ForCamera(camPos, camRot, cam.FieldOfView, aspect, near, far);
+        var sun = world.Sun;
+        var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
+        Collect(world, frustum, camPos);
+
+        Rlgl.SetClipPlanes(near, far);
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        var view = new Camera3D(GlSpace.Point(camPos), GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(view);
+        SetFrameUniforms(sun, sunDir, camPos);
+
+        opaque.Sort(frontToBack);
+        for (int i = 0; i < opaque.Count; i++) DrawItemNow(opaque[i]);
+
+        if (Shadows.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Shadows.Draw(shadowMaterial);
+            Stats.DrawCalls++;
+            Stats.Shadows = Shadows.Count;
+        }
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(backToFront);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) DrawItemNow(transparent[i]);
+        }
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void Collect(RenderWorld world, in Frustum frustum, Vector3 camPos)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        Shadows.Clear();
+        shadowGroups.Clear();
+        shadowRoots.Clear();
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh is null || r.Material is null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled) continue;
+            var wm = GlSpace.WorldMatrix(r.Transform);
+            var bounds = mesh.Bounds.Transformed(wm);
+            if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
+            Stats.Visible++;
+            float centre = Vector3.Distance(bounds.Center, camPos);
+            if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Distance = centre });
+            else opaque.Add(new DrawItem { Renderer = r, World = wm, Distance = centre + bounds.Extents.Length() });
+            if (r.CastShadow) CollectShadow(r, mesh, wm);
+        }
+        foreach (var root in shadowRoots)
+        {
+            var g = shadowGroups[root];
+            var f = MeshBuilderFootprint(Bounds.FromMinMax(g.Min, g.Max));
+            AddShadow(f, g.RootWorld);
+        }
+    }
+
+    private Vector3 sunForShadows;
+
+    private void CollectShadow(MeshRenderer r, Engine.Mesh mesh, in Matrix4x4 wm)
+    {
+        if (mesh.ShadowFootprints.Count > 0)
+        {
+            // A merged batch carries the outline of each of its parts.
+            foreach (var f in mesh.ShadowFootprints) AddShadow(f, wm);
+            return;
+        }
+        // Parts of one object (a car's body and cabin) share a single shadow in the object's own frame.
+        var root = r.Transform.Root;
+        if (!shadowGroups.TryGetValue(root, out var g))
+        {
+            g.RootWorld = GlSpace.WorldMatrix(root);
+            Matrix4x4.Invert(g.RootWorld, out g.RootInverse);
+            shadowRoots.Add(root);
+        }
+        var inRoot = mesh.Bounds.Transformed(wm * g.RootInverse);
+        g.Min = g.Any ? Vector3.Min(g.Min, inRoot.Min) : inRoot.Min;
+        g.Max = g.Any ? Vector3.Max(g.Max, inRoot.Max) : inRoot.Max;
+        g.Any = true;
+        shadowGroups[root] = g;
+    }
+
+    private void AddShadow(in ShadowFootprint local, in Matrix4x4 m)
+    {
+        var ax = Vector3.TransformNormal(local.HalfAxisX, m) with { Y = 0 };
+        var az = Vector3.TransformNormal(local.HalfAxisZ, m) with { Y = 0 };
+        float h = MathF.Abs(Vector3.TransformNormal(new Vector3(0, local.Height, 0), m).Y);
+        Shadows.Add(new ShadowFootprint(Vector3.Transform(local.Center, m), ax, az, h), sunForShadows);
+    }
+
+    private static ShadowFootprint MeshBuilderFootprint(Bounds b)
+        => new(new Vector3(b.Center.X, b.Min.Y, b.Center.Z), new Vector3(b.Extents.X, 0, 0), new Vector3(0, 0, b.Extents.Z), b.Size.Y);
+
+    private static bool IsTransparent(EngineMaterial m) => m.Shader == ShaderKind.Transparent || m.Color.A < 0.999f;
+
+    private void SetFrameUniforms(Light? sun, Vector3 sunDir, Vector3 camPos)
+    {
+        sunForShadows = sunDir;
+        var sunColor = sun is not null ? GlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
+        var fogRange = RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : new Vector2(1, 0);
+        var viewGl = GlSpace.Point(camPos);
+        Raylib.SetShaderValue(lit, locSunDir, GlSpace.Point(sunDir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbient, GlSpace.Rgb(RenderSettings.AmbientLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogColor, GlSpace.Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, locViewPos, viewGl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shadow, locShadowFog, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shadow, locShadowView, viewGl, ShaderUniformDataType.Vec3);
+        lastUnlit = -1;
+        lastUv = new Vector4(float.NaN);
+    }
+
+    private float lastUnlit;
+    private Vector4 lastUv;
+
+    private void DrawItemNow(in DrawItem item)
+    {
+        var r = item.Renderer;
+        var mat = r.Material!;
+        var chunks = Meshes.Get(r.Mesh!);
+        if (chunks.Length == 0) return;
+        var tex = mat.MainTexture;
+        var scale = mat.GetTextureScale(EngineMaterial.MainTex);
+        var offset = mat.GetTextureOffset(EngineMaterial.MainTex);
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        if (uv != lastUv) { Raylib.SetShaderValue(lit, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
+        float unlit = mat.Shader == ShaderKind.Unlit ? 1f : 0f;
+        if (unlit != lastUnlit) { Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
+        litMaterial.Maps[0].Color = GlSpace.ToRaylib(mat.Color);
+        litMaterial.Maps[0].Texture = Textures.Get(tex);
+        var model = GlSpace.ToRaylibModel(item.World);
+        foreach (var c in chunks)
+        {
+            Raylib.DrawMesh(c, litMaterial, model);
+            Stats.DrawCalls++;
+            Stats.Triangles += c.TriangleCount;
+        }
+    }
+
+    private void DrawSky(EngineCamera cam, Quaternion camRot, float aspect, int width, int height)
+    {
+        var sb = RenderSettings.Skybox;
+        EngineColor top = new(0.33f, 0.55f, 0.85f), horizon = new(0.78f, 0.86f, 0.93f), tint = EngineColor.White;
+        if (sb is not null)
+        {
+            if (sb.HasProperty(RenderSettings.SkyTopColor)) top = sb.GetColor(RenderSettings.SkyTopColor);
+            if (sb.HasProperty(RenderSettings.SkyHorizonColor)) horizon = sb.GetColor(RenderSettings.SkyHorizonColor);
+            if (sb.HasProperty(EngineMaterial.Tint)) tint = sb.GetColor(EngineMaterial.Tint);
+        }
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * EulerMath.Deg2Rad);
+        Raylib.SetShaderValue(sky, locSkyTop, GlSpace.Rgb(top * tint), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyHorizon, GlSpace.Rgb(horizon * tint), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyGround, GlSpace.Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locCamF, Vector3.Transform(Vector3.UnitZ, camRot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locCamR, Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locCamU, Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locViewTan, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky, locScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        // Only down to the horizon, plus the fade below it: the shaded sky is a pass over every pixel it covers.
+        int skyHeight = SkyHeight(camRot, tanY, aspect, height);
+        if (skyHeight <= 0) return;
+        Raylib.BeginShaderMode(sky);
+        Raylib.DrawRectangle(0, 0, width, skyHeight, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Stats.DrawCalls++;
+    }
+
+    /// <summary>Pixel rows from the top that can show sky: down to the lower end of the horizon line, with a margin.</summary>
+    private static int SkyHeight(Quaternion camRot, float tanY, float aspect, int height)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, camRot);
+        var r = Vector3.Transform(Vector3.UnitX, camRot);
+        var u = Vector3.Transform(Vector3.UnitY, camRot);
+        // A view ray at screen (x, y) in -1..1 is level when f.y + x*tanX*r.y + y*tanY*u.y = 0.
+        if (MathF.Abs(u.Y) < 1e-3f) return height;
+        float lowest = float.MaxValue;
+        foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            float y = -(f.Y + x * tanY * aspect * r.Y) / (tanY * u.Y);
+            lowest = MathF.Min(lowest, y);
+        }
+        if (u.Y < 0) return height;   // upside down: keep it simple
+        float fadeMargin = 0.08f;
+        float ndc = Math.Clamp(lowest - fadeMargin, -1f, 1f);
+        return (int)MathF.Ceiling((1f - ndc) * 0.5f * height);
+    }
+
+    public void Dispose()
+    {
+        Meshes.Dispose();
+        Textures.Dispose();
+        Shadows.Dispose();
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadShader(shadow);
+    }
+}

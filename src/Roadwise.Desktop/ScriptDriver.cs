@@ -1,0 +1,35 @@
+using System.Numerics;
+using Roadwise.Engine;
+
+namespace Roadwise.Desktop;
+
+/// <summary>Feeds an input script into a world as its time comes, mapping canvas positions to window pixels.</summary>
+public sealed class ScriptDriver(InputScript script)
+{
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Paths of screenshots the script asked for this frame.</summary>
+    public List<string> Screenshots { get; } = [];
+
+    public bool Finished => script.Finished;
+
+    public void Play(float time, InputState input, CanvasMapping canvas)
+    {
+        Screenshots.Clear();
+        script.Play(time, e =>
+        {
+            var screen = canvas.ToScreen(new Vector2(e.Value.X, e.Value.Y));
+            switch (e.Action)
+            {
+                case ScriptAction.KeyDown: input.QueueKeyDown(e.Key); break;
+                case ScriptAction.KeyUp: input.QueueKeyUp(e.Key); break;
+                case ScriptAction.PointerDown: input.QueuePointerDown(e.PointerId, screen); break;
+                case ScriptAction.PointerMove: input.QueuePointerMove(e.PointerId, screen); break;
+                case ScriptAction.PointerUp: input.QueuePointerUp(e.PointerId, screen); break;
+                case ScriptAction.Acceleration: input.QueueAcceleration(e.Value); break;
+                case ScriptAction.Screenshot: Screenshots.Add(e.Path!); break;
+                case ScriptAction.Quit: QuitRequested = true; break;
+            }
+        });
+    }
+}

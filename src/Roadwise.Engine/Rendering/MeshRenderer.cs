@@ -1,0 +1,26 @@
+namespace Roadwise.Engine;
+
+/// <summary>Draws a mesh with a material at its object's placement.</summary>
+public sealed class MeshRenderer : Component
+{
+    internal int registryIndex = -1;
+
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+
+    /// <summary>Leaves a soft contact shadow on the ground below it.</summary>
+    public bool CastShadow { get; set; }
+
+    protected internal override void OnEnable() => RenderWorld.Current?.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
+
+    /// <summary>Adds a renderer showing <paramref name="mesh"/> to <paramref name="go"/>.</summary>
+    public static MeshRenderer Attach(GameObject go, Mesh mesh, Material material, bool castShadow = false)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadow = castShadow;
+        return r;
+    }
+}

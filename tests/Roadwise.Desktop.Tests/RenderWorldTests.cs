@@ -1,0 +1,71 @@
+using System.Numerics;
+using Roadwise.Engine;
+using Roadwise.Desktop.Rendering;
+
+namespace Roadwise.Desktop.Tests;
+
+public sealed class RenderWorldTests
+{
+    [Fact]
+    public void RegistryFollowsEnableDisableAndDestroy()
+    {
+        using var host = new HeadlessHost();
+        var (a, b, c) = host.Build(() =>
+        {
+            MeshRenderer Make(string n) => MeshRenderer.Attach(new GameObject(n), MeshBuilder.Box(Vector3.One), new Material(n));
+            return (Make("a"), Make("b"), Make("c"));
+        });
+        var world = RenderWorld.Current!;
+        Assert.Equal(3, world.Renderers.Count);
+        a.GameObject.SetActive(false);
+        EngineObject.Destroy(b.GameObject);
+        host.Step();
+        Assert.Equal([c], world.Renderers);
+        a.GameObject.SetActive(true);
+        Assert.Equal(2, world.Renderers.Count);
+        Assert.Contains(a, world.Renderers);
+    }
+
+    [Fact]
+    public void MainCameraIsTheDeepestEnabledOne()
+    {
+        using var host = new HeadlessHost();
+        var (low, high) = host.Build(() =>
+        {
+            var l = new GameObject("low").AddComponent<Camera>();
+            var h = new GameObject("high").AddComponent<Camera>();
+            h.Depth = 1;
+            return (l, h);
+        });
+        Assert.Same(high, Camera.Main);
+        high.Enabled = false;
+        Assert.Same(low, Camera.Main);
+        low.GameObject.SetActive(false);
+        Assert.Null(Camera.Main);
+    }
+
+    [Fact]
+    public void FrustumKeepsWhatTheCameraSeesAndMirrorsNothing()
+    {
+        var rot = Quaternion.Identity;   // looking along +z
+        var f = Frustum.ForCamera(Vector3.Zero, rot, 60, 16f / 9, 0.3f, 100);
+        Bounds At(float x, float y, float z) => new(new Vector3(x, y, z), new Vector3(0.5f));
+        Assert.True(f.Intersects(At(0, 0, 10)));
+        Assert.False(f.Intersects(At(0, 0, -10)));     // behind
+        Assert.False(f.Intersects(At(0, 0, 150)));     // past the far plane
+        Assert.False(f.Intersects(At(40, 0, 10)));     // far off to the side
+        Assert.True(f.Intersects(new Bounds(new Vector3(40, 0, 10), new Vector3(40, 1, 1))));   // reaching into view
+
+        // +x must land on the right of the screen and +y at the top: a mirror would flip one of them.
+        var vp = Frustum.ViewProjection(Vector3.Zero, rot, 60, 16f / 9, 0.3f, 100);
+        var right = Vector4.Transform(new Vector4(1, 0, 10, 1), vp);
+        var up = Vector4.Transform(new Vector4(0, 1, 10, 1), vp);
+        Assert.True(right.X / right.W > 0);
+        Assert.True(up.Y / up.W > 0);
+
+        // Turned by a positive yaw of 90 degrees the camera looks along +x.
+        var turned = Frustum.ForCamera(Vector3.Zero, EulerMath.FromEuler(0, 90, 0), 60, 16f / 9, 0.3f, 100);
+        Assert.True(turned.Intersects(At(10, 0, 0)));
+        Assert.False(turned.Intersects(At(0, 0, 10)));
+    }
+}

@@ -1,0 +1,148 @@
+namespace Roadwise.Desktop.Tests;
+
+/// <summary>Runs the render-check scene in a real window at two sizes and photographs it, once per size.</summary>
+public sealed class RenderCheckRuns : IDisposable
+{
+    private readonly Dictionary<(int, int), (Screenshot Shot, DesktopProcess.Result Run, string DataDir)> runs = [];
+
+    public (Screenshot Shot, DesktopProcess.Result Run, string DataDir) Get(int width, int height)
+    {
+        if (runs.TryGetValue((width, height), out var r)) return r;
+        var dir = DesktopProcess.TempDir($"render-{width}x{height}");
+        var png = Path.Combine(dir, "shot.png");
+        var run = DesktopProcess.Run("--scene", DiagnosticScenes.RenderCheck.ToString(), "--size", $"{width}x{height}",
+            "--frames", "20", "--screenshot", png, "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+        r = (new Screenshot(png), run, dir);
+        runs[(width, height)] = r;
+        return r;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in runs.Values)
+            try { Directory.Delete(r.DataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class WindowTests(RenderCheckRuns runs) : IClassFixture<RenderCheckRuns>
+{
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void RenderCheckShowsTheLitBoxTheRightWayRoundInFog(int width, int height)
+    {
+        var (shot, _, _) = runs.Get(width, height);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColors() > 200, "the frame is (nearly) blank");
+
+        float s = width / 1280f;
+        var box = shot[(int)(DiagnosticScenes.CheckBoxPixel.X * s), (int)(DiagnosticScenes.CheckBoxPixel.Y * s)];
+        Assert.True(box.R > 150 && box.G < 90 && box.B < 90, $"expected the red box at the centre, found {box}");
+
+        // The sun lights the box's faces differently: flat colour would mean no lighting.
+        var faces = shot.Region((int)(560 * s), (int)(330 * s), (int)(720 * s), (int)(430 * s)).Where(c => c.R > 60 && c.G < 60).Select(c => (int)c.R).ToList();
+        Assert.True(faces.Max() - faces.Min() > 60, "the box's faces are all lit the same");
+
+        // The posts stand at +x: on the right of the picture, never on the left (a mirrored world would swap them).
+        static bool Blue(Raylib_cs.Color c) => c.B > 150 && c.R < 120 && c.B > c.G + 20;
+        Assert.Contains(shot.Region(width / 2 + (int)(100 * s), height / 4, width, height * 3 / 4), Blue);
+        Assert.DoesNotContain(shot.Region(0, height / 4, width / 2 - (int)(100 * s), height * 3 / 4), Blue);
+
+        // Fog: the open ground (left of the posts) near the horizon takes on the fog colour; at the camera's feet it does not.
+        var fog = Roadwise.Engine.RenderSettings.FogColor;
+        float FromFog(IEnumerable<Raylib_cs.Color> px)
+        {
+            var list = px.ToList();
+            float r = (float)list.Average(c => c.R), g = (float)list.Average(c => c.G), b = (float)list.Average(c => c.B);
+            return MathF.Sqrt(MathF.Pow(r - fog.R * 255, 2) + MathF.Pow(g - fog.G * 255, 2) + MathF.Pow(b - fog.B * 255, 2));
+        }
+        float near = FromFog(shot.Region(0, height - 40, width / 3, height));
+        float far = FromFog(shot.Region(0, (int)(160 * s), width / 3, (int)(168 * s)));
+        Assert.True(far < near * 0.6f, $"no fog: {far} from the fog colour far away, {near} near");
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void RenderCheckShowsTheRoundedPanelWithCrispChineseText(int width, int height)
+    {
+        var (shot, _, _) = runs.Get(width, height);
+        float s = width / 1280f;
+        var (px, py, pw, ph) = DiagnosticScenes.CheckPanelPixels;
+        int X(float v) => (int)(v * s);
+
+        // The panel: near-white, with its corners rounded off to the sky behind it.
+        Assert.True(shot.Region(X(px + 20), X(py + 8), X(px + 60), X(py + 20)).Average(Screenshot.Luma) > 235, "no panel");
+        Assert.True(Screenshot.Luma(shot[X(px + 2), X(py + 2)]) < 232, "the panel's corner is not rounded");
+
+        // The title: dark strokes in the middle of the panel, solid enough to be sharp rather than smeared.
+        var title = shot.Region(X(px + 100), X(py + 25), X(px + pw - 100), X(py + 85)).ToList();
+        int ink = title.Count(c => Screenshot.Luma(c) < 90);
+        Assert.True(ink > 1200 * s * s, $"too little title ink: {ink} pixels");
+        Assert.True(title.Min(Screenshot.Luma) < 60, "the title's strokes never reach their colour: blurry text");
+        Assert.True(shot.Region(X(px + 10), X(py + 25), X(px + 90), X(py + 85)).All(c => Screenshot.Luma(c) > 200), "ink outside the centred title");
+
+        // The colour tag paints the number orange.
+        Assert.Contains(shot.Region(X(px + 180), X(py + 95), X(px + 270), X(py + 135)), c => c.R > 200 && c.G > 120 && c.G < 190 && c.B < 80);
+    }
+
+    [WindowFact]
+    public void ContactShadowDarkensTheGroundBesideTheBox()
+    {
+        var (shot, _, _) = runs.Get(1280, 720);
+        // The sun stands behind-left, so the shadow falls right of the box's base.
+        float shadow = shot.Region(730, 384, 748, 394).Average(Screenshot.Luma);
+        float open = shot.Region(330, 480, 360, 495).Average(Screenshot.Luma);
+        Assert.True(shadow < open - 25, $"no shadow: {shadow} beside the box vs {open} on open ground");
+    }
+
+    [WindowFact]
+    public void ClosingTheWindowDisablesTheSceneFirst()
+    {
+        var (_, run, dir) = runs.Get(1280, 720);
+        Assert.Contains(DiagnosticScenes.ClosingLine, run.Output);
+        Assert.Contains(DiagnosticScenes.ClosingLine, File.ReadAllText(Path.Combine(dir, "roadwise.log")));
+    }
+
+    [WindowFact]
+    public void ScriptCanTakeAScreenshotAndQuitBeforeTheFrameLimit()
+    {
+        var dir = DesktopProcess.TempDir("script");
+        var shot = Path.Combine(dir, "mid.png");
+        var last = Path.Combine(dir, "last.png");
+        var script = Path.Combine(dir, "input.txt");
+        File.WriteAllLines(script, ["# comment", "0.2 keydown W", $"0.3 screenshot {shot}", "0.4 keyup W", "0.6 quit"]);
+        var run = DesktopProcess.Run("--scene", DiagnosticScenes.RenderCheck.ToString(), "--script", script, "--frames", "100000",
+            "--screenshot", last, "--fps", "60", "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(new Screenshot(shot).DistinctColors() > 200);
+        Assert.True(new Screenshot(last).DistinctColors() > 200, "the screenshot taken on quit is blank");
+        var frames = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"ran (\d+) frames").Groups[1].Value);
+        Assert.InRange(frames, 5, 2000);   // quit by the script at 0.6 s, long before the frame limit
+        Directory.Delete(dir, recursive: true);
+    }
+}
+
+public sealed class CommandLineRunTests
+{
+    [Fact]
+    public void HeadlessRunsTheSceneWithoutAWindow()
+    {
+        var dir = DesktopProcess.TempDir("headless");
+        var run = DesktopProcess.Run("--headless", "--scene", DiagnosticScenes.RenderCheck.ToString(), "--frames", "5", "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("ran 5 frames headless", run.Output);
+        Assert.Contains(DiagnosticScenes.ClosingLine, run.Output);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void BadOptionExitsWithUsage()
+    {
+        var run = DesktopProcess.Run("--frames", "many");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--frames needs a whole number", run.Output);
+        Assert.Contains("--screenshot PATH", run.Output);
+    }
+}

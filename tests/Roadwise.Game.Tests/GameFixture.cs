@@ -33,7 +33,16 @@ public sealed class GameFixture : IDisposable
         UIMenu.instance = null;
         MainMenu.isOpenGarage = false;
         MainMenu.isSecondSplash = false;
+        MainMenu.instance = null;
+        Garage.instance = null;
+        ADManager.instance = null;
+        GameMode.gameType = GameType.Career;
+        RenderSettings.Reset();
+        Sdk = PublisherSdk.Reset(adLoadSeconds: 0);
     }
+
+    /// <summary>The process's SDK, fresh for every world: adverts ready at once.</summary>
+    public static PlaceholderSdk Sdk { get; private set; } = PublisherSdk.Reset(adLoadSeconds: 0);
 
     public SaveManager CreateStore(CarData? catalogue = null) => Host.Build(() =>
     {

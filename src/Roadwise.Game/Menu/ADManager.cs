@@ -72,8 +72,8 @@ public class VideoAdView : Component
     public const string Watched = "1", ClosedEarly = "0";
 
     public float seconds = 5f;
-    public Text? countdownText;
-    public Image? progressBar;
+    public Text countdownText = null!;
+    public Image progressBar = null!;
 
     private float remaining;
 
@@ -107,8 +107,8 @@ public class VideoAdView : Component
 
     private void Show()
     {
-        if (countdownText is not null) countdownText.Content = $"{MathF.Ceiling(MathF.Max(remaining, 0f)):0} 秒后获得奖励";
-        if (progressBar is not null) progressBar.FillAmount = 1f - remaining / seconds;
+        if (countdownText.IsAlive()) countdownText.Content = $"{MathF.Ceiling(MathF.Max(remaining, 0f)):0} 秒后获得奖励";
+        if (progressBar.IsAlive()) progressBar.FillAmount = 1f - remaining / seconds;
     }
 }
 

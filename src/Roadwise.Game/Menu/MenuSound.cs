@@ -1,3 +1,5 @@
+using Roadwise.Engine;
+
 namespace Roadwise.Game;
 
 /// <summary>The menus' click and slide, played only when a sound player is alive (tests build screens without one).</summary>

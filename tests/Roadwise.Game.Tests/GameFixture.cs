@@ -38,6 +38,7 @@ public sealed class GameFixture : IDisposable
         ADManager.instance = null;
         GameMode.gameType = GameType.Career;
         RenderSettings.Reset();
+        CarCatalog.ResetShared();
         Sdk = PublisherSdk.Reset(adLoadSeconds: 0);
     }
 

@@ -5,11 +5,11 @@ namespace Roadwise.Game.Tests;
 /// <summary>The real menu scene (and the stand-in play scenes) in a headless world with its own data folder.</summary>
 public sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(Action? beforeMenu = null)
+    /// <summary><paramref name="beforeStart"/> runs once the menu is built, before its components start.</summary>
+    public MenuFixture(Action<MenuFixture>? beforeStart = null)
     {
         Game = new GameFixture();
-        beforeMenu?.Invoke();
-        Open();
+        Open(beforeStart);
     }
 
     public GameFixture Game { get; }
@@ -22,10 +22,11 @@ public sealed class MenuFixture : IDisposable
     public GameMode Modes => Menu.GetComponent<GameMode>()!;
 
     /// <summary>Registers the game's scenes in the current world and loads the menu, as a start of the game does.</summary>
-    public void Open()
+    public void Open(Action<MenuFixture>? beforeStart = null)
     {
         GameScenes.Register(Host.Loop);
         Host.Load(GameScenes.MenuScene);
+        beforeStart?.Invoke(this);
         Step();
     }
 

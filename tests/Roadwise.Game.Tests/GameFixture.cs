@@ -42,6 +42,9 @@ public sealed class GameFixture : IDisposable
         Sdk = PublisherSdk.Reset(adLoadSeconds: 0);
     }
 
+    /// <summary>A placeholder SDK whose logins fail, for this world.</summary>
+    public static void UseFailingLogin() => Sdk = PublisherSdk.Reset(adLoadSeconds: 0, loginSucceeds: false);
+
     /// <summary>The process's SDK, fresh for every world: adverts ready at once.</summary>
     public static PlaceholderSdk Sdk { get; private set; } = PublisherSdk.Reset(adLoadSeconds: 0);
 

@@ -6,9 +6,10 @@ namespace Roadwise.Game.Tests;
 public sealed class MenuFixture : IDisposable
 {
     /// <summary><paramref name="beforeStart"/> runs once the menu is built, before its components start.</summary>
-    public MenuFixture(Action<MenuFixture>? beforeStart = null)
+    public MenuFixture(Action<MenuFixture>? beforeStart = null, bool loginSucceeds = true)
     {
         Game = new GameFixture();
+        if (!loginSucceeds) GameFixture.UseFailingLogin();
         Open(beforeStart);
     }
 

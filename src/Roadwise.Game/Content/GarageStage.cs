@@ -41,12 +41,12 @@ public static class GarageStage
         sun.AddComponent<Light>();
 
         var cameraObject = new GameObject("MenuCamera");
-        cameraObject.Transform.Position = new Vector3(0f, 2.1f, -7.2f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
+        cameraObject.Transform.Position = new Vector3(3.6f, 2.3f, -6.4f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0.7f, 0f));
         cameraObject.AddComponent<Camera>().Clear = CameraClear.Sky;
 
         var ground = new GameObject("Ground");
-        MeshRenderer.Attach(ground, MeshBuilder.Plane(80f, 80f), new Material("StageGround") { Color = new Color(0.55f, 0.58f, 0.62f) });
+        MeshRenderer.Attach(ground, MeshBuilder.Plane(80f, 80f), new Material("StageGround") { Color = new Color(0.4f, 0.43f, 0.48f) });
 
         var turntable = new GameObject("Turntable");
         MeshRenderer.Attach(turntable, MeshBuilder.Cylinder(3.2f, 0.12f, 40), new Material("Turntable") { Color = new Color(0.25f, 0.27f, 0.31f) });

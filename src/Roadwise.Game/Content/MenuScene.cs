@@ -102,10 +102,15 @@ public static class MenuScene
                 card.Label("Price", "0", 34, align: TextAlign.MiddleLeft, build: p => p.Anchor(Anchors.Left).At(74, 0).Size(180, 60).Keep(out menu.carPriceText));
                 card.AccentButton("Buy", "购买", garage.BuyCar, 140, 64, 30, b => b.Anchor(Anchors.Right).At(-16, 0));
             });
+            // Inside the garage's panel: showing a car switches the part bar on, which must not show outside the garage.
+            GarageBar(g, menu, garage);
         });
-        Park(menu.garageMain, 800, 0);
+        ParkX(menu.garageMain, 800);
+    }
 
-        canvas.Panel("GarageDown", MenuTheme.Bar, 0, bar =>
+    private static void GarageBar(UINode garageMain, UIMenu menu, Garage garage)
+    {
+        garageMain.Panel("GarageDown", MenuTheme.Bar, 0, bar =>
         {
             bar.StretchBottom(150).Keep(out menu.garageDown);
             bar.PlainButton("RimTab", "轮毂", garage.Rim, 130, 54, 26, b => b.Anchor(Anchors.Left).At(30, 34));
@@ -140,8 +145,9 @@ public static class MenuScene
                     }, cornerRadius: 25);
                 }
             });
-            foreach (var l in menu.rimLocks.Concat(menu.colorLocks)) UINode.Of(l.GetComponent<RectTransform>()!).LockOverlay("Veil");
-            Park(menu.colorButtons, 0, -70);
+            foreach (var l in menu.rimLocks) UINode.Of(l.GetComponent<RectTransform>()!).LockOverlay("Veil", 10);
+            foreach (var l in menu.colorLocks) UINode.Of(l.GetComponent<RectTransform>()!).LockOverlay("Veil", 25);
+            ParkY(menu.colorButtons, -70);
 
             bar.Button("BuyRim", "", MenuTheme.Accent, 0, garage.BuyRim, b => b.Anchor(Anchors.Right).At(-30, 0).Size(240, 84)
                 .Label("Price", "0", 32, build: t => t.At(0, 14).Size(220, 40))
@@ -152,7 +158,7 @@ public static class MenuScene
                 .Label("What", "购买颜色", 22, build: t => t.At(0, -20).Size(220, 30))
                 .Keep(out menu.buyColorObject).Active(false));
         });
-        Park(menu.garageDown, 0, -80);
+        ParkY(menu.garageDown, -160);
     }
 
     /// <summary>The rim buttons tell the five designs apart by the tint of their wheel icon.</summary>
@@ -192,12 +198,12 @@ public static class MenuScene
                 });
             }
         });
-        Park(menu.selectMode, 800, 0);
+        ParkX(menu.selectMode, 800);
 
         canvas.Panel("GameModeDown", MenuTheme.Bar, 0, bar => bar.StretchBottom(100).Keep(out menu.gameModeDown)
             .PlainButton("Back", "返回", main.BackSelectMode, 150, 64, 28, b => b.Anchor(Anchors.Left).At(30, 0))
             .Label("GameModeText", "选择模式", 44, MenuTheme.Accent, build: t => t.Size(500, 70).Keep(out menu.gameModeText)));
-        Park(menu.gameModeDown, 0, -80);
+        ParkY(menu.gameModeDown, -80);
     }
 
     private static void LevelList(UINode canvas, UIMenu menu, GameMode mode)
@@ -220,8 +226,8 @@ public static class MenuScene
                     .Icon("Arrow", "arrow_left", Color.White, 56), cornerRadius: 40);
             });
         });
-        Park(menu.levelsSecond, 1000, 0);
-        Park(menu.levels, 800, 0);
+        ParkX(menu.levelsSecond, 1000);
+        ParkX(menu.levels, 800);
     }
 
     private static void LevelPage(UINode page, int first)
@@ -232,13 +238,15 @@ public static class MenuScene
             float x = -340 + i % 5 * 170, y = i < 5 ? 95 : -95;
             var button = page.NewChild(level.ToString(System.Globalization.CultureInfo.InvariantCulture)).At(x, y).Size(150, 150);
             var image = button.Add<Image>();
-            image.Color = MenuTheme.CardColor;
+            image.Color = MenuTheme.Raised;
             image.CornerRadius = MenuTheme.Radius;
             var levelMode = button.Add<GameMode>();
-            button.Add<Button>().OnClick.AddListener(levelMode.StartLevel);
-            button.Label("Number", button.GameObject.Name, 56, build: l => l.At(0, 10).Size(140, 80));
+            var press = button.Add<Button>();
+            press.OnClick.AddListener(levelMode.StartLevel);
+            press.DisabledColor = Color.White; // the lock says it; the card need not fade as well
+            button.Label("Number", button.GameObject.Name, 56, build: l => l.At(0, 12).Size(140, 80));
             button.Label("Caption", "关卡", 22, MenuTheme.Muted, build: l => l.At(0, -45).Size(140, 30));
-            button.LockOverlay("Lock", 30);
+            button.LockOverlay("Lock", MenuTheme.Radius, -45, "未解锁");
             button.Add<LevelLock>().lockIcon = button.Rect.Transform.Find("Lock")!.GameObject;
         }
     }
@@ -250,18 +258,18 @@ public static class MenuScene
             menu.popUps[index] = card.Rect;
             build(card);
         });
-        Park(menu.popUps[index], 800, 0);
+        ParkX(menu.popUps[index], 800);
     }
 
     private static void SettingsPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
         PopUp(canvas, menu, UIMenu.SettingsPopUp, "SettingsPopUp", 700, 460, p =>
         {
             p.Title("设置");
-            p.Label("ControlLabel", "操作方式", 26, MenuTheme.Muted, build: l => l.At(0, 100).Size(400, 40));
+            p.Label("ControlLabel", "操作方式", 26, MenuTheme.Muted, build: l => l.At(0, 95).Size(400, 40));
             p.Child("Options", row =>
             {
                 // The marker positions of the four control types are 100 apart starting at -50, so the row is shifted to centre them.
-                row.At(-100, 30).Size(420, 90);
+                row.At(-100, 20).Size(420, 90);
                 row.Panel("SettingsBox", MenuTheme.Accent, 14, box => box.Size(100, 84).At(-50, 0).Keep(out menu.settingsBox));
                 (string name, string caption, float x)[] options =
                     [("LeftSteer", "左方向盘", -50), ("RightSteer", "右方向盘", 50), ("Arrow", "方向键", 150), ("Tilt", "重力感应", 250)];
@@ -287,7 +295,7 @@ public static class MenuScene
         });
 
     private static void HowToPlayPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
-        PopUp(canvas, menu, UIMenu.HowToPlayPopUp, "HowToPlayPopUp", 820, 600, p =>
+        PopUp(canvas, menu, UIMenu.HowToPlayPopUp, "HowToPlayPopUp", 820, 640, p =>
         {
             p.Title("玩法说明");
             (string action, string keys)[] rows =
@@ -304,12 +312,12 @@ public static class MenuScene
             ];
             for (int i = 0; i < rows.Length; i++)
             {
-                float y = 170 - i * 40;
+                float y = 190 - i * 40;
                 var (action, keys) = rows[i];
                 p.Label($"Action{i}", action, 24, MenuTheme.Accent, TextAlign.MiddleLeft, l => l.At(-220, y).Size(300, 36));
                 p.Label($"Keys{i}", keys, 24, align: TextAlign.MiddleLeft, build: l => l.At(130, y).Size(440, 36));
             }
-            p.Label("Mouse", "鼠标点击就是触摸，拖动屏幕上的方向盘即可转向。", 22, MenuTheme.Muted, build: l => l.At(0, -200).Size(760, 36));
+            p.Label("Mouse", "鼠标点击就是触摸，拖动屏幕上的方向盘即可转向。", 22, MenuTheme.Muted, build: l => l.At(0, -190).Size(760, 36));
             p.AccentButton("Close", "关闭", main.CloseHowTo, 200, 60, 30, b => b.Anchor(Anchors.Bottom).At(0, 24));
         });
 
@@ -337,13 +345,13 @@ public static class MenuScene
             for (int i = 0; i < packs.Length; i++)
             {
                 var (name, amount, caption, buy) = packs[i];
-                p.Panel(name, MenuTheme.Raised, 16, card => card.At(-300 + i * 200, 20).Size(180, 250)
+                p.Panel(name, MenuTheme.Raised, 16, card => card.At(-300 + i * 200, -5).Size(180, 240)
                     .Icon("Coin", "coin", MenuTheme.Coin, 70 + i * 10, c => c.At(0, 60))
                     .Label("Amount", amount, 30, build: l => l.At(0, -10).Size(170, 40))
                     .Label("About", caption, 20, MenuTheme.Muted, build: l => l.At(0, -44).Size(170, 30))
                     .AccentButton("Buy", "获取", buy, 140, 52, 26, b => b.At(0, -92)));
             }
-            p.Panel("RemoveAds", MenuTheme.Raised, 16, card => card.At(300, 20).Size(180, 250)
+            p.Panel("RemoveAds", MenuTheme.Raised, 16, card => card.At(300, -5).Size(180, 240)
                 .Label("Big", "AD", 64, MenuTheme.Accent, build: l => l.At(0, 60).Size(170, 80))
                 .Label("Amount", "移除广告", 30, build: l => l.At(0, -10).Size(170, 40))
                 .Label("About", "不再弹出广告", 20, MenuTheme.Muted, build: l => l.At(0, -44).Size(170, 30))
@@ -390,5 +398,8 @@ public static class MenuScene
             panel.Active(false);
         });
 
-    private static void Park(RectTransform rect, float x, float y) => UINode.Of(rect).Parked(x, y);
+    // A panel parks off to the side it slides out to, keeping its place on the other axis.
+    private static void ParkX(RectTransform rect, float x) => UINode.Of(rect).Parked(x, rect.AnchoredY);
+
+    private static void ParkY(RectTransform rect, float y) => UINode.Of(rect).Parked(rect.AnchoredX, y);
 }

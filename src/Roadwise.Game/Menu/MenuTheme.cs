@@ -35,18 +35,21 @@ public static class MenuTheme
     public static UINode PlainButton(this UINode parent, string name, string caption, Action onClick, float width, float height, float fontSize = 26, Action<UINode>? place = null)
         => parent.Button(name, caption, Raised, fontSize, onClick, b => { b.Size(width, height); place?.Invoke(b); });
 
-    public static UINode Title(this UINode parent, string text, float y = -44)
-        => parent.Label("Title", text, 38, Accent, build: t => t.Anchor(Anchors.Top).At(0, y - 26).Size(600, 60));
+    /// <summary>A card's heading, <paramref name="y"/> below its top edge.</summary>
+    public static UINode Title(this UINode parent, string text, float y = 50)
+        => parent.Label("Title", text, 38, Accent, build: t => t.Anchor(Anchors.Top, Anchors.Top, new System.Numerics.Vector2(0.5f, 0.5f)).At(0, -y).Size(600, 60));
 
-    /// <summary>A dark veil with a small label: the lock over a level or part button.</summary>
-    public static UINode LockOverlay(this UINode parent, string name, float fontSize = 18)
+    /// <summary>The lock over a level or part button: a dark veil and a small badge that says so.</summary>
+    public static UINode LockOverlay(this UINode parent, string name, float cornerRadius = 10, float badgeY = 0, string caption = "锁")
     {
         var veil = parent.NewChild(name).Stretch();
         var image = veil.Add<Image>();
         image.Color = Lock;
-        image.CornerRadius = 10;
+        image.CornerRadius = cornerRadius;
         image.RaycastTarget = false;
-        veil.Label("Caption", "锁", fontSize, MenuTheme.Muted, build: l => l.Stretch());
+        float width = caption.Length * 22 + 24;
+        veil.Panel("Badge", Raised, 14, b => b.At(0, badgeY).Size(width, 30)
+            .Label("Caption", caption, 20, Muted, build: l => l.Stretch()));
         return parent;
     }
 

@@ -40,6 +40,8 @@ public sealed class GameFixture : IDisposable
         RenderSettings.Reset();
         CarCatalog.ResetShared();
         Sdk = PublisherSdk.Reset(adLoadSeconds: 0);
+        CarInput.instance = null;
+        ArrowControl.ClearFlags();
     }
 
     /// <summary>A placeholder SDK whose logins fail, for this world.</summary>
@@ -64,13 +66,15 @@ public sealed class GameFixture : IDisposable
         return rect.GameObject.AddComponent<Text>();
     }
 
-    /// <summary>A menu registry with a coin label and an information pop-up holding a text.</summary>
+    /// <summary>A menu registry with a coin label, the settings slider and marker, and pop-ups holding a text.</summary>
     public UIMenu CreateMenu() => Host.Build(() =>
     {
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         var menu = canvas.AddComponent<UIMenu>();
         menu.moneyText = Label("money", canvas.Transform);
+        menu.soundSlider = Rect("soundSlider", canvas.Transform).GameObject.AddComponent<Slider>();
+        menu.settingsBox = Rect("settingsBox", canvas.Transform);
         for (int i = 0; i < 7; i++)
         {
             var popUp = Rect("popup" + i, canvas.Transform);
@@ -79,6 +83,18 @@ public sealed class GameFixture : IDisposable
             menu.popUps.Add(popUp);
         }
         return menu;
+    });
+
+    /// <summary>A player car: the fake car model, its visuals with a hidden brake light, and its CarInput.</summary>
+    public FakeVehicle CreateCar(string name = "Car") => Host.Build(() =>
+    {
+        var car = new GameObject(name) { Tag = Constants.playerTag };
+        var vehicle = car.AddComponent<FakeVehicle>();
+        var brakeLight = new GameObject("BrakeLight", car.Transform);
+        brakeLight.SetActive(false);
+        car.AddComponent<VehicleVisuals>().BrakeLight = brakeLight;
+        car.AddComponent<CarInput>();
+        return vehicle;
     });
 
     public void Step(int frames = 1, float dt = 0.02f) => Host.Step(frames, dt);

@@ -5,8 +5,8 @@ namespace Roadwise.Game;
 
 /// <summary>
 /// The menu's 3D stage: the sky, the sun, the camera, a turntable carrying one model per catalogue car, and
-/// the garage that shows them. Until the real car models exist the cars are simple boxes with four wheel
-/// anchors; this is the one place that knows what a stage car looks like.
+/// the garage that shows them. Until the real car models exist the cars are simple boxes with four
+/// MenuTyre-marked wheel anchors; this is the one place that knows what a stage car looks like.
 /// </summary>
 public static class GarageStage
 {
@@ -51,6 +51,7 @@ public static class GarageStage
         var turntable = new GameObject("Turntable");
         MeshRenderer.Attach(turntable, MeshBuilder.Cylinder(3.2f, 0.12f, 40), new Material("Turntable") { Color = new Color(0.25f, 0.27f, 0.31f) });
         turntable.Transform.Position = new Vector3(0f, 0.06f, 0f);
+        turntable.AddComponent<Rotate>();
         var container = new GameObject("CarContainer", turntable.Transform);
         container.Transform.LocalPosition = new Vector3(0f, 0.06f, 0f);
 
@@ -61,18 +62,10 @@ public static class GarageStage
         var garage = new GameObject("Garage").AddComponent<Garage>();
         garage.cars = cars;
         garage.carData = catalogue;
-        garage.rimTemplates = PlaceholderRims();
+        garage.tyreData = RimCatalog.Shared;
         return garage;
     }
 
-    /// <summary>The front-right, front-left, rear-right and rear-left wheel anchors of a stage car, in that order.</summary>
-    public static List<Transform> WheelAnchors(GameObject model)
-    {
-        var anchors = new List<Transform>(4);
-        foreach (var child in model.Transform.Children)
-            if (child.GameObject.Name.StartsWith("Wheel", StringComparison.Ordinal)) anchors.Add(child);
-        return anchors;
-    }
 
     // Per car: length, width, body height, cabin length, so the ten stand-ins can be told apart.
     private static readonly (float length, float width, float height, float cabin)[] Shapes =
@@ -100,33 +93,38 @@ public static class GarageStage
         return car;
     }
 
+    // Wheel anchors in the garage's order: front right, front left, rear right, rear left. Left rims turn to face outwards.
     private static void Anchor(GameObject car, string name, Vector3 at)
-        => new GameObject(name, car.Transform).Transform.LocalPosition = at;
-
-    private static readonly Color[] RimColors =
-    [
-        new(0.75f, 0.77f, 0.8f), Color.FromBytes(255, 158, 27), Color.FromBytes(120, 200, 255), Color.FromBytes(190, 120, 255), Color.FromBytes(120, 255, 160),
-    ];
-
-    private static List<Prefab> PlaceholderRims()
     {
-        var tyre = MeshBuilder.Cylinder(0.35f, 0.26f, 16, "Tyre");
-        var hub = MeshBuilder.Cylinder(0.22f, 0.28f, 10, "Hub");
-        var rubber = new Material("Rubber") { Color = new Color(0.08f, 0.08f, 0.09f) };
-        var rims = new List<Prefab>();
-        for (int k = 0; k < CarDataSlots.RimCount; k++)
-        {
-            var metal = new Material($"Rim{k}") { Color = RimColors[k] };
-            rims.Add(new Prefab($"Rim{k}", root =>
-            {
-                // The cylinders stand on y; the wheel's axle is x.
-                var spin = new GameObject("Axle", root.Transform);
-                spin.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-                MeshRenderer.Attach(spin, tyre, rubber);
-                var centre = new GameObject("Hub", spin.Transform);
-                MeshRenderer.Attach(centre, hub, metal);
-            }));
-        }
-        return rims;
+        var wheel = new GameObject(name, car.Transform);
+        wheel.Transform.LocalPosition = at;
+        if (at.X < 0) wheel.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        wheel.AddComponent<MenuTyre>();
     }
+
+    /// <summary>
+    /// Gives a fitted rim copy something to draw: every rim part without a renderer gets a unit cylinder (tyre,
+    /// hub, about the x axle) or box (spoke), sized by the part's scale and painted in its colour.
+    /// </summary>
+    public static void Dress(GameObject rim)
+    {
+        foreach (var part in rim.GetComponentsInChildren<RimPart>(includeInactive: true))
+        {
+            if (part.GetComponent<MeshRenderer>() is not null || part.GameObject.Transform.Find("Mesh") is not null) continue;
+            var material = new Material("RimPart") { Color = part.Color };
+            if (part.Shape == RimPartShape.Spoke)
+            {
+                MeshRenderer.Attach(part.GameObject, UnitBox, material);
+                continue;
+            }
+            // The cylinder stands on y; turned a quarter about z it lies along the part's x axle.
+            var mesh = new GameObject("Mesh", part.Transform);
+            mesh.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            MeshRenderer.Attach(mesh, UnitCylinder, material);
+        }
+    }
+
+    private static Mesh UnitCylinder => unitCylinder ??= MeshBuilder.Cylinder(0.5f, 1f, 18, "RimCylinder");
+    private static Mesh UnitBox => unitBox ??= MeshBuilder.Box(Vector3.One, default, "RimBox");
+    private static Mesh? unitCylinder, unitBox;
 }

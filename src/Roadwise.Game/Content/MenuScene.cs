@@ -264,6 +264,8 @@ public static class MenuScene
     private static void SettingsPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
         PopUp(canvas, menu, UIMenu.SettingsPopUp, "SettingsPopUp", 700, 460, p =>
         {
+            // Starts when the panel first shows, so it reads the stored choices then.
+            var settings = p.Add<Settings>();
             p.Title("设置");
             p.Label("ControlLabel", "操作方式", 26, MenuTheme.Muted, build: l => l.At(0, 95).Size(400, 40));
             p.Child("Options", row =>
@@ -271,10 +273,15 @@ public static class MenuScene
                 // The marker positions of the four control types are 100 apart starting at -50, so the row is shifted to centre them.
                 row.At(-100, 20).Size(420, 90);
                 row.Panel("SettingsBox", MenuTheme.Accent, 14, box => box.Size(100, 84).At(-50, 0).Keep(out menu.settingsBox));
-                (string name, string caption, float x)[] options =
-                    [("LeftSteer", "左方向盘", -50), ("RightSteer", "右方向盘", 50), ("Arrow", "方向键", 150), ("Tilt", "重力感应", 250)];
-                foreach (var (name, caption, x) in options)
-                    row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 20, null, b => b.At(x, 0).Size(92, 72));
+                (string name, string caption, float x, Action choose)[] options =
+                [
+                    ("LeftSteer", "左方向盘", Settings.LeftSteerX, settings.LeftSteer),
+                    ("RightSteer", "右方向盘", Settings.RightSteerX, settings.RightSteer),
+                    ("Arrow", "方向键", Settings.ArrowX, settings.Arrow),
+                    ("Tilt", "重力感应", Settings.TiltX, settings.Tilt),
+                ];
+                foreach (var (name, caption, x, choose) in options)
+                    row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 20, choose, b => b.At(x, 0).Size(92, 72));
             });
             p.Label("VolumeLabel", "音量", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-250, -70).Size(100, 40));
             p.Child("SoundSlider", s =>

@@ -16,8 +16,8 @@ public class Garage : Component
     public List<GameObject> cars = [];
     public CarData carData = null!;
 
-    /// <summary>The rim designs by rim index; copies of each are fitted to the shown car's wheel anchors.</summary>
-    public List<Prefab> rimTemplates = [];
+    /// <summary>The rim templates by rim index; copies of each are fitted to the shown car's wheel anchors.</summary>
+    public VehicleTyreData tyreData = null!;
 
     public int ownedCarIndex;
     public int carIndex;
@@ -80,23 +80,25 @@ public class Garage : Component
 
     private void InstantiateTyres()
     {
-        int n = rimTemplates.Count;
+        var templates = tyreData.wheels;
+        int n = templates.Count;
         fr = new GameObject[n];
         fl = new GameObject[n];
         rr = new GameObject[n];
         rl = new GameObject[n];
         for (int k = 0; k < n; k++)
         {
-            fr[k] = Copy(rimTemplates[k]);
-            fl[k] = Copy(rimTemplates[k]);
-            rr[k] = Copy(rimTemplates[k]);
-            rl[k] = Copy(rimTemplates[k]);
+            fr[k] = Copy(templates[k]);
+            fl[k] = Copy(templates[k]);
+            rr[k] = Copy(templates[k]);
+            rl[k] = Copy(templates[k]);
         }
     }
 
     private GameObject Copy(Prefab template)
     {
         var wheel = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+        GarageStage.Dress(wheel);
         wheel.SetActive(false);
         wheel.Transform.SetParent(carContainer.Transform, worldPositionStays: true);
         return wheel;
@@ -104,11 +106,11 @@ public class Garage : Component
 
     private void ChangeTyreTransform(GameObject model)
     {
-        var anchors = GarageStage.WheelAnchors(model);
-        frTransform = anchors[0];
-        flTransform = anchors[1];
-        rrTransform = anchors[2];
-        rlTransform = anchors[3];
+        var anchors = model.GetComponentsInChildren<MenuTyre>(includeInactive: true);
+        frTransform = anchors[0].Transform;
+        flTransform = anchors[1].Transform;
+        rrTransform = anchors[2].Transform;
+        rlTransform = anchors[3].Transform;
     }
 
     private void UpdateCurrentCarValues(int index)

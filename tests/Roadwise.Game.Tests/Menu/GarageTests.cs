@@ -22,6 +22,10 @@ public class GarageTests
 
     private static int[] HiddenLocks(List<GameObject> locks) => [.. locks.Select((l, i) => (l, i)).Where(p => !p.l.ActiveSelf).Select(p => p.i)];
 
+    // The turntable turns the car while the test runs, so placements match to rounding only.
+    private static void AssertAt(Transform anchor, GameObject wheel)
+        => Assert.InRange(System.Numerics.Vector3.Distance(anchor.Position, wheel.Transform.Position), 0f, 1e-4f);
+
     private static Color Paint(int k) => Color.FromBytes(Utilities.Palette[k].r, Utilities.Palette[k].g, Utilities.Palette[k].b);
 
     [Fact]
@@ -148,7 +152,7 @@ public class GarageTests
         g.SelectRim(4);
         g.SelectColor(6);
         Assert.True(g.fl[4].ActiveSelf);
-        Assert.Equal(g.flTransform.Position, g.fl[4].Transform.Position);
+        AssertAt(g.flTransform, g.fl[4]);
         Assert.Equal(Paint(6), f.Store.carDatas.carFeatures[2].carMaterial.Color);
         g.NextCar(); // car 7, not owned
 
@@ -159,7 +163,7 @@ public class GarageTests
         Assert.Equal(2, g.carOrderIndex);
         Assert.Single(g.rr, w => w.ActiveSelf);
         Assert.True(g.rr[1].ActiveSelf);
-        Assert.Equal(g.rrTransform.Position, g.rr[1].Transform.Position);
+        AssertAt(g.rrTransform, g.rr[1]);
         Assert.Equal(Paint(0), f.Store.carDatas.carFeatures[2].carMaterial.Color);
         Assert.Equal(2, SaveGame.Load(Constants.gameDataFile, new GameData()).ownedCarIndex);
         AssertControlsMatchOwnership(f);

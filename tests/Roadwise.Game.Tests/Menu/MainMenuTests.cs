@@ -150,4 +150,17 @@ public class MainMenuTests
         Assert.False(f.Menu.blackBackground.GameObject.ActiveSelf);
         Assert.True(f.Main.isBackPress);
     }
+
+    [Fact]
+    public void TheSettingsPopUpsOptionsAndSliderReachTheStoredSettings()
+    {
+        using var f = new MenuFixture();
+        f.Click("MenuDown/Settings");
+        f.Click("SettingsPopUp/Options/Arrow");
+        f.Settle();
+        Assert.Equal(2, Prefs.GetInt(ControlType.PrefKey));
+        Assert.Equal(Settings.ArrowX, f.Menu.settingsBox.AnchoredX);
+        f.Menu.soundSlider.Value = 0.25f;
+        Assert.Equal(0.25f, Prefs.GetFloat(ControlType.MusicPrefKey, 1f));
+    }
 }

@@ -1,0 +1,18 @@
+using Roadwise.Engine;
+
+namespace Roadwise.Game.Tests;
+
+/// <summary>A car that only holds its inputs, for testing what sits around the car model.</summary>
+public sealed class FakeVehicle : Component, IVehicleControls
+{
+    public float SteerInput { get; set; }
+    public float ThrottleInput { get; set; }
+    public float BrakeInput { get; set; }
+    public float HandbrakeInput { get; set; }
+    public float ForwardSpeed { get; set; }
+    public float SlipAngle { get; set; }
+    public int Resets;
+    public void ResetUpright() => Resets++;
+    public VehicleVisuals? Visuals => GetComponent<VehicleVisuals>();
+    public VehicleAudio? Audio => GetComponent<VehicleAudio>();
+}

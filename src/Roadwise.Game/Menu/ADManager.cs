@@ -76,6 +76,7 @@ public class VideoAdView : Component
     public Image progressBar = null!;
 
     private float remaining;
+    private int shownSeconds = -1;
 
     public float Remaining => remaining;
 
@@ -83,6 +84,7 @@ public class VideoAdView : Component
     {
         seconds = MathF.Max(seconds, MinimumSeconds);
         remaining = seconds;
+        shownSeconds = -1;
         Show();
     }
 
@@ -107,7 +109,13 @@ public class VideoAdView : Component
 
     private void Show()
     {
-        if (countdownText.IsAlive()) countdownText.Content = $"{MathF.Ceiling(MathF.Max(remaining, 0f)):0} 秒后获得奖励";
+        // The label changes once a second, so the countdown makes no garbage in between.
+        int whole = (int)MathF.Ceiling(MathF.Max(remaining, 0f));
+        if (whole != shownSeconds && countdownText.IsAlive())
+        {
+            shownSeconds = whole;
+            countdownText.Content = $"{whole} 秒后获得奖励";
+        }
         if (progressBar.IsAlive()) progressBar.FillAmount = 1f - remaining / seconds;
     }
 }

@@ -17,6 +17,9 @@ public static class SceneBenchmarks
             case "menu-start":
                 exitCode = MenuStartBenchmark.Run();
                 return true;
+            case "handling":
+                exitCode = HandlingBenchmark.Run(args);
+                return true;
             case "physics-step":
                 exitCode = PhysicsStepBenchmark.Measure();
                 return true;

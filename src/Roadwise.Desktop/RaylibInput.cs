@@ -52,8 +52,9 @@ public sealed class RaylibInput
         PollMouse(input);
         PollTouches(input);
         PollGamepad(input);
-        bool left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
-        bool right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
+        // The engine's key state (as of the last frame) rather than raylib's, so scripted keys tilt it too.
+        bool left = input.GetKey(Key.A) || input.GetKey(Key.Left);
+        bool right = input.GetKey(Key.D) || input.GetKey(Key.Right);
         if (tilt.Step(left, right, dt)) input.QueueAcceleration(tilt.Acceleration);
     }
 

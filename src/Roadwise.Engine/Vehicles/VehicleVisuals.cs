@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Roadwise.Engine;
 
 /// <summary>
@@ -7,7 +9,9 @@ namespace Roadwise.Engine;
 public sealed class VehicleVisuals : Component
 {
     private IVehicleControls? vehicle;
+    private Vehicle? model;
     private bool brakeShown;
+    private Quaternion[] baseRotations = [];
 
     public GameObject? BrakeLight { get; set; }
     public GameObject? LeftSignal { get; set; }
@@ -19,7 +23,34 @@ public sealed class VehicleVisuals : Component
     protected internal override void Start()
     {
         vehicle = GetComponent<IVehicleControls>();
+        model = GetComponent<Vehicle>();
         brakeShown = BrakeLight?.ActiveSelf ?? false;
+        if (model is not null)
+        {
+            // Whatever turn the visual was built with (a rim facing outwards) stays under the steer and spin.
+            var car = Transform.Rotation;
+            baseRotations = new Quaternion[model.Wheels.Count];
+            for (int i = 0; i < baseRotations.Length; i++)
+                baseRotations[i] = model.Wheels[i].Visual is { } v ? Quaternion.Inverse(car) * v.Rotation : Quaternion.Identity;
+        }
+    }
+
+    /// <summary>Places each wheel visual at its wheel's centre, turned by its steer angle and rolled by its spin.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (model is null) return;
+        var car = Transform;
+        var carRotation = car.Rotation;
+        var wheels = model.Wheels;
+        for (int i = 0; i < wheels.Count && i < baseRotations.Length; i++)
+        {
+            var w = wheels[i];
+            if (w.Visual is not { } visual) continue;
+            float drop = w.SuspensionTravel - w.Compression;
+            visual.Position = car.TransformPoint(w.LocalPosition - new Vector3(0f, drop, 0f));
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle);
+            visual.Rotation = carRotation * turn * baseRotations[i];
+        }
     }
 
     protected internal override void Update()

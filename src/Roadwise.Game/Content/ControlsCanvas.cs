@@ -18,7 +18,14 @@ public sealed class ControlsCanvas
     /// Where the renderer's icon set plugs in: a sprite for an icon name ("gas", "brake", "handbrake", "gear",
     /// "pause", "signal-left", "signal-right", "arrow-left", "arrow-right", "reset"), or null to keep the label.
     /// </summary>
-    public static Func<string, Sprite?> Icons { get; set; } = static _ => null;
+    public static Func<string, Sprite?> Icons { get; set; } = DrawnIcon;
+
+    /// <summary>The engine's drawn icon for a control, where it has one (its names use underscores).</summary>
+    private static Sprite? DrawnIcon(string name)
+    {
+        var key = name.Replace('-', '_');
+        return Array.IndexOf(Roadwise.Engine.Icons.Names, key) >= 0 ? Roadwise.Engine.Icons.Get(key) : null;
+    }
 
     public const float PedalWidth = 120, PedalHeight = 135, WheelSize = 190;
 

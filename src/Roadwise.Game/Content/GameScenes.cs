@@ -19,5 +19,6 @@ public static class GameScenes
         loop.RegisterScene(GameMode.CareerScene, new SceneDefinition("Career", FreeDriveScene.Build));
         loop.RegisterScene(GameMode.DriftScene, new SceneDefinition("Drift", FreeDriveScene.Build));
         loop.RegisterScene(GameMode.StuntScene, new SceneDefinition("Stunt", FreeDriveScene.Build));
+        loop.RegisterScene(TestDriveScene.BuildIndex, new SceneDefinition("TestDrive", TestDriveScene.Build));
     }
 }

@@ -1,0 +1,316 @@
+using System.Numerics;
+using Roadwise.Engine;
+using Roadwise.Game;
+
+namespace Roadwise.Bench;
+
+/// <summary>
+/// Handling figures of the catalogue cars on analytic ground: 0-100 km/h, 100-0 braking (slip-limited and
+/// locked), steady cornering on a 30 m radius, top speed, rest, a ramp jump, and a drift hold with the drift
+/// tuning applied. Also the car model's cost per fixed step and its allocations.
+/// </summary>
+public static class HandlingBenchmark
+{
+    private const float Dt = 0.02f;
+
+    public static int Run(string[] args)
+    {
+        var cars = args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : [0, MostPowerful()];
+        foreach (int i in cars) Report(i);
+        Cost();
+        return 0;
+    }
+
+    private static int MostPowerful()
+    {
+        int best = 0;
+        for (int i = 1; i < PlayerCars.Count; i++)
+            if (PlayerCars.Specs[i].Power > PlayerCars.Specs[best].Power) best = i;
+        return best;
+    }
+
+    private static void Report(int index)
+    {
+        var spec = PlayerCars.Specs[index];
+        Console.WriteLine($"car {index} {spec.Key}: {spec.Mass} kg, {spec.DriveForce} N, {spec.Power / 1000f} kW, {spec.Drive}");
+        Console.WriteLine($"  0-100 km/h:            {Acceleration(index):F2} s");
+        Console.WriteLine($"  100-0 slip-limited:    {Braking(index, locked: false):F1} m (heading drift {lastHeadingDrift:F2} deg)");
+        Console.WriteLine($"  100-0 locked wheels:   {Braking(index, locked: true):F1} m");
+        Console.WriteLine($"  30 m radius cornering: {Cornering(index, 30f):F2} g");
+        Console.WriteLine($"  top speed:             {TopSpeed(index) * 3.6f:F0} km/h");
+        var (speed, creep, height) = Rest(index);
+        Console.WriteLine($"  rest 10 s:             fastest {speed * 100f:F3} cm/s, creep {creep * 100f:F3} cm, ride height change {height * 100f:F3} cm");
+        var (air, ballistic, rebounds, tilt) = RampJump(index);
+        Console.WriteLine($"  20 deg ramp at 20 m/s: air {air:F2} s (ballistic {ballistic:F2} s), rebounds {rebounds}, tilt 1 s after landing {tilt:F1} deg");
+        var (held, longest, meanSlip) = DriftHold(index);
+        Console.WriteLine($"  drift tuning, hold:    {(held ? "held" : "not held")}: longest {longest:F1} s above 7 deg and 6 m/s, mean slip {meanSlip:F1} deg");
+    }
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly Vehicle Car;
+        public readonly FreeChassis Body;
+
+        public Rig(int index, params IGroundSurface[] ground)
+        {
+            var spec = PlayerCars.Specs[index];
+            (Car, Body) = Host.Build(() =>
+            {
+                var go = new GameObject("car");
+                var body = go.AddComponent<FreeChassis>();
+                body.Mass = spec.Mass;
+                body.InertiaTensor = spec.Inertia;
+                body.Drag = spec.BodyDrag;
+                body.AngularDrag = spec.BodyAngularDrag;
+                if (ground.Length == 0) body.Ground.Add(GroundPlane.Flat());
+                else body.Ground.AddRange(ground);
+                var v = go.AddComponent<Vehicle>();
+                PlayerCars.ApplyHandling(spec, v);
+                return (v, body);
+            });
+            Host.Step(1, 0f);
+            Step(100);
+        }
+
+        public float Speed => Car.ForwardSpeed;
+        public void Step(int steps = 1) => Host.Step(steps, Dt);
+
+        public void StartAt(float speed)
+        {
+            Body.Velocity = Car.Transform.Forward * speed;
+            Car.MatchWheelsToSpeed();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static float Acceleration(int index)
+    {
+        using var rig = new Rig(index);
+        rig.Car.ThrottleInput = 1f;
+        int steps = 0;
+        while (rig.Speed < 100f / 3.6f && steps < 5000) { rig.Step(); steps++; }
+        return steps * Dt;
+    }
+
+    private static float lastHeadingDrift;
+
+    private static float Braking(int index, bool locked)
+    {
+        using var rig = new Rig(index);
+        if (locked) { rig.Car.BrakeMode = BrakeMode.Direct; rig.Car.BrakeForce *= 3f; }
+        rig.StartAt(100f / 3.6f);
+        rig.Car.BrakeInput = 1f;
+        var start = rig.Car.Transform.Position;
+        while (rig.Speed > 0.05f) rig.Step();
+        var f = rig.Car.Transform.Forward;
+        lastHeadingDrift = MathF.Abs(MathF.Atan2(f.X, f.Z)) * EulerMath.Rad2Deg;
+        return (rig.Car.Transform.Position - start).Length();
+    }
+
+    /// <summary>
+    /// A closed-loop driver on a circle: steering from the radius and heading errors, the speed raised slowly;
+    /// the figure is the highest lateral acceleration at which it still stays within a metre of the line.
+    /// </summary>
+    private static float Cornering(int index, float radius)
+    {
+        using var rig = new Rig(index);
+        var car = rig.Car;
+        var centre = new Vector3(radius, 0f, 0f); // a right-hand circle through the start
+        float target = 8f, best = 0f;
+        float onLine = 0f;
+        for (int i = 0; i < 6000; i++)
+        {
+            var p = car.Transform.Position;
+            var toCar = new Vector3(p.X - centre.X, 0f, p.Z - centre.Z);
+            float r = toCar.Length();
+            var tangent = Vector3.Normalize(new Vector3(-toCar.Z, 0f, toCar.X)) * -1f;
+            var f = car.Transform.Forward;
+            float headingError = MathF.Atan2(Vector3.Cross(new Vector3(f.X, 0, f.Z), tangent).Y, Vector3.Dot(new Vector3(f.X, 0, f.Z), tangent));
+            float wheelBase = PlayerCars.Specs[index].WheelBase;
+            float feedForward = MathF.Atan(wheelBase / radius) * EulerMath.Rad2Deg / car.MaxSteerAngle;
+            car.SteerInput = Math.Clamp(feedForward + 0.15f * (r - radius) + 1.2f * headingError, -1f, 1f);
+            float v = car.ForwardSpeed;
+            car.ThrottleInput = Math.Clamp(0.3f * (target - v) + 0.15f, 0f, 1f);
+            car.BrakeInput = v > target + 1f ? 0.3f : 0f;
+            rig.Step();
+            if (MathF.Abs(r - radius) < 1f && i > 300)
+            {
+                onLine += Dt;
+                if (onLine > 2f) best = MathF.Max(best, v * v / radius / 9.81f);
+            }
+            else onLine = 0f;
+            target += 0.004f; // about 0.2 m/s per second
+        }
+        return best;
+    }
+
+    private static float TopSpeed(int index)
+    {
+        using var rig = new Rig(index);
+        rig.Car.ThrottleInput = 1f;
+        float best = 0f;
+        for (int i = 0; i < 6000; i++) { rig.Step(); best = MathF.Max(best, rig.Speed); }
+        return best;
+    }
+
+    private static (float speed, float creep, float height) Rest(int index)
+    {
+        using var rig = new Rig(index);
+        var start = rig.Car.Transform.Position;
+        float fastest = 0f;
+        for (int i = 0; i < 500; i++) { rig.Step(); fastest = MathF.Max(fastest, rig.Body.Velocity.Length()); }
+        var d = rig.Car.Transform.Position - start;
+        return (fastest, new Vector2(d.X, d.Z).Length(), MathF.Abs(d.Y));
+    }
+
+    private static (float air, float ballistic, int rebounds, float tilt) RampJump(int index)
+    {
+        float angle = 20f * EulerMath.Deg2Rad;
+        float rampLength = 6f;
+        var floor = GroundPlane.Flat();
+        var ramp = new GroundPlane(new Vector3(0f, MathF.Sin(angle) * rampLength * 0.5f, 40f + MathF.Cos(angle) * rampLength * 0.5f), new Vector3(0f, MathF.Cos(angle), -MathF.Sin(angle)))
+        { HalfLength = rampLength * 0.5f, HalfWidth = 3f };
+        using var rig = new Rig(index, ramp, floor);
+        var car = rig.Car;
+        rig.StartAt(20f);
+        // The flight is the longest stretch with no wheel down after the ramp's foot; rebounds are flights after it.
+        float flight = 0f, air = 0f, sinceLanding = -1f, tilt = 0f, lipSpeedY = 0f, lipHeight = 0f;
+        int rebounds = 0;
+        bool wasGrounded = true;
+        for (int i = 0; i < 1500; i++)
+        {
+            car.ThrottleInput = Math.Clamp(0.5f * (20f - car.ForwardSpeed), 0f, 1f);
+            var before = rig.Body.Velocity;
+            float y = car.Transform.Position.Y;
+            rig.Step();
+            bool grounded = car.GroundedWheels > 0;
+            if (!grounded && wasGrounded) { flight = 0f; if (car.Transform.Position.Z > 40f && sinceLanding < 0f) { lipSpeedY = before.Y; lipHeight = y; } }
+            if (!grounded) flight += Dt;
+            if (grounded && !wasGrounded)
+            {
+                if (flight > air && sinceLanding < 0f) { air = flight; sinceLanding = 0f; }
+                else if (sinceLanding >= 0f && flight > 0.05f) rebounds++;
+            }
+            if (sinceLanding >= 0f)
+            {
+                sinceLanding += Dt;
+                if (MathF.Abs(sinceLanding - 1f) < Dt * 0.5f)
+                    tilt = MathF.Acos(Math.Clamp(Vector3.Dot(car.Transform.Up, Vector3.UnitY), -1f, 1f)) * EulerMath.Rad2Deg;
+            }
+            wasGrounded = grounded;
+        }
+        // Time for the lip's upward speed and height to come back down to the floor.
+        float g = 9.81f;
+        float ballistic = (lipSpeedY + MathF.Sqrt(lipSpeedY * lipSpeedY + 2f * g * lipHeight)) / g;
+        return (air, ballistic, rebounds, tilt);
+    }
+
+    /// <summary>The drift mode's retuning of a car, step for step as the drift add-on does it.</summary>
+    private static void ApplyDriftTuning(Vehicle v, FreeChassis body)
+    {
+        if (v.MaxDriveForce < 2000f)
+        {
+            v.MaxDriveForce = 2100f;
+            v.Wheels[2].IsDriven = true;
+            v.Wheels[3].IsDriven = true;
+            v.DriveBalance = 0.2f;
+        }
+        else if (v.MaxDriveForce < 4000f) v.MaxDriveForce *= 1.05f;
+        if (v.MaxDriveForce < 4500f) { body.Drag = 0f; body.AngularDrag = 0f; }
+        if (v.HandlingBias < 0.4f) v.HandlingBias = 0.47f;
+        v.TyreFriction = 1f;
+        v.AntiRoll = 0.5f;
+        v.MaxSteerAngle = 45f;
+        v.AeroDrag = 0f;
+        v.AeroDownforce = 0f;
+        v.TractionControl = false;
+        if (v.DriveBalance > 0.2f) v.DriveBalance -= 0.1f;
+        v.BrakeMode = BrakeMode.SlipLimited;
+        v.HandbrakeMode = BrakeMode.SlipLimited;
+        v.MaxBrakeSlip = 2f;
+        v.MaxHandbrakeSlip = 2f;
+        v.CenterOfMassHeight += 0.05f;
+        for (int i = 0; i < 4; i++)
+        {
+            var w = v.Wheels[i];
+            w.ForwardFriction = WheelFrictionCurve.Zero;
+            w.SidewaysFriction = WheelFrictionCurve.Zero;
+            w.Suspension = new SuspensionSpring(30_000f, 3_000f, w.Suspension.TargetPosition);
+        }
+    }
+
+    /// <summary>
+    /// A scripted drifter: up to 12 m/s, a right flick with the handbrake, then counter-steer and throttle
+    /// chasing 25 degrees of slip. Reports the longest stretch the drift test of the drift mode would score.
+    /// </summary>
+    private static (bool held, float longest, float meanSlip) DriftHold(int index)
+    {
+        using var rig = new Rig(index);
+        var car = rig.Car;
+        ApplyDriftTuning(car, rig.Body);
+        float run = 0f, longest = 0f, slipSum = 0f, lastSlip = 0f;
+        int slipCount = 0;
+        for (int i = 0; i < 1200; i++)
+        {
+            float t = i * Dt;
+            float slip = car.SlipAngle;
+            if (i == 0) lastSlip = slip;
+            if (t < 4f)
+            {
+                car.ThrottleInput = Math.Clamp(0.5f * (12f - car.ForwardSpeed), 0f, 1f);
+                car.SteerInput = 0f;
+            }
+            else if (t < 4.5f)
+            {
+                // Flick right with the handbrake and the clutch in: the tail steps out to the left.
+                car.SteerInput = 1f;
+                car.HandbrakeInput = 1f;
+                car.ThrottleInput = 0f;
+            }
+            else
+            {
+                car.HandbrakeInput = 0f;
+                // Counter-steer: point the front wheels along the velocity (the slip angle, negative here)
+                // and a little past it when the slide grows too far; hold the slide with the throttle.
+                const float target = -25f;
+                float error = slip - target;
+                // The slide swings like a pendulum; its rate damps the steering and the throttle.
+                float rate = (slip - lastSlip) / Dt;
+                car.SteerInput = Math.Clamp((slip + 1.5f * error + 0.3f * rate) / car.MaxSteerAngle, -1f, 1f);
+                float speedHelp = 0.2f * (10f - car.ForwardSpeed);
+                car.ThrottleInput = Math.Clamp(0.6f + 0.04f * error + 0.01f * rate + speedHelp, 0f, 1f);
+            }
+            lastSlip = slip;
+            rig.Step();
+            if (Environment.GetEnvironmentVariable("DRIFT_TRACE") is not null && i % 10 == 0)
+                Console.WriteLine($"    t {t:F1} v {car.ForwardSpeed:F1} slip {car.SlipAngle:F1} steer {car.SteerInput:F2} thr {car.ThrottleInput:F2} rear sr {car.Wheels[2].SlipRatio:F2} yaw {rig.Body.AngularVelocity.Y:F2}");
+            bool scoring = car.ForwardSpeed > 6f && MathF.Abs(car.SlipAngle) > 7f;
+            run = scoring ? run + Dt : 0f;
+            longest = MathF.Max(longest, run);
+            if (t > 5f && scoring) { slipSum += MathF.Abs(car.SlipAngle); slipCount++; }
+        }
+        return (longest >= 5f, longest, slipCount > 0 ? slipSum / slipCount : 0f);
+    }
+
+    /// <summary>Wall time and allocations of the car model's fixed step on a free chassis.</summary>
+    private static void Cost()
+    {
+        using var rig = new Rig(0);
+        rig.Car.ThrottleInput = 1f;
+        rig.Car.SteerInput = 0.3f;
+        rig.Step(500);
+        const int steps = 20_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++)
+        {
+            rig.Car.SteerInput = MathF.Sin(i * 0.01f);
+            rig.Host.Loop.RunFixedSteps(1);
+        }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"car model step: {sw.Elapsed.TotalMicroseconds / steps:F2} us per fixed step, {bytes} bytes allocated over {steps} steps");
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Roadwise.Engine;
+
+namespace Roadwise.Game;
+
+/// <summary>
+/// The ten player cars: each a low-poly model on a rigid body with the car model, its lights, sounds and
+/// camera view, tagged "Player". Indexes follow <see cref="CarCatalog.Cars"/>.
+/// </summary>
+public static partial class PlayerCars
+{
+    public const string PlayerTag = "Player";
+    public static int Count => Specs.Length;
+
+    private static readonly Mesh?[] bodyMeshes = new Mesh?[10];
+    private static readonly Dictionary<(float, float), Mesh> tyreMeshes = [];
+    private static Material? glass, tyre, headLamp, tailLamp, brakeLamp, signalLamp, trim;
+
+    /// <summary>The wheel layout every car shares: front left, front right, rear left, rear right; the origin is on the ground.</summary>
+    public static Vector3 WheelMount(CarSpec spec, int wheel)
+    {
+        float x = (wheel % 2 == 0 ? -0.5f : 0.5f) * spec.Track;
+        float z = (wheel < 2 ? 0.5f : -0.5f) * spec.WheelBase;
+        // At rest the wheel's centre sits a radius above the ground, half the travel below its mount.
+        return new Vector3(x, spec.WheelRadius + spec.Travel * 0.5f, z);
+    }
+
+    /// <summary>Adds the four wheels and sets every handling setting of the car.</summary>
+    public static void ApplyHandling(CarSpec spec, Vehicle v)
+    {
+        if (v.Wheels.Count == 0)
+            for (int i = 0; i < 4; i++)
+                v.AddWheel(new VehicleWheel(WheelNames[i], WheelMount(spec, i), spec.WheelRadius));
+        for (int i = 0; i < 4; i++)
+        {
+            var w = v.Wheels[i];
+            bool front = i < 2;
+            w.LocalPosition = WheelMount(spec, i);
+            w.Radius = spec.WheelRadius;
+            w.Inertia = 10f * spec.WheelRadius * spec.WheelRadius * (spec.WheelWidth / 0.2f);
+            w.SuspensionTravel = spec.Travel;
+            w.Suspension = new SuspensionSpring(spec.Spring, spec.Damper, 0.5f);
+            w.IsSteered = front;
+            w.IsDriven = spec.Drive switch
+            {
+                DriveLayout.FrontWheel => front,
+                DriveLayout.RearWheel => !front,
+                _ => true,
+            };
+        }
+        v.DriveBalance = spec.Drive switch
+        {
+            DriveLayout.FrontWheel => 1f,
+            DriveLayout.RearWheel => 0f,
+            _ => spec.AllWheelBalance,
+        };
+        v.MaxDriveForce = spec.DriveForce;
+        v.MaxPower = spec.Power;
+        v.HandlingBias = spec.HandlingBias;
+        v.TyreFriction = 1f;
+        v.AntiRoll = spec.AntiRoll;
+        v.MaxSteerAngle = spec.SteerAngle;
+        v.AeroDrag = spec.AeroDrag;
+        v.AeroDownforce = spec.Downforce;
+        v.TractionControl = spec.DriveForce > 4500f;
+        float weight = spec.Mass * 9.81f;
+        v.BrakeForce = spec.BrakeG * weight;
+        v.BrakeBalance = spec.BrakeFront;
+        // Strong enough to lock the rear wheels against the engine.
+        v.HandbrakeForce = 1.5f * weight;
+        v.BrakeMode = BrakeMode.SlipLimited;
+        v.MaxBrakeSlip = spec.PeakSlipRatio;
+        v.HandbrakeMode = BrakeMode.Direct;
+        v.MaxHandbrakeSlip = 1f;
+        v.FrontWeight = spec.FrontWeight;
+        v.CenterOfMassHeight = spec.CenterOfMassHeight;
+        v.Tyre = new TyreModel
+        {
+            PeakFriction = spec.PeakFriction,
+            PeakSlipAngle = spec.PeakSlipAngle,
+            PeakSlipRatio = spec.PeakSlipRatio,
+            NominalLoad = weight / 4f,
+        };
+        v.GearTopSpeeds = spec.GearTopSpeeds;
+        v.RedlineRpm = spec.RedlineRpm;
+    }
+
+    private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+
+    /// <summary>Builds car <paramref name="index"/> at a place on the ground, painted with its catalogue material.</summary>
+    public static GameObject Build(int index, Vector3 position, Quaternion rotation, Material? paint = null)
+    {
+        if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"cars are 0 to {Specs.Length - 1}");
+        var spec = Specs[index];
+        paint ??= CarCatalog.Shared.carFeatures[index].carMaterial;
+        var car = new GameObject("PlayerCar") { Tag = PlayerTag };
+        car.Transform.SetPositionAndRotation(position, rotation);
+
+        var model = new GameObject("Model", car.Transform);
+        MeshRenderer.Attach(model, BodyMesh(index), paint, castShadow: true);
+        AddDetails(spec, car.Transform);
+
+        float bodyTop = spec.Clearance + spec.BodyHeight;
+        var body = car.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0f, spec.Clearance + spec.BodyHeight * 0.5f, 0f);
+        body.Size = new Vector3(spec.Width, spec.BodyHeight, spec.Length);
+        var cabin = new GameObject("CabinCollider", car.Transform).AddComponent<BoxCollider>();
+        cabin.Center = new Vector3(0f, bodyTop + spec.CabinHeight * 0.5f, spec.CabinOffset);
+        cabin.Size = new Vector3(spec.Width - 2f * spec.CabinInset, spec.CabinHeight, spec.CabinLength);
+
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = spec.Mass;
+        rb.InertiaTensor = spec.Inertia;
+        rb.Drag = spec.BodyDrag;
+        rb.AngularDrag = spec.BodyAngularDrag;
+
+        var vehicle = car.AddComponent<Vehicle>();
+        ApplyHandling(spec, vehicle);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = vehicle.Wheels[i];
+            var visual = new GameObject(WheelNames[i], car.Transform);
+            visual.Transform.LocalPosition = w.LocalPosition - new Vector3(0f, w.RestDrop, 0f);
+            bool left = i % 2 == 0;
+            var tyreObject = new GameObject("Tyre", visual.Transform);
+            // The tyre's axis lies across the car.
+            tyreObject.Transform.LocalRotation = EulerMath.FromEuler(0f, 0f, 90f);
+            MeshRenderer.Attach(tyreObject, TyreMesh(spec.WheelRadius, spec.WheelWidth), tyre!, castShadow: false);
+            w.Visual = visual.Transform;
+            // The chosen rim is fitted onto the visual when the scene starts, so it steers and spins with it.
+            visual.AddComponent<VehicleTyre>().wheelRotation = left ? WheelRotation.Left : WheelRotation.Right;
+            visual.AddComponent<MenuTyre>();
+        }
+
+        var visuals = car.AddComponent<VehicleVisuals>();
+        visuals.BrakeLight = Lamp(car.Transform, "BrakeLight", spec, brakeLamp!, rear: true, pair: true);
+        visuals.LeftSignal = Lamp(car.Transform, "SignalLeft", spec, signalLamp!, rear: false, pair: false, side: -1f);
+        visuals.RightSignal = Lamp(car.Transform, "SignalRight", spec, signalLamp!, rear: false, pair: false, side: 1f);
+        visuals.BrakeLight.SetActive(false);
+        visuals.LeftSignal.SetActive(false);
+        visuals.RightSignal.SetActive(false);
+        car.AddComponent<VehicleAudio>();
+
+        var view = car.AddComponent<CameraViewSettings>();
+        view.Distance = spec.ViewDistance;
+        view.Height = spec.ViewHeight;
+        view.Damping = spec.ViewDamping;
+        view.FieldOfView = spec.FieldOfView;
+        view.LookAtOffset = Vector3.Zero;
+        view.LookAtPoint = Point(car.Transform, "LookAt", new Vector3(0f, bodyTop, 0f));
+        view.LookAtPoint2 = Point(car.Transform, "LookAt2", new Vector3(0f, bodyTop * 0.8f, spec.Length * 0.15f));
+        view.AttachMount = Point(car.Transform, "CameraMount", new Vector3(-spec.Width * 0.2f, bodyTop + spec.CabinHeight * 0.75f, spec.CabinOffset + spec.CabinLength * 0.15f));
+
+        car.AddComponent<CarInput>();
+        return car;
+    }
+
+    private static Transform Point(Transform parent, string name, Vector3 local)
+    {
+        var p = new GameObject(name, parent);
+        p.Transform.LocalPosition = local;
+        return p.Transform;
+    }
+
+    private static GameObject Lamp(Transform car, string name, CarSpec spec, Material material, bool rear, bool pair, float side = 0f)
+    {
+        var lamp = new GameObject(name, car);
+        float z = (rear ? -0.5f : 0.5f) * spec.Length;
+        float y = spec.Clearance + spec.BodyHeight * 0.72f;
+        var size = new Vector3(0.26f, 0.1f, 0.04f);
+        if (pair)
+        {
+            var b = new MeshBuilder();
+            b.AddBox(size, new Vector3(-spec.Width * 0.36f, y, z - 0.012f));
+            b.AddBox(size, new Vector3(spec.Width * 0.36f, y, z - 0.012f));
+            MeshRenderer.Attach(lamp, b.ToMesh(name), material);
+        }
+        else
+        {
+            // A signal shows at both ends of its side.
+            var b = new MeshBuilder();
+            var small = new Vector3(0.1f, 0.08f, 0.04f);
+            b.AddBox(small, new Vector3(side * spec.Width * 0.47f, y, 0.5f * spec.Length + 0.012f));
+            b.AddBox(small, new Vector3(side * spec.Width * 0.47f, y, -0.5f * spec.Length - 0.012f));
+            MeshRenderer.Attach(lamp, b.ToMesh(name), material);
+        }
+        return lamp;
+    }
+
+    private static void AddDetails(CarSpec spec, Transform car)
+    {
+        EnsureMaterials();
+        float top = spec.Clearance + spec.BodyHeight;
+        float cabinFront = spec.CabinOffset + spec.CabinLength * 0.5f;
+        float cabinW = spec.Width - 2f * spec.CabinInset;
+
+        var g = new MeshBuilder();
+        // Windscreen, rear window and side glass sit just proud of the cabin.
+        g.AddBox(new Vector3(cabinW * 0.92f, spec.CabinHeight * 0.75f, 0.03f), new Vector3(0f, top + spec.CabinHeight * 0.5f, cabinFront + 0.01f));
+        g.AddBox(new Vector3(cabinW * 0.9f, spec.CabinHeight * 0.65f, 0.03f), new Vector3(0f, top + spec.CabinHeight * 0.5f, spec.CabinOffset - spec.CabinLength * 0.5f - 0.01f));
+        g.AddBox(new Vector3(0.03f, spec.CabinHeight * 0.6f, spec.CabinLength * 0.8f), new Vector3(-cabinW * 0.5f - 0.01f, top + spec.CabinHeight * 0.52f, spec.CabinOffset));
+        g.AddBox(new Vector3(0.03f, spec.CabinHeight * 0.6f, spec.CabinLength * 0.8f), new Vector3(cabinW * 0.5f + 0.01f, top + spec.CabinHeight * 0.52f, spec.CabinOffset));
+        MeshRenderer.Attach(new GameObject("Glass", car), g.ToMesh("glass"), glass!);
+
+        var heads = new MeshBuilder();
+        float lampY = spec.Clearance + spec.BodyHeight * 0.72f;
+        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(-spec.Width * 0.34f, lampY, spec.Length * 0.5f + 0.01f));
+        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(spec.Width * 0.34f, lampY, spec.Length * 0.5f + 0.01f));
+        MeshRenderer.Attach(new GameObject("HeadLights", car), heads.ToMesh("headlights"), headLamp!);
+        var tails = new MeshBuilder();
+        tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(-spec.Width * 0.36f, lampY, -spec.Length * 0.5f - 0.005f));
+        tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(spec.Width * 0.36f, lampY, -spec.Length * 0.5f - 0.005f));
+        MeshRenderer.Attach(new GameObject("TailLights", car), tails.ToMesh("taillights"), tailLamp!);
+
+        var t = new MeshBuilder();
+        // Bumpers front and back in a dark trim.
+        t.AddBox(new Vector3(spec.Width * 1.01f, 0.14f, 0.12f), new Vector3(0f, spec.Clearance + 0.07f, spec.Length * 0.5f));
+        t.AddBox(new Vector3(spec.Width * 1.01f, 0.14f, 0.12f), new Vector3(0f, spec.Clearance + 0.07f, -spec.Length * 0.5f));
+        if (spec.Spoiler)
+        {
+            t.AddBox(new Vector3(spec.Width * 0.9f, 0.04f, 0.3f), new Vector3(0f, top + 0.22f, -spec.Length * 0.5f + 0.2f));
+            t.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(-spec.Width * 0.35f, top + 0.1f, -spec.Length * 0.5f + 0.2f));
+            t.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(spec.Width * 0.35f, top + 0.1f, -spec.Length * 0.5f + 0.2f));
+        }
+        if (spec.BullBar)
+        {
+            t.AddBox(new Vector3(spec.Width * 0.8f, 0.06f, 0.06f), new Vector3(0f, spec.Clearance + 0.45f, spec.Length * 0.5f + 0.12f));
+            t.AddBox(new Vector3(0.06f, 0.4f, 0.06f), new Vector3(-spec.Width * 0.3f, spec.Clearance + 0.25f, spec.Length * 0.5f + 0.12f));
+            t.AddBox(new Vector3(0.06f, 0.4f, 0.06f), new Vector3(spec.Width * 0.3f, spec.Clearance + 0.25f, spec.Length * 0.5f + 0.12f));
+        }
+        if (spec.OpenBed)
+        {
+            // The bed's floor in trim so it reads as open; the paint forms its walls.
+            float bedLength = spec.Length * 0.5f - (spec.CabinOffset - spec.CabinLength * 0.5f) - 0.1f;
+            t.AddBox(new Vector3(spec.Width * 0.86f, 0.02f, bedLength * 0.9f), new Vector3(0f, top + 0.005f, -spec.Length * 0.5f + bedLength * 0.5f + 0.05f));
+        }
+        MeshRenderer.Attach(new GameObject("Trim", car), t.ToMesh("trim"), trim!);
+
+        if (spec.RoofSign)
+        {
+            var sign = new GameObject("RoofSign", car);
+            MeshRenderer.Attach(sign, MeshBuilder.Box(new Vector3(0.5f, 0.16f, 0.22f), new Vector3(0f, top + spec.CabinHeight + 0.08f, spec.CabinOffset)), headLamp!);
+        }
+    }
+
+    /// <summary>The painted shell: the lower body (with a sloping nose on the sporty cars), the cabin, and for the pickup the bed walls.</summary>
+    private static Mesh BodyMesh(int index)
+    {
+        if (bodyMeshes[index] is { } cached) return cached;
+        var s = Specs[index];
+        var b = new MeshBuilder();
+        float top = s.Clearance + s.BodyHeight;
+        float cabinBack = s.CabinOffset - s.CabinLength * 0.5f;
+        if (s.WedgeNose)
+        {
+            // The rear two thirds a box, the front third a wedge sloping down to the nose.
+            float noseLength = s.Length * 0.33f;
+            b.AddBox(new Vector3(s.Width, s.BodyHeight, s.Length - noseLength), new Vector3(0f, s.Clearance + s.BodyHeight * 0.5f, -noseLength * 0.5f));
+            b.AddBox(new Vector3(s.Width, s.BodyHeight * 0.45f, noseLength), new Vector3(0f, s.Clearance + s.BodyHeight * 0.225f, s.Length * 0.5f - noseLength * 0.5f));
+            var wedge = MeshBuilder.Wedge(new Vector3(s.Width, s.BodyHeight * 0.55f, noseLength));
+            // A wedge rises towards +z; turned round it falls towards the nose.
+            b.AddMesh(wedge, Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(0f, s.Clearance + s.BodyHeight * 0.45f, s.Length * 0.5f - noseLength * 0.5f));
+        }
+        else b.AddBox(new Vector3(s.Width, s.BodyHeight, s.Length), new Vector3(0f, s.Clearance + s.BodyHeight * 0.5f, 0f));
+        b.AddBox(new Vector3(s.Width - 2f * s.CabinInset, s.CabinHeight, s.CabinLength), new Vector3(0f, top + s.CabinHeight * 0.5f, s.CabinOffset));
+        if (s.OpenBed)
+        {
+            float bedLength = s.Length * 0.5f + cabinBack;
+            float wall = 0.06f, height = 0.3f;
+            float mid = -s.Length * 0.5f + bedLength * 0.5f;
+            b.AddBox(new Vector3(wall, height, bedLength), new Vector3(-s.Width * 0.5f + wall * 0.5f, top + height * 0.5f, mid));
+            b.AddBox(new Vector3(wall, height, bedLength), new Vector3(s.Width * 0.5f - wall * 0.5f, top + height * 0.5f, mid));
+            b.AddBox(new Vector3(s.Width, height, wall), new Vector3(0f, top + height * 0.5f, -s.Length * 0.5f + wall * 0.5f));
+        }
+        return bodyMeshes[index] = b.ToMesh($"{s.Key}-body");
+    }
+
+    private static Mesh TyreMesh(float radius, float width)
+    {
+        if (!tyreMeshes.TryGetValue((radius, width), out var mesh))
+            tyreMeshes[(radius, width)] = mesh = MeshBuilder.Cylinder(radius, width, 14, "tyre");
+        return mesh;
+    }
+
+    private static void EnsureMaterials()
+    {
+        if (glass is not null) return;
+        glass = Solid("car-glass", new Color(0.12f, 0.16f, 0.22f));
+        tyre = Solid("car-tyre", new Color(0.08f, 0.08f, 0.09f));
+        headLamp = Solid("car-headlamp", new Color(1f, 0.97f, 0.85f), ShaderKind.Unlit);
+        tailLamp = Solid("car-taillamp", new Color(0.45f, 0.04f, 0.04f));
+        brakeLamp = Solid("car-brakelamp", new Color(1f, 0.1f, 0.08f), ShaderKind.Unlit);
+        signalLamp = Solid("car-signal", new Color(1f, 0.62f, 0.05f), ShaderKind.Unlit);
+        trim = Solid("car-trim", new Color(0.14f, 0.14f, 0.15f));
+    }
+
+    private static Material Solid(string name, Color color, ShaderKind shader = ShaderKind.Lit)
+    {
+        var m = new Material(name, shader);
+        m.SetColor(Material.DiffuseColor, color);
+        return m;
+    }
+}

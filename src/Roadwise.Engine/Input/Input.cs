@@ -171,6 +171,25 @@ public static class Input
     public static bool GetButtonDown(GamepadButton b) => State?.GetButtonDown(b) ?? false;
     public static bool GetButtonUp(GamepadButton b) => State?.GetButtonUp(b) ?? false;
     public static float GetAxis(GamepadAxis a) => State?.GetAxis(a) ?? 0f;
+
+    public const string PointerX = "Mouse X", PointerY = "Mouse Y";
+
+    /// <summary>Screen pixels to axis units, so a drag across a 1280-pixel window reads 128.</summary>
+    public const float PointerAxisSensitivity = 0.1f;
+
+    /// <summary>
+    /// The pointer axes <see cref="PointerX"/> and <see cref="PointerY"/>: the first pointer's motion this frame,
+    /// with up positive (screen rows grow downwards); 0 while nothing touches the screen.
+    /// </summary>
+    public static float GetAxis(string axis)
+    {
+        bool x = axis == PointerX;
+        if (!x && axis != PointerY) throw new ArgumentException($"no input axis named '{axis}'", nameof(axis));
+        var pointers = Pointers;
+        if (pointers.Count == 0) return 0f;
+        var delta = pointers[0].Delta;
+        return (x ? delta.X : -delta.Y) * PointerAxisSensitivity;
+    }
 }
 
 /// <summary>The size of the window in pixels, as the host reports it.</summary>

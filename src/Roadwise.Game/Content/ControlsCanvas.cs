@@ -37,6 +37,7 @@ public sealed class ControlsCanvas
 
     public Controller Controller { get; private set; } = null!;
     public KeyboardDriving Keyboard { get; private set; } = null!;
+    public CameraSwitch CameraSwitch { get; private set; } = null!;
     public Steer Wheel { get; private set; } = null!;
     public ArrowControl Arrows { get; private set; } = null!;
     public Tilt Tilt { get; private set; } = null!;
@@ -122,6 +123,7 @@ public sealed class ControlsCanvas
         (keys.gasPedal, keys.brakePedal, keys.handbrakeButton, keys.gearButton) = (ui.Gas, ui.Brake, ui.Handbrake, ui.Gear);
         (keys.arrowLeftButton, keys.arrowRightButton) = (ui.ArrowLeft, ui.ArrowRight);
         (keys.leftSignalButton, keys.rightSignalButton, keys.pauseButton, keys.resetButton) = (ui.LeftSignal, ui.RightSignal, ui.Pause, ui.Reset);
+        ui.CameraSwitch = canvas.Add<CameraSwitch>();
         return ui;
     }
 

@@ -9,9 +9,13 @@ public class GameModeTests
     private static void BackToMenu(MenuFixture f)
     {
         f.PressEscape();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(AudioListener.Pause);
         f.Click("PausePanel/Card/Menu");
         f.Step();
         Assert.Equal(GameScenes.MenuScene, SceneManager.ActiveBuildIndex);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(AudioListener.Pause);
     }
 
     [Fact]

@@ -14,6 +14,9 @@ public static class SceneBenchmarks
             case "window":
                 exitCode = WindowFrameBenchmark.Run(args[1..]);
                 return true;
+            case "menu-start":
+                exitCode = MenuStartBenchmark.Run();
+                return true;
             case "handling":
                 exitCode = HandlingBenchmark.Run(args);
                 return true;

@@ -33,9 +33,22 @@ public sealed class GameFixture : IDisposable
         UIMenu.instance = null;
         MainMenu.isOpenGarage = false;
         MainMenu.isSecondSplash = false;
+        MainMenu.instance = null;
+        Garage.instance = null;
+        ADManager.instance = null;
+        GameMode.gameType = GameType.Career;
+        RenderSettings.Reset();
+        CarCatalog.ResetShared();
+        Sdk = PublisherSdk.Reset(adLoadSeconds: 0);
         CarInput.instance = null;
         ArrowControl.ClearFlags();
     }
+
+    /// <summary>A placeholder SDK whose logins fail, for this world.</summary>
+    public static void UseFailingLogin() => Sdk = PublisherSdk.Reset(adLoadSeconds: 0, loginSucceeds: false);
+
+    /// <summary>The process's SDK, fresh for every world: adverts ready at once.</summary>
+    public static PlaceholderSdk Sdk { get; private set; } = PublisherSdk.Reset(adLoadSeconds: 0);
 
     public SaveManager CreateStore(CarData? catalogue = null) => Host.Build(() =>
     {

@@ -23,6 +23,9 @@ public static class CarCatalog
     public static CarData Shared => shared ??= CreateDefault();
     private static CarData? shared;
 
+    /// <summary>Forgets the shared catalogue, as a new process would (tests open many worlds in one process).</summary>
+    public static void ResetShared() => shared = null;
+
     public static readonly int[] RimPrices = [0, 2_000, 3_000, 4_000, 5_000];
     public const int ColorPrice = 1_500;
 

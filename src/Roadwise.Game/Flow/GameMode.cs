@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Globalization;
+using Roadwise.Engine;
+
+namespace Roadwise.Game;
+
+public enum GameType
+{
+    Career = 0,
+    Checkpoint = 1,
+    Drift = 2,
+    Stunt = 3,
+}
+
+/// <summary>
+/// The play mode of the whole process and the move from the menu into a play scene. The menu's mode buttons
+/// and level-page arrows call it, and every career level button carries one (named by its level number).
+/// </summary>
+public class GameMode : Component
+{
+    /// <summary>Written only by the four mode operations; read by the play scenes when they are built.</summary>
+    public static GameType gameType = GameType.Career;
+
+    public const int CareerLevelCount = 20;
+    public const int CareerScene = 1, DriftScene = 2, StuntScene = 3;
+
+    public string levelName = "";
+
+    public void ModeCareer()
+    {
+        Log.Info("mode career");
+        gameType = GameType.Career;
+        var menu = UIMenu.instance!;
+        menu.gameModeText.Content = "选择关卡";
+        Utilities.MoveOutScreenX(menu.selectMode, -800);
+        Utilities.MoveInScreenX(menu.levels);
+        MenuSound.Click();
+    }
+
+    public void ModeCheckpoint()
+    {
+        gameType = GameType.Checkpoint;
+        var store = SaveManager.instance!;
+        store.selectedLevel = store.unlockedCheckpoint;
+        MenuSound.Click();
+        LoadGame(CareerScene);
+    }
+
+    public void ModeDrift()
+    {
+        gameType = GameType.Drift;
+        MenuSound.Click();
+        LoadGame(DriftScene);
+    }
+
+    public void ModeStunt()
+    {
+        gameType = GameType.Stunt;
+        MenuSound.Click();
+        LoadGame(StuntScene);
+    }
+
+    public void RightLevels()
+    {
+        var menu = UIMenu.instance!;
+        Utilities.MoveOutScreenX(menu.levelFirst, -1000);
+        Utilities.MoveInScreenX(menu.levelsSecond);
+        MenuSound.Click();
+    }
+
+    public void LeftLevels()
+    {
+        var menu = UIMenu.instance!;
+        Utilities.MoveOutScreenX(menu.levelsSecond, 1000);
+        Utilities.MoveInScreenX(menu.levelFirst);
+        MenuSound.Click();
+    }
+
+    /// <summary>On a level button: its object's name is the level number.</summary>
+    public void StartLevel()
+    {
+        levelName = Name;
+        int level = int.TryParse(levelName, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        var store = SaveManager.instance!;
+        store.selectedLevel = level;
+        // The level builder has no entry outside the catalogue, so a misnamed button must not start a broken run.
+        if (level < 1 || level > CareerLevelCount)
+        {
+            Log.Error($"level button '{levelName}' names no career level (1 to {CareerLevelCount}); nothing is loaded");
+            return;
+        }
+        LoadGame(CareerScene);
+    }
+
+    public Coroutine LoadGame(int i) => StartCoroutine(Loading(i));
+
+    private IEnumerator Loading(int i)
+    {
+        var menu = UIMenu.instance!;
+        menu.loading.SetActive(true);
+        var load = SceneManager.LoadSceneAsync(i);
+        var store = SaveManager.instance!;
+        store.SaveCars();
+        store.SaveGameData();
+        // The first load of the process goes without a splash advert; every later one asks for one.
+        if (MainMenu.isSecondSplash) Ads.ShowSplash();
+        MainMenu.isSecondSplash = true;
+        while (!load.IsDone)
+        {
+            menu.loadingImg.FillAmount = load.Progress;
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+}

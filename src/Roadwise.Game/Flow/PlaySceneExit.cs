@@ -1,0 +1,54 @@
+using Roadwise.Engine;
+
+namespace Roadwise.Game;
+
+/// <summary>
+/// The way back from a play scene: Esc (or the pad's Start) pauses and shows a small panel whose buttons go
+/// on, return to the menu or open the garage there. Leaving always restores the clock and the sound first.
+/// </summary>
+public class PlaySceneExit : Component
+{
+    public GameObject pausePanel = null!;
+
+    public bool IsPaused { get; private set; }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(GamepadButton.Start)) return;
+        if (IsPaused) Resume();
+        else Pause();
+    }
+
+    public void Pause()
+    {
+        IsPaused = true;
+        pausePanel.SetActive(true);
+        Time.TimeScale = 0f;
+        AudioListener.Pause = true;
+    }
+
+    public void Resume()
+    {
+        IsPaused = false;
+        pausePanel.SetActive(false);
+        Restore();
+    }
+
+    public void Menu()
+    {
+        Restore();
+        SceneManager.LoadScene(GameScenes.MenuScene);
+    }
+
+    public void Garage()
+    {
+        MainMenu.isOpenGarage = true;
+        Menu();
+    }
+
+    private static void Restore()
+    {
+        Time.TimeScale = 1f;
+        AudioListener.Pause = false;
+    }
+}

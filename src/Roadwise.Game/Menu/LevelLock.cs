@@ -1,0 +1,22 @@
+using System.Globalization;
+using Roadwise.Engine;
+
+namespace Roadwise.Game;
+
+/// <summary>On a career level button: a level above the unlocked one shows its lock and cannot be pressed.</summary>
+public class LevelLock : Component
+{
+    public GameObject? lockIcon;
+
+    public bool IsLocked { get; private set; }
+
+    protected override void Start() => Refresh();
+
+    public void Refresh()
+    {
+        int level = int.TryParse(Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
+        IsLocked = level > SaveManager.instance!.unlockedCareer;
+        lockIcon?.SetActive(IsLocked);
+        if (GetComponent<Button>() is { } button) button.Interactable = !IsLocked;
+    }
+}

@@ -1,0 +1,161 @@
+using Roadwise.Engine;
+
+namespace Roadwise.Game.Tests;
+
+public class GameModeTests
+{
+    private static int Splashes(MenuFixture f) => f.Sdk.Requests.Count(r => r == "splash");
+
+    private static void BackToMenu(MenuFixture f)
+    {
+        f.PressEscape();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(AudioListener.Pause);
+        f.Click("PausePanel/Card/Menu");
+        f.Step();
+        Assert.Equal(GameScenes.MenuScene, SceneManager.ActiveBuildIndex);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(AudioListener.Pause);
+    }
+
+    [Fact]
+    public void TheFirstLoadOfTheProcessGoesWithoutASplashAndEveryLaterOneAsksForOne()
+    {
+        using var f = new MenuFixture();
+        f.Modes.ModeDrift();
+        f.Step(3);
+        Assert.Equal(GameMode.DriftScene, SceneManager.ActiveBuildIndex);
+        Assert.Equal(GameType.Drift, GameMode.gameType);
+        Assert.Equal(0, Splashes(f));
+
+        BackToMenu(f);
+        f.Modes.ModeStunt();
+        f.Step(3);
+        Assert.Equal(1, Splashes(f));
+        Assert.True(ADManager.instance!.splash.ActiveSelf); // the view outlives the menu it was asked from
+
+        BackToMenu(f);
+        f.Modes.ModeCheckpoint();
+        f.Step(3);
+        Assert.Equal(2, Splashes(f));
+
+        // A new process starts over, whatever the last one did.
+        f.Restart();
+        f.Modes.ModeDrift();
+        f.Step(3);
+        Assert.DoesNotContain("splash", f.Sdk.Requests);
+    }
+
+    [Fact]
+    public void ProgressIsSavedCarsThenGameDataInTheFrameTheLoadStarts()
+    {
+        using var f = new MenuFixture();
+        f.Store.AddMoney(4321);
+        f.Store.carDatas.carDataSlots[3].carUnlocked = true;
+
+        f.Modes.ModeDrift();
+        Assert.True(f.Menu.loading.ActiveSelf);
+        Assert.Equal(0f, f.Menu.loadingImg.FillAmount);
+        var cars = new FileInfo(DataFolder.Resolve(Constants.carDataFile));
+        var data = new FileInfo(DataFolder.Resolve(Constants.gameDataFile));
+        Assert.True(cars.Exists && data.Exists);
+        Assert.True(cars.LastWriteTimeUtc <= data.LastWriteTimeUtc);
+        Assert.Equal(4321, SaveGame.Load(Constants.gameDataFile, new GameData()).playerMoney);
+        Assert.True(SaveGame.Load(Constants.carDataFile, new List<CarDataSlots>())[3].carUnlocked);
+    }
+
+    [Fact]
+    public void TheLoadingBarFollowsTheLoadFrameByFrameUntilItIsDone()
+    {
+        using var f = new MenuFixture();
+        f.Host.Register(GameMode.StuntScene, new SceneDefinition("slow", _ => Steps()));
+        var fills = new List<float>();
+        f.Modes.ModeStunt();
+        var bar = f.Menu.loadingImg;
+        while (bar.IsAlive())
+        {
+            fills.Add(bar.FillAmount);
+            f.Step();
+        }
+        // The builder reports 0.25, 0.5, 0.75 (scaled into 0..0.9 while building); a build step runs after the
+        // frame's end, so each frame shows what the load had reported by then, and the menu goes in the frame the scene is ready.
+        Assert.Equal([0f, 0f, 0.225f, 0.45f, 0.675f], fills.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(GameMode.StuntScene, SceneManager.ActiveBuildIndex);
+
+        static IEnumerable<float> Steps()
+        {
+            new GameObject("stunt");
+            yield return 0.25f;
+            yield return 0.5f;
+            yield return 0.75f;
+        }
+    }
+
+    [Theory]
+    [InlineData("12", 12, true)]
+    [InlineData("1", 1, true)]
+    [InlineData("20", 20, true)]
+    [InlineData("a12", 0, false)]
+    [InlineData("0", 0, false)]
+    [InlineData("21", 21, false)]
+    public void ALevelButtonLoadsTheLevelItsNameGives(string name, int selected, bool loads)
+    {
+        using var f = new MenuFixture();
+        var button = f.Host.Build(() => new GameObject(name, f.Menu.Transform).AddComponent<GameMode>());
+        f.Step();
+        using var log = Log.Capture();
+        button.StartLevel();
+        f.Step(3);
+        Assert.Equal(name, button.levelName);
+        Assert.Equal(selected, f.Store.selectedLevel);
+        Assert.Equal(loads ? GameMode.CareerScene : GameScenes.MenuScene, SceneManager.ActiveBuildIndex);
+        Assert.Equal(loads ? 0 : 1, log.Errors.Count());
+    }
+
+    [Fact]
+    public void CheckpointPlaysTheCurrentCheckpointLevel()
+    {
+        using var f = new MenuFixture();
+        f.Store.unlockedCheckpoint = 7;
+        f.Modes.ModeCheckpoint();
+        f.Step(3);
+        Assert.Equal(GameType.Checkpoint, GameMode.gameType);
+        Assert.Equal(7, f.Store.selectedLevel);
+        Assert.Equal(GameMode.CareerScene, SceneManager.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void TheLevelPagesHoldTwentyButtonsNamedByLevelAndLockTheOnesAhead()
+    {
+        using var f = new MenuFixture();
+        f.Store.unlockedCareer = 11;
+        f.Store.SaveGameData();
+        f.Restart();
+        var first = f.Menu.levelFirst.GetComponentsInChildren<LevelLock>(includeInactive: true);
+        var second = f.Menu.levelsSecond.GetComponentsInChildren<LevelLock>(includeInactive: true);
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString()), first.Select(b => b.Name));
+        Assert.Equal(Enumerable.Range(11, 10).Select(i => i.ToString()), second.Select(b => b.Name));
+
+        f.Click("MenuDown/Go");
+        f.Click("SelectMode/Career");
+        f.Click("Levels/LevelFirst/RightLevels");
+        f.Settle();
+        Assert.True(f.IsShown(f.Menu.levelsSecond));
+        Assert.False(f.IsShown(f.Menu.levelFirst));
+        var level11 = second[0];
+        var level12 = second[1];
+        Assert.False(level11.IsLocked);
+        Assert.False(level11.lockIcon!.ActiveSelf);
+        Assert.True(level12.IsLocked);
+        Assert.True(level12.lockIcon!.ActiveSelf);
+        Assert.False(level12.GetComponent<Button>()!.Interactable);
+
+        f.Click("Levels/LevelsSecond/12"); // a locked button takes no click
+        f.Step(3);
+        Assert.Equal(GameScenes.MenuScene, SceneManager.ActiveBuildIndex);
+        f.Click("Levels/LevelsSecond/11");
+        f.Step(3);
+        Assert.Equal(GameMode.CareerScene, SceneManager.ActiveBuildIndex);
+        Assert.Equal(11, SaveManager.instance!.selectedLevel);
+    }
+}

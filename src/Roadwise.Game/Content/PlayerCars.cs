@@ -155,6 +155,37 @@ public static partial class PlayerCars
         return car;
     }
 
+    /// <summary>
+    /// Car <paramref name="index"/> as a display model for the garage's stage: the body, its details and the
+    /// tyres, no physics or controls, and four <see cref="MenuTyre"/> anchors in the garage's order (front right,
+    /// front left, rear right, rear left), the left ones turned so a fitted rim faces outwards.
+    /// </summary>
+    public static GameObject BuildDisplay(int index, Material paint, Transform? parent = null)
+    {
+        if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"cars are 0 to {Specs.Length - 1}");
+        EnsureMaterials();
+        var spec = Specs[index];
+        var car = new GameObject($"Car{index}", parent);
+        var model = new GameObject("Model", car.Transform);
+        MeshRenderer.Attach(model, BodyMesh(index), paint, castShadow: true);
+        AddDetails(spec, car.Transform);
+        float drop = spec.Travel * 0.5f;
+        foreach (int wheel in DisplayWheelOrder)
+        {
+            var visual = new GameObject(WheelNames[wheel], car.Transform);
+            visual.Transform.LocalPosition = WheelMount(spec, wheel) - new Vector3(0f, drop, 0f);
+            if (wheel % 2 == 0) visual.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+            var tyreObject = new GameObject("Tyre", visual.Transform);
+            tyreObject.Transform.LocalRotation = EulerMath.FromEuler(0f, 0f, 90f);
+            MeshRenderer.Attach(tyreObject, TyreMesh(spec.WheelRadius, spec.WheelWidth), tyre!, castShadow: false);
+            visual.AddComponent<MenuTyre>();
+        }
+        return car;
+    }
+
+    // Front right, front left, rear right, rear left, as indexes of the shared wheel layout.
+    private static readonly int[] DisplayWheelOrder = [1, 0, 3, 2];
+
     private static Transform Point(Transform parent, string name, Vector3 local)
     {
         var p = new GameObject(name, parent);

@@ -98,7 +98,6 @@ public class Garage : Component
     private GameObject Copy(Prefab template)
     {
         var wheel = template.Instantiate(Vector3.Zero, Quaternion.Identity);
-        GarageStage.Dress(wheel);
         wheel.SetActive(false);
         wheel.Transform.SetParent(carContainer.Transform, worldPositionStays: true);
         return wheel;

@@ -11,6 +11,7 @@ public static class GameScenes
     public static void Register(GameLoop loop)
     {
         loop.RegisterScene(0, new SceneDefinition("Menu", BuildMenu));
+        FreeDriveScenes.Register(loop);
     }
 
     /// <summary>

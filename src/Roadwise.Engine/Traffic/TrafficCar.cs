@@ -16,6 +16,10 @@ public sealed class TrafficCar : Component
     internal int routeCount;
     internal Lane? pass;
     internal float blinkClock;
+    internal float stillTime;
+    internal float laneChangeClock;
+    /// <summary>Sideways offset left over from a lane change, eased away over a moment.</summary>
+    internal Vector3 shift;
     private bool leftLit, rightLit;
 
     public float Length { get; set; } = 4.3f;
@@ -64,6 +68,9 @@ public sealed class TrafficCar : Component
         Speed = speed;
         Acceleration = 0;
         pass = null;
+        stillTime = 0;
+        laneChangeClock = 0;
+        shift = Vector3.Zero;
         Signalling = TurnKind.Straight;
         blinkClock = 0;
         SetLamps(false, false);

@@ -17,11 +17,13 @@ public sealed class TrafficSpawner : Component
     public const float ComfortBraking = 2.5f;
     public const float EmergencyBraking = 9f;
     private const float LookAhead = 70f;
+    private const float StuckTime = 45f;
     // A car never comes closer than this to the one ahead, whatever the model asks.
     private const float BumperGap = 0.6f;
 
     private readonly List<TrafficCar> cars = [];
     private readonly List<TrafficCar> pool = [];
+    private readonly List<Lane> candidates = [];
     private List<TrafficCar>[] laneCars = [];
     private int[] passCount = [];
     private Lane[] roadLanes = [];
@@ -36,7 +38,11 @@ public sealed class TrafficSpawner : Component
     /// <summary>The car models; each spawn takes a pooled car of a random one.</summary>
     public List<Prefab> Models { get; } = [];
 
+    /// <summary>How many cars to keep around the player; the pool holds a few more.</summary>
     public int Count { get; set; } = 30;
+
+    /// <summary>Extra pooled cars beyond <see cref="Count"/>, for cars placed with <see cref="SpawnAt"/>.</summary>
+    public int PoolReserve { get; set; } = 6;
     public float SpawnRadiusMin { get; set; } = 45f;
     public float SpawnRadiusMax { get; set; } = 150f;
     public float DespawnRadius { get; set; } = 190f;
@@ -66,11 +72,11 @@ public sealed class TrafficSpawner : Component
         var road = new List<Lane>();
         foreach (var l in Network.Lanes) if (!l.IsConnector && l.Length > 12f) road.Add(l);
         roadLanes = [.. road];
-        FindPlayer();
+        TrackPlayer(0f);
         // Build the whole pool up front, so no car is made during play.
-        for (int i = pool.Count + cars.Count; i < Count + 6 && Models.Count > 0; i++)
+        for (int i = pool.Count + cars.Count; i < Count + PoolReserve && Models.Count > 0; i++)
             pool.Add(MakeCar(Models[i % Models.Count]));
-        Fill();
+        Fill(5000);
     }
 
     protected internal override void OnEnable()
@@ -96,7 +102,8 @@ public sealed class TrafficSpawner : Component
         {
             var car = cars[i];
             if (!car.IsAlive()) { cars.RemoveAt(i); continue; }
-            if (IsFar(car.Transform.Position)) Despawn(i);
+            // A car stuck for long out of sight gives its place to one that can drive.
+            if (IsFar(car.Transform.Position) || (car.stillTime > StuckTime && !InView(car.Transform.Position))) Despawn(i);
         }
         for (int i = 0; i < cars.Count; i++) Drive(cars[i], dt);
         Fill();
@@ -174,20 +181,50 @@ public sealed class TrafficSpawner : Component
         return Vector3.Dot(f, to / dist) >= MathF.Cos(MathF.Min(halfH, MathF.PI));
     }
 
-    private void Fill()
+    private void Fill(int maxAttempts = 200)
     {
-        if (roadLanes.Length == 0) return;
+        if (roadLanes.Length == 0 || cars.Count >= Count || pool.Count == 0) return;
+        // Only lanes that pass through the ring around the player are worth a try.
+        var c = Centre;
+        candidates.Clear();
+        foreach (var lane in roadLanes)
+        {
+            lane.Project(c, out float near);
+            float far = MathF.Max(Vector3.Distance(c, lane.Points[0]), Vector3.Distance(c, lane.Points[^1]));
+            if (near <= SpawnRadiusMax && far >= SpawnRadiusMin) candidates.Add(lane);
+        }
+        if (candidates.Count == 0) return;
         int attempts = 0;
-        while (cars.Count < Count && pool.Count > 0 && attempts < 60)
+        while (cars.Count < Count && pool.Count > 0 && attempts < maxAttempts)
         {
             attempts++;
-            TrySpawn();
+            TrySpawn(candidates[random.Next(candidates.Count)]);
         }
     }
 
-    private bool TrySpawn()
+    /// <summary>Puts a pooled car on <paramref name="lane"/> at once, wherever the player and camera are; null when the pool is empty.</summary>
+    public TrafficCar? SpawnAt(Lane lane, float distance, float speed = 0f)
     {
-        var lane = roadLanes[random.Next(roadLanes.Length)];
+        if (laneCars.Length == 0) throw new InvalidOperationException("the spawner places cars once it has started");
+        if (pool.Count == 0) return null;
+        var car = pool[^1];
+        pool.RemoveAt(pool.Count - 1);
+        Activate(car, lane, Math.Clamp(distance, 0, lane.Length), speed);
+        return car;
+    }
+
+    private void Activate(TrafficCar car, Lane lane, float s, float speed)
+    {
+        car.Place(lane, s, speed);
+        laneCars[lane.Id].Add(car);
+        cars.Add(car);
+        PlanRoute(car);
+        car.GameObject.SetActive(true);
+        PlaceTransform(car);
+    }
+
+    private bool TrySpawn(Lane lane)
+    {
         float s = 6f + (float)random.NextDouble() * (lane.Length - 12f);
         var p = lane.PointAt(s);
         var c = Centre;
@@ -200,12 +237,7 @@ public sealed class TrafficSpawner : Component
         pool[pick] = pool[^1];
         pool.RemoveAt(pool.Count - 1);
         car.SpeedFactor = 0.8f + (float)random.NextDouble() * 0.3f;
-        car.Place(lane, s, lane.SpeedLimit * car.SpeedFactor * 0.6f);
-        laneCars[lane.Id].Add(car);
-        cars.Add(car);
-        PlanRoute(car);
-        car.GameObject.SetActive(true);
-        PlaceTransform(car);
+        Activate(car, lane, s, lane.SpeedLimit * car.SpeedFactor * 0.6f);
         return true;
     }
 
@@ -252,6 +284,7 @@ public sealed class TrafficSpawner : Component
 
     private void Drive(TrafficCar car, float dt)
     {
+        PlanRoute(car);
         var lane = car.route[0]!;
         float s = car.Distance;
         float front = lane.Length - s - car.Length * 0.5f;
@@ -262,6 +295,7 @@ public sealed class TrafficSpawner : Component
 
         // The nearest thing ahead along the route: a car, the player, or a stop line the car may not cross.
         float gap = LookAhead, leaderSpeed = lane.SpeedLimit, hard = float.MaxValue;
+        bool behindPlayer = false, atStop = false;
         float startOffset = -s;
         for (int i = 0; i < car.routeCount; i++)
         {
@@ -273,7 +307,7 @@ public sealed class TrafficSpawner : Component
                 if (other == car) continue;
                 if (i == 0 && other.Distance <= s) continue;
                 float g = startOffset + other.Distance - (other.Length + car.Length) * 0.5f;
-                if (g < gap) { gap = g; leaderSpeed = other.Speed; }
+                if (g < gap) { gap = g; leaderSpeed = other.Speed; behindPlayer = false; }
                 hard = MathF.Min(hard, g - BumperGap);
             }
             if (playerKnown && l.IsNear(playerPosition, PlayerLaneClearance + PlayerRadius))
@@ -283,7 +317,7 @@ public sealed class TrafficSpawner : Component
                 if (lateral < PlayerLaneClearance && along > 0 && ps > 0 && ps < l.Length + 0.01f)
                 {
                     float g = along - PlayerRadius - car.Length * 0.5f;
-                    if (g < gap) { gap = g; leaderSpeed = MathF.Max(0, Vector3.Dot(playerVelocity, l.DirectionAt(ps))); }
+                    if (g < gap) { gap = g; leaderSpeed = MathF.Max(0, Vector3.Dot(playerVelocity, l.DirectionAt(ps))); behindPlayer = true; }
                     hard = MathF.Min(hard, g - 0.3f);
                 }
             }
@@ -292,7 +326,7 @@ public sealed class TrafficSpawner : Component
             if (!mayGoOn)
             {
                 float g = startOffset + l.Length - car.Length * 0.5f;
-                if (g < gap) { gap = g; leaderSpeed = 0; }
+                if (g < gap) { gap = g; leaderSpeed = 0; behindPlayer = false; atStop = i == 0 || g < 30f; }
                 hard = MathF.Min(hard, g);
                 break;
             }
@@ -315,8 +349,16 @@ public sealed class TrafficSpawner : Component
         }
         car.Acceleration = (nv - v) / dt;
         car.Speed = nv;
+        car.stillTime = nv < 0.3f ? car.stillTime + dt : 0f;
+        car.laneChangeClock -= dt;
+        if (!lane.IsConnector && car.laneChangeClock <= 0 && ((behindPlayer && gap < 25f) || (car.stillTime > 4f && !atStop)))
+        {
+            car.laneChangeClock = 1f;
+            TryChangeLane(car, lane);
+        }
         Advance(car, s + ds);
         car.UpdateLamps(dt);
+        car.shift *= MathF.Exp(-dt / 0.35f);
         PlaceTransform(car);
     }
 
@@ -361,6 +403,45 @@ public sealed class TrafficSpawner : Component
         passCount[connector.Id]++;
     }
 
+    /// <summary>
+    /// Moves a held-up car onto a free neighbouring lane of its road, at the same distance along it (the
+    /// lanes of a road run side by side); the sideways jump is shown as a short drift across.
+    /// </summary>
+    private void TryChangeLane(TrafficCar car, Lane lane)
+    {
+        var roadLanes = Network!.Lanes;
+        float s = car.Distance;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int wanted = lane.IndexInRoad + side;
+            if (lane.Road < 0 || wanted < 0) continue;
+            Lane? target = null;
+            // Lanes of one road are made together, so a neighbour is a few ids away.
+            for (int id = Math.Max(0, lane.Id - 4); id < Math.Min(roadLanes.Count, lane.Id + 5); id++)
+                if (roadLanes[id].Road == lane.Road && roadLanes[id].IndexInRoad == wanted && !roadLanes[id].IsConnector) target = roadLanes[id];
+            if (target is null || MathF.Abs(target.Length - lane.Length) > 0.5f || s > target.Length - car.Length) continue;
+            bool free = true;
+            foreach (var other in laneCars[target.Id])
+            {
+                float d = other.Distance - s;
+                float room = d >= 0 ? car.Length + 4f : car.Length + 8f + other.Speed * 1.5f;
+                if (MathF.Abs(d) < room) { free = false; break; }
+            }
+            if (!free) continue;
+            var at = target.PointAt(s);
+            if (playerKnown && Vector3.DistanceSquared(at, playerPosition) < (car.Length + PlayerRadius + 3f) * (car.Length + PlayerRadius + 3f)) continue;
+            car.shift += lane.PointAt(s) - at;
+            laneCars[lane.Id].Remove(car);
+            laneCars[target.Id].Add(car);
+            car.route[0] = target;
+            for (int i = 1; i < TrafficCar.RouteCapacity; i++) car.route[i] = null;
+            car.routeCount = 1;
+            PlanRoute(car);
+            car.stillTime = 0;
+            return;
+        }
+    }
+
     private void Advance(TrafficCar car, float s)
     {
         while (s > car.route[0]!.Length && car.routeCount > 1)
@@ -385,6 +466,6 @@ public sealed class TrafficSpawner : Component
         var dir = lane.PointAt(MathF.Min(lane.Length, s + 1f)) - lane.PointAt(MathF.Max(0, s - 1f));
         dir.Y = 0;
         float yaw = dir.LengthSquared() > 1e-8f ? MathF.Atan2(dir.X, dir.Z) : 0f;
-        car.Transform.SetPositionAndRotation(p, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        car.Transform.SetPositionAndRotation(p + car.shift, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
     }
 }

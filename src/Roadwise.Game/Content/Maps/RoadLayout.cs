@@ -192,13 +192,14 @@ public sealed class RoadLayout
     }
 
     /// <summary>
-    /// Which lanes feed which. Straight on: lane to lane, spreading or merging when the counts differ, so
-    /// every lane is fed. Turns: right from the outer lane into the outer lane, left from the inner into the
-    /// inner. At a bend there is nothing else to do, so every lane follows it.
+    /// Which lanes feed which. Straight across a junction: every lane into every lane, so drivers change lanes
+    /// there (and the inner and outer lanes of a road are not two separate networks). Turns: right from the
+    /// outer lane into the outer lane, left from the inner into the inner. At a bend there is nothing else to
+    /// do, so every lane follows it, spreading or merging when the counts differ.
     /// </summary>
     public static IEnumerable<(int From, int To)> LaneMapping(int inLanes, int outLanes, TurnKind turn, bool bend)
     {
-        if (turn == TurnKind.Straight || bend)
+        if (bend)
         {
             if (inLanes >= outLanes)
             {
@@ -208,6 +209,11 @@ public sealed class RoadLayout
             {
                 for (int o = 0; o < outLanes; o++) yield return (o * inLanes / outLanes, o);
             }
+        }
+        else if (turn == TurnKind.Straight)
+        {
+            for (int i = 0; i < inLanes; i++)
+                for (int o = 0; o < outLanes; o++) yield return (i, o);
         }
         else if (turn == TurnKind.Right) yield return (inLanes - 1, outLanes - 1);
         else yield return (0, 0);

@@ -32,7 +32,7 @@ lines = [(1, "M"), (5, "s"), (10, "M"), (15, "s"), (19, "M")]
 signals = [(c, 10) for c in (1, 5, 10, 15, 19)] + [(10, r) for r in (1, 5, 15, 19)] + [(5, 5), (15, 5), (5, 15), (15, 15)]
 g = grid(21, 21, [(r, k, 1, 19) for r, k in lines], [(c, k, 1, 19) for c, k in lines], signals, city_blocks)
 write("city", {"name": "City", "tileSize": 24, "ground": "grass", "seed": 11, "grid": g,
-               "spawnPoints": [{"x": 5.25, "z": -60, "yaw": 0}, {"x": -1.75, "z": 60, "yaw": 180}]})
+               "spawnPoints": [{"x": 5.25, "z": -36, "yaw": 0}, {"x": -1.75, "z": 60, "yaw": 180}]})
 
 # ---- city variant: a tighter grid with a side street ending in T junctions ----
 rnd = random.Random(9)
@@ -45,7 +45,7 @@ signals2 = [(c, r) for c in (1, 6, 11, 15) for r in (6, 11)] + [(6, 1), (11, 1),
 g2 = grid(17, 17, rows2, cols2, signals2, city2_blocks)
 write("city2", {"name": "CityEast", "tileSize": 24, "ground": "grass", "seed": 21, "grid": g2,
                 "buildings": {"minHeight": 12, "maxHeight": 60, "palette": ["#d6d0c4", "#a9b8c9", "#c9a98f", "#e6e1d3", "#8fa1b3"]},
-                "spawnPoints": [{"x": -84 + 5.25, "z": 0, "yaw": 0}]})
+                "spawnPoints": [{"x": -168 + 5.25, "z": -36, "yaw": 0}]})
 
 # ---- checkpoint: a port and industrial district, open roads, no lights ----
 rnd = random.Random(3)
@@ -68,7 +68,7 @@ for c, r in ((6, 4), (14, 9)):
 objs3 += [{"type": "barrier", "x": 40, "z": 150, "yaw": 90}, {"type": "barrier", "x": -160, "z": -30},
           {"type": "cone", "x": 118, "z": -15, "count": 6, "step": 3}]
 write("checkpoint", {"name": "Port", "tileSize": 24, "ground": "concrete", "seed": 4, "grid": g3, "streetProps": True,
-                     "objects": objs3, "spawnPoints": [{"x": -228 + 5.25, "z": 0, "yaw": 0}]})
+                     "objects": objs3, "spawnPoints": [{"x": -216 + 5.25, "z": 0, "yaw": 0}]})
 
 # ---- drift: a walled lot with cone lines and islands ----
 n = 14

@@ -162,10 +162,14 @@ public sealed class MapTests : IDisposable
         Assert.All(port.Lights, Assert.Null);
     }
 
-    [Fact]
-    public void City_spawn_points_sit_on_lanes_and_buildings_are_solid_and_batched()
+    [Theory]
+    [InlineData("city")]
+    [InlineData("city2")]
+    [InlineData("checkpoint")]
+    public void Road_map_spawn_points_sit_on_lanes_and_buildings_are_solid_and_batched(string name)
     {
-        var map = BuildMap("city");
+        var map = BuildMap(name);
+        Assert.NotEmpty(map.SpawnPoints);
         foreach (var p in map.SpawnPoints)
         {
             var lane = map.Network.NearestLane(p.Position, out float s, out float lateral)!;
@@ -174,8 +178,11 @@ public sealed class MapTests : IDisposable
         }
         int buildingTiles = map.Definition.Grid.Sum(r => r.Count(c => c == 'B'));
         Assert.True(map.Solids.Count(s => s.Name == "Building") >= buildingTiles);
-        var heights = map.Solids.Where(s => s.Name == "Building").Select(s => s.Size.Y).ToList();
-        Assert.True(heights.Max() - heights.Min() > 15f);
+        if (buildingTiles > 0)
+        {
+            var heights = map.Solids.Where(s => s.Name == "Building").Select(s => s.Size.Y).ToList();
+            Assert.True(heights.Max() - heights.Min() > 15f);
+        }
         // Static geometry is merged: a few dozen renderers for hundreds of parts.
         var staticRenderers = map.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
         Assert.InRange(staticRenderers.Count, 8, 150);

@@ -34,8 +34,8 @@ public static class FreeDriveScenes
     public static MapInfo Build(string mapName, bool traffic)
     {
         RenderSettings.Reset();
-        RenderSettings.FogStart = 120f;
-        RenderSettings.FogEnd = 420f;
+        RenderSettings.FogStart = 90f;
+        RenderSettings.FogEnd = 330f;
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = new Vector3(48, 35, 0);
         sun.AddComponent<Light>();
@@ -102,7 +102,7 @@ public sealed class StandInChaseCamera : Component
     {
         var go = new GameObject("Main Camera");
         var cam = go.AddComponent<Camera>();
-        cam.FarClip = 600f;
+        cam.FarClip = 340f;
         var chase = go.AddComponent<StandInChaseCamera>();
         chase.Target = car.Transform;
         chase.Snap();

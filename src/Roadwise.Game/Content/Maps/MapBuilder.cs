@@ -36,7 +36,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = "engel";
-    private const float RegionSize = 168f;
+    private const float RegionSize = 120f;
     private const float KerbHeight = 0.15f;
     private const float DecalY = 0.02f;
 
@@ -221,7 +221,7 @@ public static class MapBuilder
                     var right = Headings.RightOf(travel);
                     var foot = node.Center - travel * (half + RoadLayout.StopLineSetback - 1f) + right * (RoadLayout.RoadWidth(lanes) * 0.5f + 0.9f);
                     var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-travel.X, -travel.Z));
-                    geo.Add(MapMaterials.Props, UnitBox, foot, facing, new Color32(60, 62, 66), true, new Vector3(0.18f, 3.6f, 0.18f));
+                    geo.Add(MapMaterials.Props, UnitBox, foot, facing, new Color32(60, 62, 66), false, new Vector3(0.18f, 3.6f, 0.18f));
                     geo.Add(MapMaterials.Props, UnitBox, foot + new Vector3(0, 2.6f, 0), facing, new Color32(35, 36, 38), false, new Vector3(0.42f, 1.2f, 0.3f));
                     AddSolid("TrafficLightPost", "Untagged", foot + new Vector3(0, 1.8f, 0), new Vector3(0.3f, 3.6f, 0.3f), Quaternion.Identity);
                     int group = RoadLayout.GroupOf(h);
@@ -344,7 +344,7 @@ public static class MapBuilder
         private void Lamp(Vector3 p, Vector3 toRoadSide)
         {
             var grey = new Color32(80, 84, 90);
-            geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight, 0), Quaternion.Identity, grey, true, new Vector3(0.16f, 5.5f, 0.16f));
+            geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight, 0), Quaternion.Identity, grey, false, new Vector3(0.16f, 5.5f, 0.16f));
             var arm = -toRoadSide * 0.6f;
             geo.Add(MapMaterials.Props, UnitBox, p + arm + new Vector3(0, 5.5f, 0), Quaternion.Identity, grey, false, new Vector3(MathF.Abs(toRoadSide.X) > 0.5f ? 1.4f : 0.2f, 0.14f, MathF.Abs(toRoadSide.Z) > 0.5f ? 1.4f : 0.2f));
             geo.Add(MapMaterials.Props, UnitBox, p + arm * 2f + new Vector3(0, 5.3f, 0), Quaternion.Identity, new Color32(250, 240, 200), false, new Vector3(0.4f, 0.15f, 0.4f));
@@ -354,9 +354,9 @@ public static class MapBuilder
         private void Tree(Vector3 p)
         {
             float h = 3f + (float)random.NextDouble() * 2f;
-            geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h * 0.5f, 0), Quaternion.Identity, new Color32(112, 82, 56), true, new Vector3(0.35f, h, 0.35f));
+            geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h * 0.5f, 0), Quaternion.Identity, new Color32(112, 82, 56), false, new Vector3(0.35f, h, 0.35f));
             var leaf = new Color32((byte)(60 + random.Next(30)), (byte)(120 + random.Next(40)), (byte)(55 + random.Next(20)));
-            geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h + 1.1f, 0), Yaw(random.Next(90)), leaf, true, new Vector3(2.6f, 2.4f, 2.6f));
+            geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h + 1.1f, 0), Yaw(random.Next(90)), leaf, false, new Vector3(2.6f, 2.4f, 2.6f));
             geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h + 2.5f, 0), Yaw(random.Next(90)), leaf, false, new Vector3(1.6f, 1.2f, 1.6f));
             AddSolid("Tree", "Untagged", p + new Vector3(0, h * 0.5f, 0), new Vector3(0.45f, h, 0.45f), Quaternion.Identity);
         }
@@ -365,7 +365,7 @@ public static class MapBuilder
         {
             var rot = Yaw(yaw);
             var wood = new Color32(150, 105, 62);
-            geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight + 0.42f, 0), rot, wood, true, new Vector3(1.8f, 0.08f, 0.5f));
+            geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight + 0.42f, 0), rot, wood, false, new Vector3(1.8f, 0.08f, 0.5f));
             geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight + 0.5f, 0) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot, wood, false, new Vector3(1.8f, 0.45f, 0.06f));
             geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight, 0), rot, new Color32(60, 60, 64), false, new Vector3(1.6f, 0.42f, 0.4f));
             AddSolid("Bench", "Untagged", p + new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 0.6f), rot);
@@ -373,7 +373,7 @@ public static class MapBuilder
 
         private void Bin(Vector3 p)
         {
-            geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, KerbHeight + 0.45f, 0), Quaternion.Identity, new Color32(46, 110, 70), true, new Vector3(0.55f, 0.9f, 0.55f));
+            geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, KerbHeight + 0.45f, 0), Quaternion.Identity, new Color32(46, 110, 70), false, new Vector3(0.55f, 0.9f, 0.55f));
             AddSolid("Bin", "Untagged", p + new Vector3(0, 0.5f, 0), new Vector3(0.55f, 1f, 0.55f), Quaternion.Identity);
         }
 
@@ -393,12 +393,12 @@ public static class MapBuilder
             {
                 case "cone":
                     geo.Add(MapMaterials.Props, UnitBox, p, rot, new Color32(40, 40, 40), false, new Vector3(0.5f, 0.05f, 0.5f));
-                    geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, 0.3f, 0), rot, new Color32(245, 110, 20), true, new Vector3(0.34f, 0.5f, 0.34f));
+                    geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, 0.3f, 0), rot, new Color32(245, 110, 20), false, new Vector3(0.34f, 0.5f, 0.34f));
                     geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, 0.62f, 0), rot, new Color32(245, 245, 245), false, new Vector3(0.2f, 0.15f, 0.2f));
                     AddSolid("Cone", ObstacleTag, p + new Vector3(0, 0.35f, 0), new Vector3(0.45f, 0.7f, 0.45f), rot);
                     break;
                 case "bollard":
-                    geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, 0.45f, 0), rot, new Color32(230, 180, 30), true, new Vector3(0.28f, 0.9f, 0.28f));
+                    geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, 0.45f, 0), rot, new Color32(230, 180, 30), false, new Vector3(0.28f, 0.9f, 0.28f));
                     AddSolid("Bollard", ObstacleTag, p + new Vector3(0, 0.45f, 0), new Vector3(0.3f, 0.9f, 0.3f), rot);
                     break;
                 case "barrier":
@@ -444,7 +444,7 @@ public static class MapBuilder
         {
             var gate = new GameObject("BoomGate", dynamic);
             gate.Transform.SetPositionAndRotation(p, rot);
-            geo.Add(MapMaterials.Props, UnitBox, p, rot, new Color32(200, 60, 40), true, new Vector3(0.5f, 1.2f, 0.5f));
+            geo.Add(MapMaterials.Props, UnitBox, p, rot, new Color32(200, 60, 40), false, new Vector3(0.5f, 1.2f, 0.5f));
             AddSolid("BoomGatePost", ObstacleTag, p + new Vector3(0, 0.6f, 0), new Vector3(0.5f, 1.2f, 0.5f), rot);
             var arm = new GameObject("Arm", gate.Transform);
             arm.Transform.LocalPosition = new Vector3(0, 1.05f, 0);

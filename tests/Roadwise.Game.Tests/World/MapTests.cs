@@ -185,7 +185,8 @@ public sealed class MapTests : IDisposable
         }
         // Static geometry is merged: a few dozen renderers for hundreds of parts.
         var staticRenderers = map.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
-        Assert.InRange(staticRenderers.Count, 8, 150);
+        Assert.InRange(staticRenderers.Count, 8, 300);
+        Assert.True(staticRenderers.Count * 4 < map.Solids.Count, $"{staticRenderers.Count} batches for {map.Solids.Count} solid parts");
         Assert.Contains(staticRenderers, r => r.Material == MapMaterials.Arrow);
     }
 

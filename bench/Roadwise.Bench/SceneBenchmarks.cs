@@ -11,6 +11,9 @@ public static class SceneBenchmarks
             case "frame-alloc":
                 exitCode = FrameAllocation.Run();
                 return true;
+            case "traffic":
+                exitCode = TrafficBenchmark.Run(args[1..]);
+                return true;
             case "window":
                 exitCode = WindowFrameBenchmark.Run(args[1..]);
                 return true;

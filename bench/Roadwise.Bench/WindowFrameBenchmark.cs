@@ -8,7 +8,8 @@ namespace Roadwise.Bench;
 /// <summary>
 /// Drawn frames of the desktop's benchmark city (400 merged buildings, 40 moving cars, a 30-element HUD) in a
 /// real window: median and 99th-percentile frame time after a warm-up, and draw calls per frame. Run it under
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH]</c>.
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I]</c>
+/// (scene 1 is the free-drive city with traffic).
 /// </summary>
 public static class WindowFrameBenchmark
 {
@@ -18,16 +19,18 @@ public static class WindowFrameBenchmark
     {
         int frames = 900;
         string size = "1280x720";
+        int scene = DiagnosticScenes.City;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
             if (args[i] == "--size") size = args[i + 1];
+            if (args[i] == "--scene") scene = int.Parse(args[i + 1]);
         }
-        var options = DesktopOptions.Parse(["--scene", DiagnosticScenes.City.ToString(), "--frames", (frames + WarmUp).ToString(), "--size", size]);
+        var options = DesktopOptions.Parse(["--scene", scene.ToString(), "--frames", (frames + WarmUp).ToString(), "--size", size]);
         var dir = Path.Combine(Path.GetTempPath(), "roadwise-bench-" + Environment.ProcessId);
         DataFolder.Use(dir);
         Log.WriteToConsole = false;
-        using var host = new DesktopHost(options, l => { GameScenes.Register(l); DiagnosticScenes.Register(l); }, DiagnosticScenes.City);
+        using var host = new DesktopHost(options, l => { GameScenes.Register(l); DiagnosticScenes.Register(l); }, scene);
         long gen2 = GC.CollectionCount(2);
         var sw = Stopwatch.StartNew();
         host.Run();
@@ -37,7 +40,7 @@ public static class WindowFrameBenchmark
         double median = times[times.Length / 2];
         double p99 = times[(int)Math.Min(times.Length - 1, Math.Ceiling(times.Length * 0.99) - 1)];
         var s = host.Renderer.Stats;
-        Console.WriteLine($"window city benchmark at {size}, {times.Length} frames after {WarmUp} warm-up:");
+        Console.WriteLine($"window benchmark, scene {scene}, at {size}, {times.Length} frames after {WarmUp} warm-up:");
         Console.WriteLine($"  frame time median {median:F2} ms, p99 {p99:F2} ms, max {times[^1]:F2} ms (budget: median 8, p99 16)");
         Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Shadows} shadows, {s.Triangles} triangles, {host.Ui.Elements} UI elements");
         Console.WriteLine($"  gen-2 collections during the run: {GC.CollectionCount(2) - gen2}");

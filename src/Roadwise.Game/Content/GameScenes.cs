@@ -16,9 +16,7 @@ public static class GameScenes
     public static void Register(GameLoop loop)
     {
         loop.RegisterScene(MenuScene, new SceneDefinition("Menu", Game.MenuScene.Build));
-        loop.RegisterScene(GameMode.CareerScene, new SceneDefinition("Career", FreeDriveScene.Build));
-        loop.RegisterScene(GameMode.DriftScene, new SceneDefinition("Drift", FreeDriveScene.Build));
-        loop.RegisterScene(GameMode.StuntScene, new SceneDefinition("Stunt", FreeDriveScene.Build));
+        FreeDriveScenes.Register(loop);
         loop.RegisterScene(TestDriveScene.BuildIndex, new SceneDefinition("TestDrive", TestDriveScene.Build));
     }
 }

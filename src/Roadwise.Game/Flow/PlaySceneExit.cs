@@ -10,11 +10,19 @@ public class PlaySceneExit : Component
 {
     public GameObject pausePanel = null!;
 
+    /// <summary>Off where a pause button already answers Esc and Start (the driving controls press it).</summary>
+    public bool handlesBackKey = true;
+
     public bool IsPaused { get; private set; }
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(GamepadButton.Start)) return;
+        if (!handlesBackKey) return;
+        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) Toggle();
+    }
+
+    public void Toggle()
+    {
         if (IsPaused) Resume();
         else Pause();
     }

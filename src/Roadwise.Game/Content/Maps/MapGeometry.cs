@@ -1,0 +1,96 @@
+using System.Numerics;
+using Roadwise.Engine;
+
+namespace Roadwise.Game;
+
+/// <summary>
+/// Static geometry of a map gathered per material and per region, then merged into one mesh each: a few
+/// dozen draws for a whole city, and regions small enough that the camera culls what is behind it.
+/// </summary>
+internal sealed class MapGeometry(float regionSize, Vector3 origin)
+{
+    private readonly Dictionary<(Material, int, int), MeshBuilder> builders = [];
+    private readonly HashSet<Material> shadowCasters = [];
+
+    public MeshBuilder For(Material material, Vector3 at, bool castShadow = false)
+    {
+        if (castShadow) shadowCasters.Add(material);
+        var key = (material, (int)MathF.Floor((at.X - origin.X) / regionSize), (int)MathF.Floor((at.Z - origin.Z) / regionSize));
+        if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
+        return b;
+    }
+
+    public void Add(Material material, Mesh mesh, Vector3 position, Quaternion rotation, Color32 tint, bool castShadow = false, Vector3? scale = null)
+    {
+        var b = For(material, position, castShadow);
+        b.VertexColor = tint;
+        var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        b.AddMesh(mesh, m, castShadow);
+        b.VertexColor = White;
+    }
+
+    /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
+    public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default)
+    {
+        var b = For(material, center);
+        b.VertexColor = White;
+        var u = Vector3.Normalize(uAxis with { Y = 0 }) * (uLength * 0.5f);
+        var v = new Vector3(-u.Z, 0, u.X) / (uLength * 0.5f) * (vLength * 0.5f);
+        var c = center with { Y = y };
+        // Seen from above the corners run clockwise: (-u,-v) -> (-u,+v) -> (+u,+v) -> (+u,-v) when v is u turned left.
+        var p0 = c - u - v; var p1 = c - u + v; var p2 = c + u + v; var p3 = c + u - v;
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.Y < 0) (p1, p3) = (p3, p1);
+        Vector2 Uv(Vector3 p)
+        {
+            var d = p - c;
+            float uu = Vector3.Dot(d, u) / u.LengthSquared() * 0.5f + 0.5f;
+            float vv = Vector3.Dot(d, v) / v.LengthSquared() * 0.5f + 0.5f;
+            return new Vector2(uu * uvScale.X, vv * uvScale.Y) + uvOffset;
+        }
+        b.AddQuad(p0, p1, p2, p3, Uv(p0), Uv(p1), Uv(p2), Uv(p3));
+    }
+
+    public static readonly Color32 White = new(255, 255, 255, 255);
+
+    public void Emit(Transform parent)
+    {
+        foreach (var ((material, rx, rz), b) in builders)
+        {
+            if (b.VertexCount == 0) continue;
+            var go = new GameObject($"{material.Name} {rx},{rz}", parent);
+            MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
+        }
+        builders.Clear();
+    }
+
+    public int BatchCount => builders.Count;
+
+    /// <summary>
+    /// A box standing on its base centre whose textures repeat every <paramref name="metresU"/> along and
+    /// <paramref name="metresV"/> up; with <paramref name="plainTop"/> the top samples the texture's corner only.
+    /// </summary>
+    public static Mesh TiledBox(Vector3 size, float metresU, float metresV, bool plainTop = false)
+    {
+        var b = new MeshBuilder();
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => new(x * h.X, (y + 1) * h.Y, z * h.Z);
+        float su = size.X / metresU, sz = size.Z / metresU, sv = size.Y / metresV;
+        void Side(Vector3 a, Vector3 bb, Vector3 c, Vector3 d, float width) =>
+            b.AddQuad(a, bb, c, d, new Vector2(0, sv), Vector2.Zero, new Vector2(width, 0), new Vector2(width, sv));
+        Side(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), su);
+        Side(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), su);
+        Side(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), sz);
+        Side(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), sz);
+        if (plainTop)
+        {
+            var corner = new Vector2(0.05f, 0.05f);
+            b.AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), corner, corner, corner, corner);
+        }
+        else
+        {
+            b.AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), new Vector2(0, sz), Vector2.Zero, new Vector2(su, 0), new Vector2(su, sz));
+        }
+        return b.ToMesh("TiledBox");
+    }
+}

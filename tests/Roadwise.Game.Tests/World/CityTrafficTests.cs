@@ -1,0 +1,66 @@
+using System.Numerics;
+using Roadwise.Engine;
+
+namespace Roadwise.Game.Tests.World;
+
+public sealed class CityTrafficTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>
+    /// Ten simulated minutes of the free-drive city, the player's car standing on a main road just before a
+    /// signalled junction: traffic must queue behind it and go round it, never into it.
+    /// </summary>
+    [Fact]
+    public void Ten_minutes_of_city_traffic_keep_their_count_their_distance_and_the_red_lights()
+    {
+        FreeDriveScenes.Register(host.Loop);
+        host.Load(FreeDriveScenes.City);
+        host.Step(1, 0.02f);
+        var spawner = host.FindObjectOfType<TrafficSpawner>()!;
+        var player = host.Get("PlayerCar").Transform;
+        var net = spawner.Network!;
+        var last = new Dictionary<TrafficCar, (Lane Lane, SignalState State)>();
+        int crossings = 0, redCrossings = 0, overlaps = 0, playerHits = 0;
+        float driven = 0;
+        var half = new Vector2(0.95f, 2.5f);
+        const int steps = 10 * 60 * 50;
+        for (int step = 0; step < steps; step++)
+        {
+            host.Step(1, 0.02f);
+            var cars = spawner.Cars;
+            Assert.Equal(FreeDriveScenes.CityTraffic, cars.Count);
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var car = cars[i];
+                driven += car.Speed * 0.02f;
+                var lane = car.Lane!;
+                if (last.TryGetValue(car, out var before) && before.Lane != lane && !before.Lane.IsConnector && lane.IsConnector && before.Lane.Signal is not null)
+                {
+                    crossings++;
+                    if (before.Lane.SignalAtEnd == SignalState.Red) redCrossings++;
+                }
+                last[car] = (lane, lane.SignalAtEnd);
+                var (c, f, _) = car.Footprint();
+                var ha = new Vector2(car.Width * 0.5f, car.Length * 0.5f);
+                if (Footprints.Overlap(c, f, ha, player.Position, player.Forward, new Vector2(0.9f, 2.15f))) playerHits++;
+                for (int k = i + 1; k < cars.Count; k++)
+                {
+                    var other = cars[k];
+                    if (Vector3.DistanceSquared(c, other.Transform.Position) > 49f) continue;
+                    var (oc, of, _) = other.Footprint();
+                    if (Footprints.Overlap(c, f, ha, oc, of, new Vector2(other.Width * 0.5f, other.Length * 0.5f))) overlaps++;
+                }
+            }
+        }
+        Assert.Equal(0, overlaps);
+        Assert.Equal(0, playerHits);
+        Assert.Equal(0, redCrossings);
+        // The checks above mean something only if the traffic moved and went through lit junctions.
+        Assert.True(crossings > 200, $"only {crossings} signalled crossings");
+        Assert.True(driven > 30 * 600 * 3f, $"traffic drove only {driven:F0} m");
+        Assert.Contains(net.Junctions, j => j.Light is not null);
+    }
+}

@@ -1,0 +1,131 @@
+#!/usr/bin/env python3
+"""Writes the grids and object lists of the four maps to src/Roadwise.Game/Content/Maps/*.json.
+The JSON files are the authored data; this script is how their regular parts were laid out."""
+import json, math, os, random
+
+OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Roadwise.Game", "Content", "Maps")
+
+def grid(cols, rows, roads_rows, roads_cols, signals, blocks):
+    g = [[blocks(c, r) for c in range(cols)] for r in range(rows)]
+    for r, kind, c0, c1 in roads_rows:
+        for c in range(c0, c1 + 1): g[r][c] = kind
+    for c, kind, r0, r1 in roads_cols:
+        for r in range(r0, r1 + 1):
+            g[r][c] = kind if g[r][c] not in "Ms" else ("M" if "M" in (g[r][c], kind) else "s")
+    for c, r in signals: g[r][c] = "X"
+    return ["".join(row) for row in g]
+
+def write(name, data):
+    with open(os.path.join(OUT, name + ".json"), "w") as f:
+        json.dump(data, f, indent=1)
+        f.write("\n")
+
+def tile_center(cols, rows, tile, c, r):
+    return ((c + 0.5 - cols / 2) * tile, (rows / 2 - r - 0.5) * tile)
+
+# ---- city: a main-road ring, a main cross and side streets; 13 signalled junctions ----
+rnd = random.Random(5)
+def city_blocks(c, r):
+    if c in (0, 20) or r in (0, 20): return "P" if (c + r) % 3 == 0 else "B"
+    return "P" if rnd.random() < 0.1 else "B"
+lines = [(1, "M"), (5, "s"), (10, "M"), (15, "s"), (19, "M")]
+signals = [(c, 10) for c in (1, 5, 10, 15, 19)] + [(10, r) for r in (1, 5, 15, 19)] + [(5, 5), (15, 5), (5, 15), (15, 15)]
+g = grid(21, 21, [(r, k, 1, 19) for r, k in lines], [(c, k, 1, 19) for c, k in lines], signals, city_blocks)
+write("city", {"name": "City", "tileSize": 24, "ground": "grass", "seed": 11, "grid": g,
+               "spawnPoints": [{"x": 5.25, "z": -36, "yaw": 0}, {"x": -1.75, "z": 60, "yaw": 180}]})
+
+# ---- city variant: a tighter grid with a side street ending in T junctions ----
+rnd = random.Random(9)
+def city2_blocks(c, r):
+    if c in (0, 16) or r in (0, 16): return "B"
+    return "P" if rnd.random() < 0.15 else "B"
+rows2 = [(1, "M", 1, 15), (6, "M", 1, 15), (11, "M", 1, 15), (15, "M", 1, 15), (8, "s", 1, 6)]
+cols2 = [(1, "M", 1, 15), (6, "s", 1, 15), (11, "s", 1, 15), (15, "M", 1, 15)]
+signals2 = [(c, r) for c in (1, 6, 11, 15) for r in (6, 11)] + [(6, 1), (11, 1), (6, 15), (11, 15)]
+g2 = grid(17, 17, rows2, cols2, signals2, city2_blocks)
+write("city2", {"name": "CityEast", "tileSize": 24, "ground": "grass", "seed": 21, "grid": g2,
+                "buildings": {"minHeight": 12, "maxHeight": 60, "palette": ["#d6d0c4", "#a9b8c9", "#c9a98f", "#e6e1d3", "#8fa1b3"]},
+                "spawnPoints": [{"x": -168 + 5.25, "z": -36, "yaw": 0}]})
+
+# ---- checkpoint: a port and industrial district, open roads, no lights ----
+rnd = random.Random(3)
+def port_blocks(c, r):
+    if r >= 19: return "~"
+    if r == 18: return "A"
+    return rnd.choice("WWCCA.")
+rows3 = [(2, "M", 1, 19), (7, "s", 1, 19), (12, "M", 1, 19), (17, "M", 1, 19)]
+cols3 = [(1, "M", 2, 17), (6, "s", 2, 17), (10, "M", 2, 17), (14, "s", 2, 17), (19, "M", 2, 17)]
+g3 = grid(21, 21, rows3, cols3, [], port_blocks)
+objs3 = []
+cols, rows, tile = 21, 21, 24
+# Bollards along the quay and gates into the container district.
+for c in range(0, 21):
+    x, z = tile_center(cols, rows, tile, c, 18)
+    objs3.append({"type": "bollard", "x": x, "z": z - 10})
+for c, r in ((6, 4), (14, 9)):
+    x, z = tile_center(cols, rows, tile, c, r)
+    objs3.append({"type": "boomGate", "x": x - 4.5, "z": z, "yaw": 0, "size": [8, 1, 0.2]})
+objs3 += [{"type": "barrier", "x": 40, "z": 150, "yaw": 90}, {"type": "barrier", "x": -160, "z": -30},
+          {"type": "cone", "x": 118, "z": -15, "count": 6, "step": 3}]
+write("checkpoint", {"name": "Port", "tileSize": 24, "ground": "concrete", "seed": 4, "grid": g3, "streetProps": True,
+                     "objects": objs3, "spawnPoints": [{"x": -216 + 5.25, "z": 0, "yaw": 0}]})
+
+# ---- drift: a walled lot with cone lines and islands ----
+n = 14
+g4 = ["".join("P" if c in (0, n - 1) or r in (0, n - 1) else "A" for c in range(n)) for r in range(n)]
+half = (n - 2) * 24 / 2
+objs4 = []
+for side in (-1, 1):
+    objs4.append({"type": "wall", "x": side * half, "z": -half + 6, "yaw": 0, "count": 24, "step": 12, "size": [0.6, 1.2, 12]})
+    objs4.append({"type": "wall", "x": -half + 6, "z": side * half, "yaw": 90, "count": 24, "step": 12, "size": [0.6, 1.2, 12]})
+# Two islands of barriers to drift around, and cone gates between them.
+for cx in (-50, 50):
+    for a in range(0, 360, 30):
+        r = 14
+        objs4.append({"type": "barrier", "x": cx + r * math.sin(math.radians(a)), "z": r * math.cos(math.radians(a)), "yaw": a + 90})
+for a in range(0, 360, 12):
+    objs4.append({"type": "cone", "x": 95 * math.sin(math.radians(a)), "z": 95 * math.cos(math.radians(a))})
+objs4 += [{"type": "cone", "x": -6, "z": -70 + i * 6} for i in range(0, 24, 2)]
+objs4 += [{"type": "checker", "x": 0, "z": -110, "size": [24, 0, 3]}, {"type": "pad", "x": 0, "z": 110, "size": [10, 0, 10]}]
+spawns4 = [{"x": 0, "z": -120, "yaw": 0}, {"x": -120, "z": 0, "yaw": 90}, {"x": 120, "z": 0, "yaw": -90}, {"x": 0, "z": 120, "yaw": 180}]
+write("drift", {"name": "DriftLot", "tileSize": 24, "ground": "grass", "seed": 8, "grid": g4, "streetProps": False,
+                "objects": objs4, "spawnPoints": spawns4})
+
+# ---- stunt: ramps, jumps, containers, a banked turn and a half-pipe ----
+n = 16
+g5 = ["".join("P" if c in (0, n - 1) or r in (0, n - 1) else "A" for c in range(n)) for r in range(n)]
+half = (n - 2) * 24 / 2
+objs5 = []
+for side in (-1, 1):
+    objs5.append({"type": "wall", "x": side * half, "z": -half + 6, "yaw": 0, "count": 28, "step": 12, "size": [0.6, 1.5, 12]})
+    objs5.append({"type": "wall", "x": -half + 6, "z": side * half, "yaw": 90, "count": 28, "step": 12, "size": [0.6, 1.5, 12]})
+pickups = []
+# A jump: take-off ramp, a gap, a landing ramp facing back.
+for x in (-100, -60):
+    objs5 += [{"type": "ramp", "x": x, "z": -60, "yaw": 0, "size": [6, 2.2, 10]},
+              {"type": "ramp", "x": x, "z": -20, "yaw": 180, "size": [6, 2.2, 12]}]
+    pickups.append({"x": x, "y": 5, "z": -40})
+# A big kicker onto a row of containers.
+objs5.append({"type": "ramp", "x": 0, "z": -90, "yaw": 0, "size": [7, 2.6, 12]})
+for i in range(5):
+    objs5.append({"type": "container", "x": -3 + (i % 2) * 3.1, "z": -70 + (i // 2) * 6.4, "yaw": 0})
+    pickups.append({"x": -3 + (i % 2) * 3.1, "y": 3.6, "z": -70 + (i // 2) * 6.4})
+# A banked turn: a quarter circle of tilted slabs.
+for k in range(9):
+    a = math.radians(k * 90 / 8)
+    R = 34
+    objs5.append({"type": "bank", "x": 70 + R * math.sin(a) - 34, "z": 40 + R * math.cos(a) - 34 + 34, "yaw": k * 90 / 8 + 90, "tilt": 22, "size": [8, 0.4, 7.5]})
+    if k % 2 == 0: pickups.append({"x": 70 + (R - 1) * math.sin(a) - 34, "y": 2.2, "z": 40 + (R - 1) * math.cos(a)})
+# A half-pipe along x.
+objs5.append({"type": "pipe", "x": -70, "z": 80, "yaw": 90, "size": [14, 0.4, 40]})
+pickups += [{"x": -80, "y": 4, "z": 86}, {"x": -60, "y": 4, "z": 74}, {"x": -70, "y": 1, "z": 80}]
+# A launch ramp in the open and a stack of containers to land on.
+objs5 += [{"type": "ramp", "x": 80, "z": -80, "yaw": 45, "size": [6, 3, 10]}]
+for i in range(3):
+    objs5.append({"type": "container", "x": 105 + i * 3, "z": -55, "yaw": 45, "size": [2.5, 2.6 * (i + 1), 6]})
+pickups += [{"x": 80, "y": 6, "z": -80}, {"x": 105, "y": 3.5, "z": -55}, {"x": 0, "y": 1, "z": 0}, {"x": 40, "y": 1, "z": 120}]
+objs5 += [{"type": "cone", "x": 20 + i * 5, "z": 0} for i in range(8)]
+objs5 += [{"type": "pad", "x": 0, "z": 0, "size": [8, 0, 8]}]
+spawns5 = [{"x": 0, "z": -140, "yaw": 0}, {"x": -140, "z": 0, "yaw": 90}, {"x": 140, "z": 0, "yaw": -90}, {"x": 0, "z": 140, "yaw": 180}]
+write("stunt", {"name": "StuntPark", "tileSize": 24, "ground": "grass", "seed": 6, "grid": g5, "streetProps": False,
+                "objects": objs5, "spawnPoints": spawns5, "pickupPoints": pickups})

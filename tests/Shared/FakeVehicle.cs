@@ -1,6 +1,6 @@
 using Roadwise.Engine;
 
-namespace Roadwise.Game.Tests;
+namespace Roadwise.Testing;
 
 /// <summary>A car that only holds its inputs, for testing what sits around the car model.</summary>
 public sealed class FakeVehicle : Component, IVehicleControls

@@ -3,6 +3,8 @@ namespace Roadwise.Desktop.Rendering;
 /// <summary>Our GLSL 330 programs. Attribute and matrix names are the ones raylib binds by default.</summary>
 internal static class Shaders
 {
+    // Light is worked out per vertex: faces are flat, so every vertex of a face has the face's normal and the
+    // result matches per-pixel Lambert, while the software rasteriser shades each pixel with less work.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,48 +15,51 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;   // xy scale, zw offset
+        uniform vec3 sunDirection;  // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
         out vec3 fragWorld;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         out vec2 fragUv;
         out vec4 fragColor;
         void main()
         {
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            fragLight = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lambert with one sun and ambient, then linear distance fog; unlit materials skip the light.
-    public const string LitFragment = """
-        #version 330
+    /// <summary>One sun and ambient, then linear distance fog; the plain variant skips the texture fetch, the dearest step per pixel.</summary>
+    public static string LitFragment(bool textured) => (textured ? "#version 330\n#define TEXTURED\n" : "#version 330\n") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragWorld;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;  // the way the light travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;      // start, end; start >= end turns fog off
         uniform vec3 viewPosition;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 lit = base.rgb * (ambientColor + sunColor * diffuse);
-            vec3 rgb = mix(lit, base.rgb, unlit);
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             float fog = fogRange.y > fogRange.x
                 ? clamp((distance(fragWorld, viewPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0)
                 : 0.0;
-            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog), base.a);
         }
         """;
 

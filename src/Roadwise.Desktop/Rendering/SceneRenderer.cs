@@ -32,8 +32,8 @@ public enum RenderPasses
 }
 
 /// <summary>
-/// Draws the world the active camera sees: sky, every visible mesh renderer lit by one sun, ambient light and
-/// fog, then soft contact shadows, then transparent materials back to front.
+/// Draws the world the active camera sees: every visible mesh renderer lit by one sun, ambient light and
+/// fog, then the sky where nothing stands, then soft contact shadows, then transparent materials back to front.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -77,7 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         if (sky.Id == 0 || shadow.Id == 0) throw new InvalidOperationException("a shader failed to compile");
         locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
@@ -132,15 +132,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         float near = MathF.Max(cam.NearClip, 0.01f), far = MathF.Max(cam.FarClip, near + 0.1f);
 
-        if (cam.Clear == CameraClear.Sky)
-        {
-            // Below the horizon the ground covers the sky; clearing to the fog colour hides any gap.
-            Raylib.ClearBackground(GlSpace.ToRaylib(RenderSettings.FogColor));
-            if ((Passes & RenderPasses.Sky) != 0) DrawSky(cam, camRot, aspect, width, height);
-        }
-        else Raylib.ClearBackground(GlSpace.ToRaylib(cam.ClearColor));
-
-        Probe?.Mark(FrameProbe.Sky);
+        bool drawSky = cam.Clear == CameraClear.Sky && (Passes & RenderPasses.Sky) != 0;
+        // Below the horizon the ground covers the sky; clearing to the fog colour hides any gap.
+        Raylib.ClearBackground(GlSpace.ToRaylib(cam.Clear == CameraClear.Sky ? RenderSettings.FogColor : cam.ClearColor));
         var frustum = Frustum.ForCamera(camPos, camRot, cam.FieldOfView, aspect, near, far);
         var sun = world.Sun;
         var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
@@ -170,6 +164,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Probe?.Mark(FrameProbe.Opaque);
+        if (drawSky) DrawSky(cam, camRot, aspect, width, height);
+        Probe?.Mark(FrameProbe.Sky);
         if (Shadows.Count > 0 && (Passes & RenderPasses.Shadows) != 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -314,9 +310,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Only down to the horizon, plus the fade below it: the shaded sky is a pass over every pixel it covers.
         int skyHeight = SkyHeight(camRot, tanY, aspect, height);
         if (skyHeight <= 0) return;
+        float bottom = 1f - 2f * skyHeight / height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(sky);
-        Raylib.DrawRectangle(0, 0, width, skyHeight, Raylib_cs.Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, bottom, 0);
+        Rlgl.Vertex3f(1, bottom, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
         Stats.DrawCalls++;
     }
 

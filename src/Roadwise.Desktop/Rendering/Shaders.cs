@@ -63,19 +63,14 @@ internal static class Shaders
         }
         """;
 
-    public const string ScreenVertex = """
+    // The sky's quad comes in clip space, pinned to the far plane: drawn after the opaque world, the depth test
+    // then shades only the pixels nothing covers.
+    public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragUv;
-        out vec4 fragColor;
         void main()
         {
-            fragUv = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

@@ -56,7 +56,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram litTextured = new(textured: true), litPlain = new(textured: false);
     private readonly Shader sky, shadow;
     private Raylib_cs.Material litMaterial, shadowMaterial;
-    private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan, locScreen;
+    private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan;
     private readonly int locShadowFog, locShadowView;
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
@@ -87,7 +87,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         locCamR = Raylib.GetShaderLocation(sky, "camRight");
         locCamU = Raylib.GetShaderLocation(sky, "camUp");
         locViewTan = Raylib.GetShaderLocation(sky, "viewTan");
-        locScreen = Raylib.GetShaderLocation(sky, "screenSize");
         locShadowFog = Raylib.GetShaderLocation(shadow, "fogRange");
         locShadowView = Raylib.GetShaderLocation(shadow, "viewPosition");
         litMaterial = Raylib.LoadMaterialDefault();
@@ -306,7 +305,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky, locCamR, Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locCamU, Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locViewTan, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sky, locScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
         // Only down to the horizon, plus the fade below it: the shaded sky is a pass over every pixel it covers.
         int skyHeight = SkyHeight(camRot, tanY, aspect, height);
         if (skyHeight <= 0) return;
@@ -316,14 +314,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginShaderMode(sky);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, bottom, 0);
-        Rlgl.Vertex3f(1, bottom, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
+        for (int row = 0; row < SkyRows; row++)
+        {
+            // Rows packed towards the horizon, where the gradient bends most.
+            float y0 = SkyRowY(row, bottom), y1 = SkyRowY(row + 1, bottom);
+            for (int col = 0; col < SkyColumns; col++)
+            {
+                float x0 = -1f + 2f * col / SkyColumns, x1 = -1f + 2f * (col + 1) / SkyColumns;
+                Rlgl.Vertex3f(x0, y0, 0);
+                Rlgl.Vertex3f(x1, y0, 0);
+                Rlgl.Vertex3f(x1, y1, 0);
+                Rlgl.Vertex3f(x0, y1, 0);
+            }
+        }
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Stats.DrawCalls++;
+    }
+
+    private const int SkyRows = 40, SkyColumns = 8;
+
+    private static float SkyRowY(int row, float bottom)
+    {
+        float t = (float)row / SkyRows;
+        return bottom + (1f - bottom) * t * t;
     }
 
     /// <summary>Pixel rows from the top that can show sky: down to the lower end of the horizon line, with a margin.</summary>

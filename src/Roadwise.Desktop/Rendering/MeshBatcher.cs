@@ -103,11 +103,11 @@ public sealed unsafe class MeshBatcher : IDisposable
         var geo = c.Geometry;
         if (c.GpuCapacity < geo.Capacity || c.GpuIndices < geo.Indices.Length) Allocate(c, geo.Capacity, geo.Indices.Length);
         int n = geo.VertexCount;
-        fixed (float* p = geo.Positions) Raylib.UpdateMeshBuffer(c.Gpu, 0, p, n * 3 * sizeof(float), 0);
-        fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, 1, p, n * 2 * sizeof(float), 0);
-        fixed (float* p = geo.Normals) Raylib.UpdateMeshBuffer(c.Gpu, 2, p, n * 3 * sizeof(float), 0);
-        fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, 3, p, n * 4, 0);
-        fixed (ushort* p = geo.Indices) Raylib.UpdateMeshBuffer(c.Gpu, 6, p, geo.IndexCount * sizeof(ushort), 0);
+        fixed (float* p = geo.Positions) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexVertices, p, n * 3 * sizeof(float), 0);
+        fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexTexCoords, p, n * 2 * sizeof(float), 0);
+        fixed (float* p = geo.Normals) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexNormals, p, n * 3 * sizeof(float), 0);
+        fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexColors, p, n * 4, 0);
+        fixed (ushort* p = geo.Indices) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexIndices, p, geo.IndexCount * sizeof(ushort), 0);
     }
 
     private static void Allocate(Chunk c, int vertices, int indices)

@@ -141,6 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        viewForward = forward;
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var view = new Camera3D(GlSpace.Point(camPos), GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
@@ -217,6 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Vector3 sunForShadows;
+    private Vector3 viewForward;
 
     private void CollectShadow(MeshRenderer r, Engine.Mesh mesh, in Matrix4x4 wm)
     {
@@ -281,9 +283,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         var model = GlSpace.ToRaylibModel(item.World);
         foreach (var c in chunks)
         {
-            Raylib.DrawMesh(c, litMaterial, model);
+            if (c.DepthOrders is { } orders)
+            {
+                // The order that runs with the view, picked in the mesh's own frame.
+                Matrix4x4.Invert(item.World, out var inverse);
+                int d = DepthOrder.For(Vector3.TransformNormal(viewForward, inverse));
+                if (d >= 0)
+                {
+                    Rlgl.EnableVertexArray(c.Mesh.VaoId);
+                    Rlgl.EnableVertexBufferElement(orders[d]);
+                    Rlgl.DisableVertexArray();
+                }
+            }
+            Raylib.DrawMesh(c.Mesh, litMaterial, model);
             Stats.DrawCalls++;
-            Stats.Triangles += c.TriangleCount;
+            Stats.Triangles += c.Mesh.TriangleCount;
         }
     }
 

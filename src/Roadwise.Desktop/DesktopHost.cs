@@ -20,6 +20,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     private readonly ScriptDriver? script;
     private readonly List<string> pendingScreenshots = [];
     private SceneRenderer? renderer;
+    private FrameBatch? batch;
     private RaylibAudioDevice? audio;
     private UiFont? font;
     private UiRenderer? ui;
@@ -45,6 +46,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         Raylib.SetTargetFPS(0);
         if (options.Fullscreen) ToggleFullscreen();
 
+        batch = new FrameBatch();
         renderer = new SceneRenderer();
         font = UiFont.LoadDefault();
         ui = new UiRenderer(renderer.Textures, font);
@@ -206,6 +208,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         font = null;
         renderer?.Dispose();
         renderer = null;
+        batch?.Dispose();
+        batch = null;
         audio?.Dispose();
         audio = null;
         Raylib.CloseWindow();

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Roadwise.Desktop.Rendering;
 
 namespace Roadwise.Desktop;
 
@@ -9,7 +9,7 @@ namespace Roadwise.Desktop;
 /// later call happens to flush it. Finishing serialises the frame, so a probed run is slower than a plain one;
 /// the split is what it is for.
 /// </summary>
-public sealed partial class FrameProbe
+public sealed class FrameProbe
 {
     public static readonly string[] SectionNames = ["update", "sky", "collect", "opaque", "shadows", "world rest", "ui", "swap"];
     public const int Update = 0, Sky = 1, Collect = 2, Opaque = 3, Shadows = 4, World = 5, Ui = 6, Swap = 7;
@@ -25,7 +25,7 @@ public sealed partial class FrameProbe
     /// <summary>Waits for the GL to finish what was queued and charges the time since the last mark to <paramref name="section"/>.</summary>
     public void Mark(int section)
     {
-        GlFinish();
+        Gl.Finish();
         double now = clock.Elapsed.TotalMilliseconds;
         total[section] += now - last;
         last = now;
@@ -42,8 +42,4 @@ public sealed partial class FrameProbe
     /// <summary>Mean milliseconds per frame in <paramref name="section"/>.</summary>
     public double Mean(int section) => Frames > 0 ? total[section] / Frames : 0;
 
-    public static void Finish() => GlFinish();
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static partial void GlFinish();
 }

@@ -159,10 +159,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (opaque[i].Batched) Batcher.Add(r.Mesh!, opaque[i].World, r.Material!);
             }
             Batcher.Draw(litMaterial, bindBatch, ref Stats);
+            // The small parts start rasterising while the big meshes are set up (see below).
+            Gl.Flush();
             for (int i = 0; i < opaque.Count; i++)
                 if (!opaque[i].Batched) DrawItemNow(opaque[i]);
         }
 
+        // Hand the opaque world to the rasteriser threads now: they shade it while this thread prepares the
+        // sky, shadows and UI, where otherwise nothing would be rasterised until the first wait.
+        Gl.Flush();
         Probe?.Mark(FrameProbe.Opaque);
         if (drawSky) DrawSky(cam, camRot, aspect, width, height);
         Probe?.Mark(FrameProbe.Sky);

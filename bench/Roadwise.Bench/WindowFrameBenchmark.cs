@@ -41,11 +41,18 @@ public static class WindowFrameBenchmark
         host.FixedFrameTime = 1f / 60f;
         if (probe) host.Probe = new FrameProbe();
         int frameNo = 0;
-        host.Loop.AddSystem(new WarmUpReset(() => { if (++frameNo == WarmUp) host.Probe?.Reset(); }));
+        long allocatedAtWarmUp = 0;
+        host.Loop.AddSystem(new WarmUpReset(() =>
+        {
+            if (++frameNo != WarmUp) return;
+            host.Probe?.Reset();
+            allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
+        }));
         long gen2 = GC.CollectionCount(2);
         var sw = Stopwatch.StartNew();
         host.Run();
         sw.Stop();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarmUp;
         var times = host.FrameTimes.Skip(WarmUp).Select(t => t * 1000).OrderBy(t => t).ToArray();
         if (times.Length == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
         double median = times[times.Length / 2];
@@ -58,7 +65,7 @@ public static class WindowFrameBenchmark
         if (host.Probe is { } pr)
             Console.WriteLine("  probed split (ms per frame, each part finished before the next): "
                 + string.Join(", ", FrameProbe.SectionNames.Select((n, k) => $"{n} {pr.Mean(k):F2}")));
-        Console.WriteLine($"  gen-2 collections during the run: {GC.CollectionCount(2) - gen2}");
+        Console.WriteLine($"  gen-2 collections during the run: {GC.CollectionCount(2) - gen2}; {allocated / Math.Max(1, frameNo - WarmUp)} bytes allocated per frame after warm-up");
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         return 0;
     }

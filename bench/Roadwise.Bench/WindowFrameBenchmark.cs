@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Roadwise.Desktop;
+using Roadwise.Desktop.Rendering;
 using Roadwise.Engine;
 using Roadwise.Game;
 
@@ -8,7 +9,7 @@ namespace Roadwise.Bench;
 /// <summary>
 /// Drawn frames of the desktop's benchmark city (400 merged buildings, 40 moving cars, a 30-element HUD) in a
 /// real window: median and 99th-percentile frame time after a warm-up, and draw calls per frame. Run it under
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I]</c>
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I] [--probe] [--without sky,opaque,shadows,transparent,ui]</c>
 /// (scene 1 is the free-drive city with traffic).
 /// </summary>
 public static class WindowFrameBenchmark
@@ -20,21 +21,41 @@ public static class WindowFrameBenchmark
         int frames = 900;
         string size = "1280x720";
         int scene = DiagnosticScenes.City;
-        for (int i = 0; i + 1 < args.Length; i++)
+        bool probe = false;
+        var passes = RenderPasses.All;
+        for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--probe") probe = true;
+            if (i + 1 >= args.Length) continue;
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
             if (args[i] == "--size") size = args[i + 1];
             if (args[i] == "--scene") scene = int.Parse(args[i + 1]);
+            if (args[i] == "--without")
+                foreach (var p in args[i + 1].Split(','))
+                    passes &= ~Enum.Parse<RenderPasses>(p, ignoreCase: true);
         }
         var options = DesktopOptions.Parse(["--scene", scene.ToString(), "--frames", (frames + WarmUp).ToString(), "--size", size]);
         var dir = Path.Combine(Path.GetTempPath(), "roadwise-bench-" + Environment.ProcessId);
         DataFolder.Use(dir);
         Log.WriteToConsole = false;
         using var host = new DesktopHost(options, l => { GameScenes.Register(l); DiagnosticScenes.Register(l); }, scene);
+        host.Passes = passes;
+        // Every run then sees the same camera path and traffic, so runs compare.
+        host.FixedFrameTime = 1f / 60f;
+        if (probe) host.Probe = new FrameProbe();
+        int frameNo = 0;
+        long allocatedAtWarmUp = 0;
+        host.Loop.AddSystem(new WarmUpReset(() =>
+        {
+            if (++frameNo != WarmUp) return;
+            host.Probe?.Reset();
+            allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
+        }));
         long gen2 = GC.CollectionCount(2);
         var sw = Stopwatch.StartNew();
         host.Run();
         sw.Stop();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarmUp;
         var times = host.FrameTimes.Skip(WarmUp).Select(t => t * 1000).OrderBy(t => t).ToArray();
         if (times.Length == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
         double median = times[times.Length / 2];
@@ -43,8 +64,17 @@ public static class WindowFrameBenchmark
         Console.WriteLine($"window benchmark, scene {scene}, at {size}, {times.Length} frames after {WarmUp} warm-up:");
         Console.WriteLine($"  frame time median {median:F2} ms, p99 {p99:F2} ms, max {times[^1]:F2} ms (budget: median 8, p99 16)");
         Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Shadows} shadows, {s.Triangles} triangles, {host.Ui.Elements} UI elements");
-        Console.WriteLine($"  gen-2 collections during the run: {GC.CollectionCount(2) - gen2}");
+        if (passes != RenderPasses.All) Console.WriteLine($"  passes drawn: {passes}");
+        if (host.Probe is { } pr)
+            Console.WriteLine("  probed split (ms per frame, each part finished before the next): "
+                + string.Join(", ", FrameProbe.SectionNames.Select((n, k) => $"{n} {pr.Mean(k):F2}")));
+        Console.WriteLine($"  gen-2 collections during the run: {GC.CollectionCount(2) - gen2}; {allocated / Math.Max(1, frameNo - WarmUp)} bytes allocated per frame after warm-up");
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         return 0;
+    }
+
+    private sealed class WarmUpReset(Action onFrame) : IFrameSystem
+    {
+        public void OnInput() => onFrame();
     }
 }

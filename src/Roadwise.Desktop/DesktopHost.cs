@@ -20,6 +20,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     private readonly ScriptDriver? script;
     private readonly List<string> pendingScreenshots = [];
     private SceneRenderer? renderer;
+    private FrameBatch? batch;
     private RaylibAudioDevice? audio;
     private UiFont? font;
     private UiRenderer? ui;
@@ -45,6 +46,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         Raylib.SetTargetFPS(0);
         if (options.Fullscreen) ToggleFullscreen();
 
+        batch = new FrameBatch();
         renderer = new SceneRenderer();
         font = UiFont.LoadDefault();
         ui = new UiRenderer(renderer.Textures, font);
@@ -69,11 +71,20 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
 
     public int FramesRun => frame;
 
+    /// <summary>Feeds the game this frame time instead of the measured one, so benchmark runs see the same frames.</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>Times each part of the frame with a GL finish after it; null (the default) leaves frames alone.</summary>
+    public FrameProbe? Probe { get; set; }
+
+    /// <summary>The passes drawn; the benchmark turns some off to see what each costs.</summary>
+    public RenderPasses Passes { get; set; } = RenderPasses.All;
+
     /// <summary>Runs until the window closes, the game quits, the script ends it or the frame count is reached.</summary>
     public void Run()
     {
         pacer.BeginFrame();
-        float dt = 1f / 60f;
+        float dt = FixedFrameTime ?? 1f / 60f;
         float scriptTime = 0f;
         while (true)
         {
@@ -81,6 +92,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             if (options.Frames > 0 && frame >= options.Frames) break;
             double start = pacer.Now;
             frame++;
+            Probe?.Begin();
 
             HandleWindowKeys();
             UpdateScreen();
@@ -97,8 +109,10 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             Loop.Frame(dt);
 
             FrameTimes.Add(pacer.Now - start);
+            Probe?.EndFrame();
             pacer.Wait(FrameRateCap());
             dt = pacer.BeginFrame();
+            if (FixedFrameTime is float fixedDt) dt = fixedDt;
             scriptTime += dt;
         }
         if (options.ScreenshotPath is not null && !(options.Frames > 0 && frame >= options.Frames))
@@ -114,19 +128,25 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     /// <summary>The host's drawing, in the loop's drawing phase after LateUpdate.</summary>
     void IFrameSystem.OnDraw()
     {
+        Probe?.Mark(FrameProbe.Update);
         Raylib.BeginDrawing();
         DrawFrame();
         Raylib.EndDrawing();
+        Probe?.Mark(FrameProbe.Swap);
     }
 
     private void DrawFrame()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var world = RenderWorld.Current;
-        if (world is not null) renderer!.Draw(world, w, h);
+        renderer!.Passes = Passes;
+        renderer.Probe = Probe;
+        if (world is not null) renderer.Draw(world, w, h);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
-        ui!.Draw(w, h);
+        Probe?.Mark(FrameProbe.World);
+        if ((Passes & RenderPasses.Ui) != 0) ui!.Draw(w, h);
         DrawOverlay?.Invoke(w, h);
+        Probe?.Mark(FrameProbe.Ui);
         // Read back before the swap (afterwards the back buffer's contents are undefined), once the batch is flushed.
         if (pendingScreenshots.Count > 0) Rlgl.DrawRenderBatchActive();
         foreach (var path in pendingScreenshots) SaveScreenshot(path);
@@ -188,6 +208,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         font = null;
         renderer?.Dispose();
         renderer = null;
+        batch?.Dispose();
+        batch = null;
         audio?.Dispose();
         audio = null;
         Raylib.CloseWindow();

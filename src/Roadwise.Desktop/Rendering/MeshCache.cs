@@ -4,6 +4,9 @@ using EngineMesh = Roadwise.Engine.Mesh;
 
 namespace Roadwise.Desktop.Rendering;
 
+/// <summary>A mesh on the GPU, and for a wide one the extra index buffers of its view-dependent triangle orders.</summary>
+public readonly record struct GpuMesh(Raylib_cs.Mesh Mesh, uint[]? DepthOrders);
+
 /// <summary>
 /// Engine meshes uploaded to the GPU once and reused; a mesh whose Version moved is uploaded again. Meshes
 /// bigger than 16-bit indices allow are cut into chunks. Meshes not drawn for a while are released.
@@ -15,7 +18,7 @@ public sealed unsafe class MeshCache : IDisposable
 
     private sealed class Entry
     {
-        public Raylib_cs.Mesh[] Chunks = [];
+        public GpuMesh[] Chunks = [];
         public int Version;
         public int LastUsed;
     }
@@ -42,7 +45,7 @@ public sealed unsafe class MeshCache : IDisposable
     }
 
     /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first if it is new or changed.</summary>
-    public ReadOnlySpan<Raylib_cs.Mesh> Get(EngineMesh mesh)
+    public ReadOnlySpan<GpuMesh> Get(EngineMesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
@@ -60,11 +63,11 @@ public sealed unsafe class MeshCache : IDisposable
         return e.Chunks;
     }
 
-    private static Raylib_cs.Mesh[] Upload(EngineMesh mesh)
+    private static GpuMesh[] Upload(EngineMesh mesh)
     {
         mesh.Validate();
         if (mesh.TriangleCount == 0) return [];
-        var chunks = new List<Raylib_cs.Mesh>();
+        var chunks = new List<GpuMesh>();
         var idx = mesh.Indices;
         var remap = new int[mesh.VertexCount];
         Array.Fill(remap, -1);
@@ -100,7 +103,7 @@ public sealed unsafe class MeshCache : IDisposable
         local.Add(remap[v]);
     }
 
-    private static Raylib_cs.Mesh Build(EngineMesh src, List<int> used, List<int> local)
+    private static GpuMesh Build(EngineMesh src, List<int> used, List<int> local)
     {
         int n = used.Count;
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = local.Count / 3 };
@@ -127,9 +130,29 @@ public sealed unsafe class MeshCache : IDisposable
         }
         for (int i = 0; i < local.Count; i++) m.Indices[i] = (ushort)local[i];
         Raylib.UploadMesh(ref m, false);
+        var orders = WideOrders(m, pos, used);
         // The GPU has its copy; drop ours. The indices stay: DrawMesh draws unindexed when they are null.
         FreeCpu(ref m);
-        return m;
+        return new GpuMesh(m, orders);
+    }
+
+    private static uint[]? WideOrders(in Raylib_cs.Mesh m, Vector3[] pos, List<int> used)
+    {
+        var local = new Vector3[used.Count];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < local.Length; i++)
+        {
+            local[i] = pos[used[i]];
+            min = Vector3.Min(min, local[i]);
+            max = Vector3.Max(max, local[i]);
+        }
+        if (MathF.Max(max.X - min.X, max.Z - min.Z) < DepthOrder.MinWidth) return null;
+        var orders = DepthOrder.Build(new ReadOnlySpan<ushort>(m.Indices, m.TriangleCount * 3), local);
+        var ids = new uint[orders.Length];
+        for (int d = 0; d < orders.Length; d++)
+            fixed (ushort* p = orders[d]) ids[d] = Rlgl.LoadVertexBufferElement(p, orders[d].Length * sizeof(ushort), false);
+        return ids;
     }
 
     private static void FreeCpu(ref Raylib_cs.Mesh m)
@@ -142,7 +165,11 @@ public sealed unsafe class MeshCache : IDisposable
 
     private static void Release(Entry e)
     {
-        foreach (var c in e.Chunks) Raylib.UnloadMesh(c);
+        foreach (var c in e.Chunks)
+        {
+            Raylib.UnloadMesh(c.Mesh);
+            if (c.DepthOrders is { } ids) foreach (var id in ids) Rlgl.UnloadVertexBuffer(id);
+        }
         e.Chunks = [];
     }
 

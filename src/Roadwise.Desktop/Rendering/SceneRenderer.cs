@@ -18,9 +18,22 @@ public struct RenderStats
     public int Triangles;
 }
 
+/// <summary>The parts of a frame that can be switched off, to measure what each one costs.</summary>
+[Flags]
+public enum RenderPasses
+{
+    None = 0,
+    Sky = 1,
+    Opaque = 2,
+    Shadows = 4,
+    Transparent = 8,
+    Ui = 16,
+    All = Sky | Opaque | Shadows | Transparent | Ui,
+}
+
 /// <summary>
-/// Draws the world the active camera sees: sky, every visible mesh renderer lit by one sun, ambient light and
-/// fog, then soft contact shadows, then transparent materials back to front.
+/// Draws the world the active camera sees: every visible mesh renderer lit by one sun, ambient light and
+/// fog, then the sky where nothing stands, then soft contact shadows, then transparent materials back to front.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -29,6 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public MeshRenderer Renderer;
         public Matrix4x4 World;
         public float Distance;
+        public bool Batched;
     }
 
     private struct ShadowGroup
@@ -39,10 +53,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Any;
     }
 
-    private readonly Shader lit, sky, shadow;
+    private readonly LitProgram litTextured = new(textured: true), litPlain = new(textured: false);
+    private readonly Shader sky, shadow;
     private Raylib_cs.Material litMaterial, shadowMaterial;
-    private readonly int locUv, locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit;
-    private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan, locScreen;
+    private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan;
     private readonly int locShadowFog, locShadowView;
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
@@ -56,22 +70,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     public MeshCache Meshes { get; } = new();
     public TextureCache Textures { get; } = new();
     public ShadowBatch Shadows { get; } = new();
+    public MeshBatcher Batcher { get; } = new();
     public RenderStats Stats;
+    public RenderPasses Passes = RenderPasses.All;
+    public FrameProbe? Probe;
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
-        if (lit.Id == 0 || sky.Id == 0 || shadow.Id == 0) throw new InvalidOperationException("a shader failed to compile");
-        locUv = Raylib.GetShaderLocation(lit, "uvTransform");
-        locSunDir = Raylib.GetShaderLocation(lit, "sunDirection");
-        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPosition");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        if (sky.Id == 0 || shadow.Id == 0) throw new InvalidOperationException("a shader failed to compile");
         locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
         locSkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
         locSkyGround = Raylib.GetShaderLocation(sky, "skyGround");
@@ -79,14 +87,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         locCamR = Raylib.GetShaderLocation(sky, "camRight");
         locCamU = Raylib.GetShaderLocation(sky, "camUp");
         locViewTan = Raylib.GetShaderLocation(sky, "viewTan");
-        locScreen = Raylib.GetShaderLocation(sky, "screenSize");
         locShadowFog = Raylib.GetShaderLocation(shadow, "fogRange");
         locShadowView = Raylib.GetShaderLocation(shadow, "viewPosition");
         litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         shadowMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial.Shader = shadow;
         shadowMaterial.Maps[0].Texture = Shadows.Texture;
+        bindBatch = BindBatch;
+    }
+
+    private readonly Func<Engine.Texture2D?, bool, Raylib_cs.Texture2D> bindBatch;
+
+    /// <summary>Batched vertices carry their own uv placement and colour; only the lighting switch stays a uniform.</summary>
+    private Raylib_cs.Texture2D BindBatch(Engine.Texture2D? texture, bool unlit)
+    {
+        var program = Use(texture);
+        program.SetDraw(new Vector4(1, 1, 0, 0), unlit);
+        return Textures.Get(texture);
+    }
+
+    /// <summary>Points the shared material at the variant for a texture, or at the plain one for none.</summary>
+    private LitProgram Use(Engine.Texture2D? texture)
+    {
+        var program = texture is null ? litPlain : litTextured;
+        litMaterial.Shader = program.Shader;
+        return program;
     }
 
     /// <summary>Draws the world into the current framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
@@ -106,14 +131,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         float near = MathF.Max(cam.NearClip, 0.01f), far = MathF.Max(cam.FarClip, near + 0.1f);
 
-        if (cam.Clear == CameraClear.Sky)
-        {
-            // Below the horizon the ground covers the sky; clearing to the fog colour hides any gap.
-            Raylib.ClearBackground(GlSpace.ToRaylib(RenderSettings.FogColor));
-            DrawSky(cam, camRot, aspect, width, height);
-        }
-        else Raylib.ClearBackground(GlSpace.ToRaylib(cam.ClearColor));
-
+        bool drawSky = cam.Clear == CameraClear.Sky && (Passes & RenderPasses.Sky) != 0;
+        // Below the horizon the ground covers the sky; clearing to the fog colour hides any gap.
+        Raylib.ClearBackground(GlSpace.ToRaylib(cam.Clear == CameraClear.Sky ? RenderSettings.FogColor : cam.ClearColor));
         var frustum = Frustum.ForCamera(camPos, camRot, cam.FieldOfView, aspect, near, far);
         var sun = world.Sun;
         var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
@@ -121,15 +141,37 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        viewForward = forward;
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var view = new Camera3D(GlSpace.Point(camPos), GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         SetFrameUniforms(sun, sunDir, camPos);
 
         opaque.Sort(frontToBack);
-        for (int i = 0; i < opaque.Count; i++) DrawItemNow(opaque[i]);
+        Probe?.Mark(FrameProbe.Collect);
+        if ((Passes & RenderPasses.Opaque) != 0)
+        {
+            // Small parts go first in one batch: they are mostly near, and cheap to shade when hidden.
+            Batcher.Clear();
+            for (int i = 0; i < opaque.Count; i++)
+            {
+                var r = opaque[i].Renderer;
+                if (opaque[i].Batched) Batcher.Add(r.Mesh!, opaque[i].World, r.Material!);
+            }
+            Batcher.Draw(litMaterial, bindBatch, ref Stats);
+            // The small parts start rasterising while the big meshes are set up (see below).
+            Gl.Flush();
+            for (int i = 0; i < opaque.Count; i++)
+                if (!opaque[i].Batched) DrawItemNow(opaque[i]);
+        }
 
-        if (Shadows.Count > 0)
+        // Hand the opaque world to the rasteriser threads now: they shade it while this thread prepares the
+        // sky, shadows and UI, where otherwise nothing would be rasterised until the first wait.
+        Gl.Flush();
+        Probe?.Mark(FrameProbe.Opaque);
+        if (drawSky) DrawSky(cam, camRot, aspect, width, height);
+        Probe?.Mark(FrameProbe.Sky);
+        if (Shadows.Count > 0 && (Passes & RenderPasses.Shadows) != 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -139,7 +181,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.Shadows = Shadows.Count;
         }
 
-        if (transparent.Count > 0)
+        Probe?.Mark(FrameProbe.Shadows);
+        if (transparent.Count > 0 && (Passes & RenderPasses.Transparent) != 0)
         {
             transparent.Sort(backToFront);
             Rlgl.DisableDepthMask();
@@ -168,7 +211,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.Visible++;
             float centre = Vector3.Distance(bounds.Center, camPos);
             if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Distance = centre });
-            else opaque.Add(new DrawItem { Renderer = r, World = wm, Distance = centre + bounds.Extents.Length() });
+            else opaque.Add(new DrawItem { Renderer = r, World = wm, Distance = centre + bounds.Extents.Length(), Batched = MeshBatcher.Accepts(mesh, bounds) });
             if (r.CastShadow) CollectShadow(r, mesh, wm);
         }
         foreach (var root in shadowRoots)
@@ -180,6 +223,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Vector3 sunForShadows;
+    private Vector3 viewForward;
 
     private void CollectShadow(MeshRenderer r, Engine.Mesh mesh, in Matrix4x4 wm)
     {
@@ -223,20 +267,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun is not null ? GlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var fogRange = RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : new Vector2(1, 0);
         var viewGl = GlSpace.Point(camPos);
-        Raylib.SetShaderValue(lit, locSunDir, GlSpace.Point(sunDir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbient, GlSpace.Rgb(RenderSettings.AmbientLight), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogColor, GlSpace.Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(lit, locViewPos, viewGl, ShaderUniformDataType.Vec3);
+        foreach (var p in (ReadOnlySpan<LitProgram>)[litTextured, litPlain])
+            p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl);
         Raylib.SetShaderValue(shadow, locShadowFog, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shadow, locShadowView, viewGl, ShaderUniformDataType.Vec3);
-        lastUnlit = -1;
-        lastUv = new Vector4(float.NaN);
     }
-
-    private float lastUnlit;
-    private Vector4 lastUv;
 
     private void DrawItemNow(in DrawItem item)
     {
@@ -247,18 +282,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tex = mat.MainTexture;
         var scale = mat.GetTextureScale(EngineMaterial.MainTex);
         var offset = mat.GetTextureOffset(EngineMaterial.MainTex);
-        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
-        if (uv != lastUv) { Raylib.SetShaderValue(lit, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
-        float unlit = mat.Shader == ShaderKind.Unlit ? 1f : 0f;
-        if (unlit != lastUnlit) { Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
+        Use(tex).SetDraw(new Vector4(scale.X, scale.Y, offset.X, offset.Y), mat.Shader == ShaderKind.Unlit);
         litMaterial.Maps[0].Color = GlSpace.ToRaylib(mat.Color);
         litMaterial.Maps[0].Texture = Textures.Get(tex);
         var model = GlSpace.ToRaylibModel(item.World);
         foreach (var c in chunks)
         {
-            Raylib.DrawMesh(c, litMaterial, model);
+            if (c.DepthOrders is { } orders)
+            {
+                // The order that runs with the view, picked in the mesh's own frame.
+                Matrix4x4.Invert(item.World, out var inverse);
+                int d = DepthOrder.For(Vector3.TransformNormal(viewForward, inverse));
+                if (d >= 0)
+                {
+                    Rlgl.EnableVertexArray(c.Mesh.VaoId);
+                    Rlgl.EnableVertexBufferElement(orders[d]);
+                    Rlgl.DisableVertexArray();
+                }
+            }
+            Raylib.DrawMesh(c.Mesh, litMaterial, model);
             Stats.DrawCalls++;
-            Stats.Triangles += c.TriangleCount;
+            Stats.Triangles += c.Mesh.TriangleCount;
         }
     }
 
@@ -280,14 +324,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky, locCamR, Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locCamU, Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locViewTan, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sky, locScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
         // Only down to the horizon, plus the fade below it: the shaded sky is a pass over every pixel it covers.
         int skyHeight = SkyHeight(camRot, tanY, aspect, height);
         if (skyHeight <= 0) return;
+        float bottom = 1f - 2f * skyHeight / height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(sky);
-        Raylib.DrawRectangle(0, 0, width, skyHeight, Raylib_cs.Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int row = 0; row < SkyRows; row++)
+        {
+            // Rows packed towards the horizon, where the gradient bends most.
+            float y0 = SkyRowY(row, bottom), y1 = SkyRowY(row + 1, bottom);
+            for (int col = 0; col < SkyColumns; col++)
+            {
+                float x0 = -1f + 2f * col / SkyColumns, x1 = -1f + 2f * (col + 1) / SkyColumns;
+                Rlgl.Vertex3f(x0, y0, 0);
+                Rlgl.Vertex3f(x1, y0, 0);
+                Rlgl.Vertex3f(x1, y1, 0);
+                Rlgl.Vertex3f(x0, y1, 0);
+            }
+        }
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
         Stats.DrawCalls++;
+    }
+
+    private const int SkyRows = 40, SkyColumns = 8;
+
+    private static float SkyRowY(int row, float bottom)
+    {
+        float t = (float)row / SkyRows;
+        return bottom + (1f - bottom) * t * t;
     }
 
     /// <summary>Pixel rows from the top that can show sky: down to the lower end of the horizon line, with a margin.</summary>
@@ -315,7 +385,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Meshes.Dispose();
         Textures.Dispose();
         Shadows.Dispose();
-        Raylib.UnloadShader(lit);
+        Batcher.Dispose();
+        litTextured.Dispose();
+        litPlain.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(shadow);
     }

@@ -3,6 +3,9 @@ namespace Roadwise.Desktop.Rendering;
 /// <summary>Our GLSL 330 programs. Attribute and matrix names are the ones raylib binds by default.</summary>
 internal static class Shaders
 {
+    // Light is worked out per vertex: faces are flat, so every vertex of a face has the face's normal and the
+    // result matches per-pixel Lambert, while the software rasteriser shades and interpolates less per pixel.
+    // (Texture times lit colour is the same product as lit texture-times-colour.)
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,70 +16,59 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;   // xy scale, zw offset
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec2 fragUv;
-        out vec4 fragColor;
-        void main()
-        {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Lambert with one sun and ambient, then linear distance fog; unlit materials skip the light.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec2 fragUv;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;  // the way the light travels
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;      // start, end; start >= end turns fog off
-        uniform vec3 viewPosition;
         uniform float unlit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 lit = base.rgb * (ambientColor + sunColor * diffuse);
-            vec3 rgb = mix(lit, base.rgb, unlit);
-            float fog = fogRange.y > fogRange.x
-                ? clamp((distance(fragWorld, viewPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0)
-                : 0.0;
-            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
-        }
-        """;
-
-    public const string ScreenVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
+        out vec3 fragWorld;
         out vec2 fragUv;
-        out vec4 fragColor;
+        out vec4 fragColor;         // material and vertex colour, already lit
         void main()
         {
-            fragUv = vertexTexCoord;
-            fragColor = vertexColor;
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
+            vec4 base = colDiffuse * vertexColor;
+            fragColor = vec4(base.rgb * light, base.a);
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // The sky from the view ray of each pixel: ground colour below the horizon, a gradient above.
-    public const string SkyFragment = """
+    /// <summary>One sun and ambient, then linear distance fog; the plain variant skips the texture fetch, the dearest step per pixel.</summary>
+    public static string LitFragment(bool textured) => (textured ? "#version 330\n#define TEXTURED\n" : "#version 330\n") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
+        in vec3 fragWorld;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;      // start, end; start >= end turns fog off
+        uniform vec3 viewPosition;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, fragUv) * fragColor;
+        #else
+            vec4 base = fragColor;
+        #endif
+            float fog = fogRange.y > fogRange.x
+                ? clamp((distance(fragWorld, viewPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0)
+                : 0.0;
+            finalColor = vec4(mix(base.rgb, fogColor, fog), base.a);
+        }
+        """;
+
+    // The sky as a grid in clip space, pinned to the far plane: drawn after the opaque world, the depth test
+    // keeps it to the pixels nothing covers. Its colour is worked out per vertex from the view ray there and
+    // blended across the grid, which is fine enough for a gradient and spares the rasteriser per-pixel powers.
+    public const string SkyVertex = """
         #version 330
+        in vec3 vertexPosition;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
@@ -84,16 +76,25 @@ internal static class Shaders
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec2 viewTan;       // tan of half the horizontal and vertical field of view
-        uniform vec2 screenSize;
-        out vec4 finalColor;
+        out vec3 fragColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec2 ndc = vertexPosition.xy;
             vec3 dir = normalize(camForward + ndc.x * viewTan.x * camRight + ndc.y * viewTan.y * camUp);
             float up = dir.y;
             vec3 sky = mix(skyHorizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.6));
-            vec3 rgb = up >= 0.0 ? sky : mix(skyHorizon, skyGround, clamp(-up * 8.0, 0.0, 1.0));
-            finalColor = vec4(rgb, 1.0);
+            fragColor = up >= 0.0 ? sky : mix(skyHorizon, skyGround, clamp(-up * 8.0, 0.0, 1.0));
+            gl_Position = vec4(ndc, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragColor, 1.0);
         }
         """;
 

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Roadwise.Desktop.Rendering;
+
+namespace Roadwise.Desktop;
+
+/// <summary>
+/// Where a drawn frame's time goes, for the window benchmark: each section ends with a glFinish, so the time
+/// the software renderer spends on the work queued in that section is charged to it rather than to whichever
+/// later call happens to flush it. Finishing serialises the frame, so a probed run is slower than a plain one;
+/// the split is what it is for.
+/// </summary>
+public sealed class FrameProbe
+{
+    public static readonly string[] SectionNames = ["update", "sky", "collect", "opaque", "shadows", "world rest", "ui", "swap"];
+    public const int Update = 0, Sky = 1, Collect = 2, Opaque = 3, Shadows = 4, World = 5, Ui = 6, Swap = 7;
+
+    private readonly double[] total = new double[SectionNames.Length];
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double last;
+
+    public int Frames { get; private set; }
+
+    public void Begin() => last = clock.Elapsed.TotalMilliseconds;
+
+    /// <summary>Waits for the GL to finish what was queued and charges the time since the last mark to <paramref name="section"/>.</summary>
+    public void Mark(int section)
+    {
+        Gl.Finish();
+        double now = clock.Elapsed.TotalMilliseconds;
+        total[section] += now - last;
+        last = now;
+    }
+
+    public void EndFrame() => Frames++;
+
+    public void Reset()
+    {
+        Array.Clear(total);
+        Frames = 0;
+    }
+
+    /// <summary>Mean milliseconds per frame in <paramref name="section"/>.</summary>
+    public double Mean(int section) => Frames > 0 ? total[section] / Frames : 0;
+
+}

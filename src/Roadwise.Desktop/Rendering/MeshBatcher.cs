@@ -1,0 +1,135 @@
+using System.Numerics;
+using Raylib_cs;
+using Roadwise.Engine;
+using EngineMesh = Roadwise.Engine.Mesh;
+using EngineTexture = Roadwise.Engine.Texture2D;
+
+namespace Roadwise.Desktop.Rendering;
+
+/// <summary>
+/// Gathers this frame's small opaque meshes by texture and lighting and draws each group with one call. On
+/// this machine's software renderer a separate draw costs far more than transforming a few hundred vertices
+/// on the CPU, and a city's cars are made of many tiny parts.
+/// </summary>
+public sealed unsafe class MeshBatcher : IDisposable
+{
+    /// <summary>Meshes up to this many vertices are batched; bigger ones are drawn on their own from the GPU's copy.</summary>
+    public const int SmallMeshVertices = 512;
+
+    private sealed class Chunk
+    {
+        public readonly BatchGeometry Geometry = new();
+        public Raylib_cs.Mesh Gpu;
+        public int GpuCapacity;
+        public int GpuIndices;
+    }
+
+    private sealed class Group(EngineTexture? texture, bool unlit)
+    {
+        public readonly EngineTexture? Texture = texture;
+        public readonly bool Unlit = unlit;
+        public readonly List<Chunk> Chunks = [];
+        public int Used;
+    }
+
+    private readonly List<Group> groups = [];
+
+    /// <summary>Parts up to this size (half-diagonal of their world bounds, metres) are batched.</summary>
+    public const float SmallMeshRadius = 6f;
+
+    /// <summary>
+    /// Few vertices and a small placed size: a large plane (the ground) has four vertices but must still be
+    /// drawn after what stands on it, so the depth test spares most of its pixels.
+    /// </summary>
+    public static bool Accepts(EngineMesh mesh, in Bounds worldBounds)
+        => mesh.VertexCount <= SmallMeshVertices && worldBounds.Extents.Length() <= SmallMeshRadius;
+
+    public void Clear()
+    {
+        foreach (var g in groups)
+        {
+            foreach (var c in g.Chunks) c.Geometry.Clear();
+            g.Used = 0;
+        }
+    }
+
+    public void Add(EngineMesh mesh, in Matrix4x4 world, Roadwise.Engine.Material material)
+    {
+        var g = GroupFor(material.MainTexture, material.Shader == ShaderKind.Unlit);
+        if (g.Used == 0 || !g.Chunks[g.Used - 1].Geometry.Fits(mesh.VertexCount))
+        {
+            if (g.Used == g.Chunks.Count) g.Chunks.Add(new Chunk());
+            g.Used++;
+        }
+        var scale = material.GetTextureScale(Roadwise.Engine.Material.MainTex);
+        var offset = material.GetTextureOffset(Roadwise.Engine.Material.MainTex);
+        var c = GlSpace.ToRaylib(material.Color);
+        g.Chunks[g.Used - 1].Geometry.Append(mesh, world, new Color32(c.R, c.G, c.B, c.A), new Vector4(scale, offset.X, offset.Y));
+    }
+
+    private Group GroupFor(EngineTexture? texture, bool unlit)
+    {
+        foreach (var g in groups)
+            if (ReferenceEquals(g.Texture, texture) && g.Unlit == unlit) return g;
+        var fresh = new Group(texture, unlit);
+        groups.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>Draws every group; <paramref name="bind"/> sets the texture and lighting for the group's draws.</summary>
+    public void Draw(Raylib_cs.Material material, Func<EngineTexture?, bool, Raylib_cs.Texture2D> bind, ref RenderStats stats)
+    {
+        foreach (var g in groups)
+        {
+            if (g.Used == 0) continue;
+            material.Maps[0].Texture = bind(g.Texture, g.Unlit);
+            material.Maps[0].Color = Raylib_cs.Color.White;
+            for (int i = 0; i < g.Used; i++)
+            {
+                var c = g.Chunks[i];
+                if (c.Geometry.IndexCount == 0) continue;
+                Upload(c);
+                var m = c.Gpu;
+                m.TriangleCount = c.Geometry.TriangleCount;
+                Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+                stats.DrawCalls++;
+                stats.Triangles += m.TriangleCount;
+            }
+        }
+    }
+
+    private static void Upload(Chunk c)
+    {
+        var geo = c.Geometry;
+        if (c.GpuCapacity < geo.Capacity || c.GpuIndices < geo.Indices.Length) Allocate(c, geo.Capacity, geo.Indices.Length);
+        int n = geo.VertexCount;
+        fixed (float* p = geo.Positions) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexVertices, p, n * 3 * sizeof(float), 0);
+        fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexTexCoords, p, n * 2 * sizeof(float), 0);
+        fixed (float* p = geo.Normals) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexNormals, p, n * 3 * sizeof(float), 0);
+        fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexColors, p, n * 4, 0);
+        fixed (ushort* p = geo.Indices) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexIndices, p, geo.IndexCount * sizeof(ushort), 0);
+    }
+
+    private static void Allocate(Chunk c, int vertices, int indices)
+    {
+        if (c.GpuCapacity > 0) Raylib.UnloadMesh(c.Gpu);
+        var m = new Raylib_cs.Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
+        Raylib.UploadMesh(ref m, true);
+        c.Gpu = m;
+        c.GpuCapacity = vertices;
+        c.GpuIndices = indices;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in groups)
+            foreach (var c in g.Chunks)
+                if (c.GpuCapacity > 0) Raylib.UnloadMesh(c.Gpu);
+        groups.Clear();
+    }
+}

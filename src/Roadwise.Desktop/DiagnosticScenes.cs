@@ -13,6 +13,7 @@ public static class DiagnosticScenes
     public const int RenderCheck = 100;
     public const int City = 101;
     public const int Showroom = 102;
+    public const int OverlayCheck = 103;
 
     public const string CheckTitle = "选择模式";
 
@@ -26,6 +27,21 @@ public static class DiagnosticScenes
         loop.RegisterScene(RenderCheck, new SceneDefinition("RenderCheck", BuildRenderCheck));
         loop.RegisterScene(City, new SceneDefinition("City", BuildCity));
         loop.RegisterScene(Showroom, new SceneDefinition("Showroom", BuildShowroom));
+        loop.RegisterScene(OverlayCheck, new SceneDefinition("OverlayCheck", BuildOverlayCheck));
+    }
+
+    /// <summary>
+    /// UI stacking in one canvas: a rounded red card with a label and an icon, then a plain full-screen veil
+    /// drawn after them, which must cover them all (the interstitial advert over the banner is this case).
+    /// </summary>
+    private static void BuildOverlayCheck(Scene scene)
+    {
+        AddCamera(new Vector3(0, 2, -5), Vector3.Zero);
+        UINode.Canvas("Canvas")
+            .Panel("Card", new Color(0.9f, 0.1f, 0.1f), 24, c => c.Size(600, 300)
+                .Label("Text", "选择模式", 60)
+                .Picture("Icon", Icons.Get("coin"), Color.White, i => i.Anchor(Anchors.Right).Size(120, 120)))
+            .Panel("Veil", new Color(0.05f, 0.3f, 0.05f, 1f), 0, v => v.Stretch());
     }
 
     /// <summary>Seven cars in a row, car i in paint i and rim i mod 5, to look at every paint and rim at once.</summary>

@@ -31,8 +31,8 @@ public static class HandlingBenchmark
 
     private static void Report(int index)
     {
-        var spec = PlayerCars.Specs[index];
-        Console.WriteLine($"car {index} {spec.Key}: {spec.Mass} kg, {spec.DriveForce} N, {spec.Power / 1000f} kW, {spec.Drive}");
+        var specs = PlayerCars.Specs[index];
+        Console.WriteLine($"car {index} {specs.Key}: {specs.Mass} kg, {specs.DriveForce} N, {specs.Power / 1000f} kW, {specs.Drive}");
         Console.WriteLine($"  0-100 km/h:            {Acceleration(index):F2} s");
         Console.WriteLine($"  100-0 slip-limited:    {Braking(index, locked: false):F1} m (heading drift {lastHeadingDrift:F2} deg)");
         Console.WriteLine($"  100-0 locked wheels:   {Braking(index, locked: true):F1} m");
@@ -54,19 +54,19 @@ public static class HandlingBenchmark
 
         public Rig(int index, params IGroundSurface[] ground)
         {
-            var spec = PlayerCars.Specs[index];
+            var specs = PlayerCars.Specs[index];
             (Car, Body) = Host.Build(() =>
             {
                 var go = new GameObject("car");
                 var body = go.AddComponent<FreeChassis>();
-                body.Mass = spec.Mass;
-                body.InertiaTensor = spec.Inertia;
-                body.Drag = spec.BodyDrag;
-                body.AngularDrag = spec.BodyAngularDrag;
+                body.Mass = specs.Mass;
+                body.InertiaTensor = specs.Inertia;
+                body.Drag = specs.BodyDrag;
+                body.AngularDrag = specs.BodyAngularDrag;
                 if (ground.Length == 0) body.Ground.Add(GroundPlane.Flat());
                 else body.Ground.AddRange(ground);
                 var v = go.AddComponent<Vehicle>();
-                PlayerCars.ApplyHandling(spec, v);
+                PlayerCars.ApplyHandling(specs, v);
                 return (v, body);
             });
             Host.Step(1, 0f);

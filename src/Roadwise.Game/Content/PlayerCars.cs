@@ -17,72 +17,72 @@ public static partial class PlayerCars
     private static Material? glass, tyre, headLamp, tailLamp, brakeLamp, signalLamp, trim;
 
     /// <summary>The wheel layout every car shares: front left, front right, rear left, rear right; the origin is on the ground.</summary>
-    public static Vector3 WheelMount(CarSpec spec, int wheel)
+    public static Vector3 WheelMount(CarSpec specs, int wheel)
     {
-        float x = (wheel % 2 == 0 ? -0.5f : 0.5f) * spec.Track;
-        float z = (wheel < 2 ? 0.5f : -0.5f) * spec.WheelBase;
+        float x = (wheel % 2 == 0 ? -0.5f : 0.5f) * specs.Track;
+        float z = (wheel < 2 ? 0.5f : -0.5f) * specs.WheelBase;
         // At rest the wheel's centre sits a radius above the ground, half the travel below its mount.
-        return new Vector3(x, spec.WheelRadius + spec.Travel * 0.5f, z);
+        return new Vector3(x, specs.WheelRadius + specs.Travel * 0.5f, z);
     }
 
     /// <summary>Adds the four wheels and sets every handling setting of the car.</summary>
-    public static void ApplyHandling(CarSpec spec, Vehicle v)
+    public static void ApplyHandling(CarSpec specs, Vehicle v)
     {
         if (v.Wheels.Count == 0)
             for (int i = 0; i < 4; i++)
-                v.AddWheel(new VehicleWheel(WheelNames[i], WheelMount(spec, i), spec.WheelRadius));
+                v.AddWheel(new VehicleWheel(WheelNames[i], WheelMount(specs, i), specs.WheelRadius));
         for (int i = 0; i < 4; i++)
         {
             var w = v.Wheels[i];
             bool front = i < 2;
-            w.LocalPosition = WheelMount(spec, i);
-            w.Radius = spec.WheelRadius;
-            w.Inertia = 10f * spec.WheelRadius * spec.WheelRadius * (spec.WheelWidth / 0.2f);
-            w.SuspensionTravel = spec.Travel;
-            w.Suspension = new SuspensionSpring(spec.Spring, spec.Damper, 0.5f);
+            w.LocalPosition = WheelMount(specs, i);
+            w.Radius = specs.WheelRadius;
+            w.Inertia = 10f * specs.WheelRadius * specs.WheelRadius * (specs.WheelWidth / 0.2f);
+            w.SuspensionTravel = specs.Travel;
+            w.Suspension = new SuspensionSpring(specs.Spring, specs.Damper, 0.5f);
             w.IsSteered = front;
-            w.IsDriven = spec.Drive switch
+            w.IsDriven = specs.Drive switch
             {
                 DriveLayout.FrontWheel => front,
                 DriveLayout.RearWheel => !front,
                 _ => true,
             };
         }
-        v.DriveBalance = spec.Drive switch
+        v.DriveBalance = specs.Drive switch
         {
             DriveLayout.FrontWheel => 1f,
             DriveLayout.RearWheel => 0f,
-            _ => spec.AllWheelBalance,
+            _ => specs.AllWheelBalance,
         };
-        v.MaxDriveForce = spec.DriveForce;
-        v.MaxPower = spec.Power;
-        v.HandlingBias = spec.HandlingBias;
+        v.MaxDriveForce = specs.DriveForce;
+        v.MaxPower = specs.Power;
+        v.HandlingBias = specs.HandlingBias;
         v.TyreFriction = 1f;
-        v.AntiRoll = spec.AntiRoll;
-        v.MaxSteerAngle = spec.SteerAngle;
-        v.AeroDrag = spec.AeroDrag;
-        v.AeroDownforce = spec.Downforce;
-        v.TractionControl = spec.DriveForce > 4500f;
-        float weight = spec.Mass * 9.81f;
-        v.BrakeForce = spec.BrakeG * weight;
-        v.BrakeBalance = spec.BrakeFront;
+        v.AntiRoll = specs.AntiRoll;
+        v.MaxSteerAngle = specs.SteerAngle;
+        v.AeroDrag = specs.AeroDrag;
+        v.AeroDownforce = specs.Downforce;
+        v.TractionControl = specs.DriveForce > 4500f;
+        float weight = specs.Mass * 9.81f;
+        v.BrakeForce = specs.BrakeG * weight;
+        v.BrakeBalance = specs.BrakeFront;
         // Strong enough to lock the rear wheels against the engine.
         v.HandbrakeForce = 1.5f * weight;
         v.BrakeMode = BrakeMode.SlipLimited;
-        v.MaxBrakeSlip = spec.PeakSlipRatio;
+        v.MaxBrakeSlip = specs.PeakSlipRatio;
         v.HandbrakeMode = BrakeMode.Direct;
         v.MaxHandbrakeSlip = 1f;
-        v.FrontWeight = spec.FrontWeight;
-        v.CenterOfMassHeight = spec.CenterOfMassHeight;
+        v.FrontWeight = specs.FrontWeight;
+        v.CenterOfMassHeight = specs.CenterOfMassHeight;
         v.Tyre = new TyreModel
         {
-            PeakFriction = spec.PeakFriction,
-            PeakSlipAngle = spec.PeakSlipAngle,
-            PeakSlipRatio = spec.PeakSlipRatio,
+            PeakFriction = specs.PeakFriction,
+            PeakSlipAngle = specs.PeakSlipAngle,
+            PeakSlipRatio = specs.PeakSlipRatio,
             NominalLoad = weight / 4f,
         };
-        v.GearTopSpeeds = spec.GearTopSpeeds;
-        v.RedlineRpm = spec.RedlineRpm;
+        v.GearTopSpeeds = specs.GearTopSpeeds;
+        v.RedlineRpm = specs.RedlineRpm;
     }
 
     private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
@@ -91,31 +91,31 @@ public static partial class PlayerCars
     public static GameObject Build(int index, Vector3 position, Quaternion rotation, Material? paint = null)
     {
         if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"cars are 0 to {Specs.Length - 1}");
-        var spec = Specs[index];
+        var specs = Specs[index];
         paint ??= CarCatalog.Shared.carFeatures[index].carMaterial;
         var car = new GameObject("PlayerCar") { Tag = PlayerTag };
         car.Transform.SetPositionAndRotation(position, rotation);
 
         var model = new GameObject("Model", car.Transform);
         MeshRenderer.Attach(model, BodyMesh(index), paint, castShadow: true);
-        AddDetails(spec, car.Transform);
+        AddDetails(specs, car.Transform);
 
-        float bodyTop = spec.Clearance + spec.BodyHeight;
+        float bodyTop = specs.Clearance + specs.BodyHeight;
         var body = car.AddComponent<BoxCollider>();
-        body.Center = new Vector3(0f, spec.Clearance + spec.BodyHeight * 0.5f, 0f);
-        body.Size = new Vector3(spec.Width, spec.BodyHeight, spec.Length);
+        body.Center = new Vector3(0f, specs.Clearance + specs.BodyHeight * 0.5f, 0f);
+        body.Size = new Vector3(specs.Width, specs.BodyHeight, specs.Length);
         var cabin = new GameObject("CabinCollider", car.Transform).AddComponent<BoxCollider>();
-        cabin.Center = new Vector3(0f, bodyTop + spec.CabinHeight * 0.5f, spec.CabinOffset);
-        cabin.Size = new Vector3(spec.Width - 2f * spec.CabinInset, spec.CabinHeight, spec.CabinLength);
+        cabin.Center = new Vector3(0f, bodyTop + specs.CabinHeight * 0.5f, specs.CabinOffset);
+        cabin.Size = new Vector3(specs.Width - 2f * specs.CabinInset, specs.CabinHeight, specs.CabinLength);
 
         var rb = car.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
-        rb.InertiaTensor = spec.Inertia;
-        rb.Drag = spec.BodyDrag;
-        rb.AngularDrag = spec.BodyAngularDrag;
+        rb.Mass = specs.Mass;
+        rb.InertiaTensor = specs.Inertia;
+        rb.Drag = specs.BodyDrag;
+        rb.AngularDrag = specs.BodyAngularDrag;
 
         var vehicle = car.AddComponent<Vehicle>();
-        ApplyHandling(spec, vehicle);
+        ApplyHandling(specs, vehicle);
         for (int i = 0; i < 4; i++)
         {
             var w = vehicle.Wheels[i];
@@ -125,7 +125,7 @@ public static partial class PlayerCars
             var tyreObject = new GameObject("Tyre", visual.Transform);
             // The tyre's axis lies across the car.
             tyreObject.Transform.LocalRotation = EulerMath.FromEuler(0f, 0f, 90f);
-            MeshRenderer.Attach(tyreObject, TyreMesh(spec.WheelRadius, spec.WheelWidth), tyre!, castShadow: false);
+            MeshRenderer.Attach(tyreObject, TyreMesh(specs.WheelRadius, specs.WheelWidth), tyre!, castShadow: false);
             w.Visual = visual.Transform;
             // The chosen rim is fitted onto the visual when the scene starts, so it steers and spins with it.
             visual.AddComponent<VehicleTyre>().wheelRotation = left ? WheelRotation.Left : WheelRotation.Right;
@@ -133,23 +133,23 @@ public static partial class PlayerCars
         }
 
         var visuals = car.AddComponent<VehicleVisuals>();
-        visuals.BrakeLight = Lamp(car.Transform, "BrakeLight", spec, brakeLamp!, rear: true, pair: true);
-        visuals.LeftSignal = Lamp(car.Transform, "SignalLeft", spec, signalLamp!, rear: false, pair: false, side: -1f);
-        visuals.RightSignal = Lamp(car.Transform, "SignalRight", spec, signalLamp!, rear: false, pair: false, side: 1f);
+        visuals.BrakeLight = Lamp(car.Transform, "BrakeLight", specs, brakeLamp!, rear: true, pair: true);
+        visuals.LeftSignal = Lamp(car.Transform, "SignalLeft", specs, signalLamp!, rear: false, pair: false, side: -1f);
+        visuals.RightSignal = Lamp(car.Transform, "SignalRight", specs, signalLamp!, rear: false, pair: false, side: 1f);
         visuals.BrakeLight.SetActive(false);
         visuals.LeftSignal.SetActive(false);
         visuals.RightSignal.SetActive(false);
         car.AddComponent<VehicleAudio>();
 
         var view = car.AddComponent<CameraViewSettings>();
-        view.Distance = spec.ViewDistance;
-        view.Height = spec.ViewHeight;
-        view.Damping = spec.ViewDamping;
-        view.FieldOfView = spec.FieldOfView;
+        view.Distance = specs.ViewDistance;
+        view.Height = specs.ViewHeight;
+        view.Damping = specs.ViewDamping;
+        view.FieldOfView = specs.FieldOfView;
         view.LookAtOffset = Vector3.Zero;
         view.LookAtPoint = Point(car.Transform, "LookAt", new Vector3(0f, bodyTop, 0f));
-        view.LookAtPoint2 = Point(car.Transform, "LookAt2", new Vector3(0f, bodyTop * 0.8f, spec.Length * 0.15f));
-        view.AttachMount = Point(car.Transform, "CameraMount", new Vector3(-spec.Width * 0.2f, bodyTop + spec.CabinHeight * 0.75f, spec.CabinOffset + spec.CabinLength * 0.15f));
+        view.LookAtPoint2 = Point(car.Transform, "LookAt2", new Vector3(0f, bodyTop * 0.8f, specs.Length * 0.15f));
+        view.AttachMount = Point(car.Transform, "CameraMount", new Vector3(-specs.Width * 0.2f, bodyTop + specs.CabinHeight * 0.75f, specs.CabinOffset + specs.CabinLength * 0.15f));
 
         car.AddComponent<CarInput>();
         return car;
@@ -164,20 +164,20 @@ public static partial class PlayerCars
     {
         if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"cars are 0 to {Specs.Length - 1}");
         EnsureMaterials();
-        var spec = Specs[index];
+        var specs = Specs[index];
         var car = new GameObject($"Car{index}", parent);
         var model = new GameObject("Model", car.Transform);
         MeshRenderer.Attach(model, BodyMesh(index), paint, castShadow: true);
-        AddDetails(spec, car.Transform);
-        float drop = spec.Travel * 0.5f;
+        AddDetails(specs, car.Transform);
+        float drop = specs.Travel * 0.5f;
         foreach (int wheel in DisplayWheelOrder)
         {
             var visual = new GameObject(WheelNames[wheel], car.Transform);
-            visual.Transform.LocalPosition = WheelMount(spec, wheel) - new Vector3(0f, drop, 0f);
+            visual.Transform.LocalPosition = WheelMount(specs, wheel) - new Vector3(0f, drop, 0f);
             if (wheel % 2 == 0) visual.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             var tyreObject = new GameObject("Tyre", visual.Transform);
             tyreObject.Transform.LocalRotation = EulerMath.FromEuler(0f, 0f, 90f);
-            MeshRenderer.Attach(tyreObject, TyreMesh(spec.WheelRadius, spec.WheelWidth), tyre!, castShadow: false);
+            MeshRenderer.Attach(tyreObject, TyreMesh(specs.WheelRadius, specs.WheelWidth), tyre!, castShadow: false);
             visual.AddComponent<MenuTyre>();
         }
         return car;
@@ -193,17 +193,17 @@ public static partial class PlayerCars
         return p.Transform;
     }
 
-    private static GameObject Lamp(Transform car, string name, CarSpec spec, Material material, bool rear, bool pair, float side = 0f)
+    private static GameObject Lamp(Transform car, string name, CarSpec specs, Material material, bool rear, bool pair, float side = 0f)
     {
         var lamp = new GameObject(name, car);
-        float z = (rear ? -0.5f : 0.5f) * spec.Length;
-        float y = spec.Clearance + spec.BodyHeight * 0.72f;
+        float z = (rear ? -0.5f : 0.5f) * specs.Length;
+        float y = specs.Clearance + specs.BodyHeight * 0.72f;
         var size = new Vector3(0.26f, 0.1f, 0.04f);
         if (pair)
         {
             var b = new MeshBuilder();
-            b.AddBox(size, new Vector3(-spec.Width * 0.36f, y, z - 0.012f));
-            b.AddBox(size, new Vector3(spec.Width * 0.36f, y, z - 0.012f));
+            b.AddBox(size, new Vector3(-specs.Width * 0.36f, y, z - 0.012f));
+            b.AddBox(size, new Vector3(specs.Width * 0.36f, y, z - 0.012f));
             MeshRenderer.Attach(lamp, b.ToMesh(name), material);
         }
         else
@@ -211,66 +211,66 @@ public static partial class PlayerCars
             // A signal shows at both ends of its side.
             var b = new MeshBuilder();
             var small = new Vector3(0.1f, 0.08f, 0.04f);
-            b.AddBox(small, new Vector3(side * spec.Width * 0.47f, y, 0.5f * spec.Length + 0.012f));
-            b.AddBox(small, new Vector3(side * spec.Width * 0.47f, y, -0.5f * spec.Length - 0.012f));
+            b.AddBox(small, new Vector3(side * specs.Width * 0.47f, y, 0.5f * specs.Length + 0.012f));
+            b.AddBox(small, new Vector3(side * specs.Width * 0.47f, y, -0.5f * specs.Length - 0.012f));
             MeshRenderer.Attach(lamp, b.ToMesh(name), material);
         }
         return lamp;
     }
 
-    private static void AddDetails(CarSpec spec, Transform car)
+    private static void AddDetails(CarSpec specs, Transform car)
     {
         EnsureMaterials();
-        float top = spec.Clearance + spec.BodyHeight;
-        float cabinFront = spec.CabinOffset + spec.CabinLength * 0.5f;
-        float cabinW = spec.Width - 2f * spec.CabinInset;
+        float top = specs.Clearance + specs.BodyHeight;
+        float cabinFront = specs.CabinOffset + specs.CabinLength * 0.5f;
+        float cabinW = specs.Width - 2f * specs.CabinInset;
 
         var g = new MeshBuilder();
         // Windscreen, rear window and side glass sit just proud of the cabin.
-        g.AddBox(new Vector3(cabinW * 0.92f, spec.CabinHeight * 0.75f, 0.03f), new Vector3(0f, top + spec.CabinHeight * 0.5f, cabinFront + 0.01f));
-        g.AddBox(new Vector3(cabinW * 0.9f, spec.CabinHeight * 0.65f, 0.03f), new Vector3(0f, top + spec.CabinHeight * 0.5f, spec.CabinOffset - spec.CabinLength * 0.5f - 0.01f));
-        g.AddBox(new Vector3(0.03f, spec.CabinHeight * 0.6f, spec.CabinLength * 0.8f), new Vector3(-cabinW * 0.5f - 0.01f, top + spec.CabinHeight * 0.52f, spec.CabinOffset));
-        g.AddBox(new Vector3(0.03f, spec.CabinHeight * 0.6f, spec.CabinLength * 0.8f), new Vector3(cabinW * 0.5f + 0.01f, top + spec.CabinHeight * 0.52f, spec.CabinOffset));
+        g.AddBox(new Vector3(cabinW * 0.92f, specs.CabinHeight * 0.75f, 0.03f), new Vector3(0f, top + specs.CabinHeight * 0.5f, cabinFront + 0.01f));
+        g.AddBox(new Vector3(cabinW * 0.9f, specs.CabinHeight * 0.65f, 0.03f), new Vector3(0f, top + specs.CabinHeight * 0.5f, specs.CabinOffset - specs.CabinLength * 0.5f - 0.01f));
+        g.AddBox(new Vector3(0.03f, specs.CabinHeight * 0.6f, specs.CabinLength * 0.8f), new Vector3(-cabinW * 0.5f - 0.01f, top + specs.CabinHeight * 0.52f, specs.CabinOffset));
+        g.AddBox(new Vector3(0.03f, specs.CabinHeight * 0.6f, specs.CabinLength * 0.8f), new Vector3(cabinW * 0.5f + 0.01f, top + specs.CabinHeight * 0.52f, specs.CabinOffset));
         MeshRenderer.Attach(new GameObject("Glass", car), g.ToMesh("glass"), glass!);
 
         var heads = new MeshBuilder();
-        float lampY = spec.Clearance + spec.BodyHeight * 0.72f;
-        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(-spec.Width * 0.34f, lampY, spec.Length * 0.5f + 0.01f));
-        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(spec.Width * 0.34f, lampY, spec.Length * 0.5f + 0.01f));
+        float lampY = specs.Clearance + specs.BodyHeight * 0.72f;
+        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(-specs.Width * 0.34f, lampY, specs.Length * 0.5f + 0.01f));
+        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(specs.Width * 0.34f, lampY, specs.Length * 0.5f + 0.01f));
         MeshRenderer.Attach(new GameObject("HeadLights", car), heads.ToMesh("headlights"), headLamp!);
         var tails = new MeshBuilder();
-        tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(-spec.Width * 0.36f, lampY, -spec.Length * 0.5f - 0.005f));
-        tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(spec.Width * 0.36f, lampY, -spec.Length * 0.5f - 0.005f));
+        tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(-specs.Width * 0.36f, lampY, -specs.Length * 0.5f - 0.005f));
+        tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(specs.Width * 0.36f, lampY, -specs.Length * 0.5f - 0.005f));
         MeshRenderer.Attach(new GameObject("TailLights", car), tails.ToMesh("taillights"), tailLamp!);
 
         var t = new MeshBuilder();
         // Bumpers front and back in a dark trim.
-        t.AddBox(new Vector3(spec.Width * 1.01f, 0.14f, 0.12f), new Vector3(0f, spec.Clearance + 0.07f, spec.Length * 0.5f));
-        t.AddBox(new Vector3(spec.Width * 1.01f, 0.14f, 0.12f), new Vector3(0f, spec.Clearance + 0.07f, -spec.Length * 0.5f));
-        if (spec.Spoiler)
+        t.AddBox(new Vector3(specs.Width * 1.01f, 0.14f, 0.12f), new Vector3(0f, specs.Clearance + 0.07f, specs.Length * 0.5f));
+        t.AddBox(new Vector3(specs.Width * 1.01f, 0.14f, 0.12f), new Vector3(0f, specs.Clearance + 0.07f, -specs.Length * 0.5f));
+        if (specs.Spoiler)
         {
-            t.AddBox(new Vector3(spec.Width * 0.9f, 0.04f, 0.3f), new Vector3(0f, top + 0.22f, -spec.Length * 0.5f + 0.2f));
-            t.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(-spec.Width * 0.35f, top + 0.1f, -spec.Length * 0.5f + 0.2f));
-            t.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(spec.Width * 0.35f, top + 0.1f, -spec.Length * 0.5f + 0.2f));
+            t.AddBox(new Vector3(specs.Width * 0.9f, 0.04f, 0.3f), new Vector3(0f, top + 0.22f, -specs.Length * 0.5f + 0.2f));
+            t.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(-specs.Width * 0.35f, top + 0.1f, -specs.Length * 0.5f + 0.2f));
+            t.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(specs.Width * 0.35f, top + 0.1f, -specs.Length * 0.5f + 0.2f));
         }
-        if (spec.BullBar)
+        if (specs.BullBar)
         {
-            t.AddBox(new Vector3(spec.Width * 0.8f, 0.06f, 0.06f), new Vector3(0f, spec.Clearance + 0.45f, spec.Length * 0.5f + 0.12f));
-            t.AddBox(new Vector3(0.06f, 0.4f, 0.06f), new Vector3(-spec.Width * 0.3f, spec.Clearance + 0.25f, spec.Length * 0.5f + 0.12f));
-            t.AddBox(new Vector3(0.06f, 0.4f, 0.06f), new Vector3(spec.Width * 0.3f, spec.Clearance + 0.25f, spec.Length * 0.5f + 0.12f));
+            t.AddBox(new Vector3(specs.Width * 0.8f, 0.06f, 0.06f), new Vector3(0f, specs.Clearance + 0.45f, specs.Length * 0.5f + 0.12f));
+            t.AddBox(new Vector3(0.06f, 0.4f, 0.06f), new Vector3(-specs.Width * 0.3f, specs.Clearance + 0.25f, specs.Length * 0.5f + 0.12f));
+            t.AddBox(new Vector3(0.06f, 0.4f, 0.06f), new Vector3(specs.Width * 0.3f, specs.Clearance + 0.25f, specs.Length * 0.5f + 0.12f));
         }
-        if (spec.OpenBed)
+        if (specs.OpenBed)
         {
             // The bed's floor in trim so it reads as open; the paint forms its walls.
-            float bedLength = spec.Length * 0.5f - (spec.CabinOffset - spec.CabinLength * 0.5f) - 0.1f;
-            t.AddBox(new Vector3(spec.Width * 0.86f, 0.02f, bedLength * 0.9f), new Vector3(0f, top + 0.005f, -spec.Length * 0.5f + bedLength * 0.5f + 0.05f));
+            float bedLength = specs.Length * 0.5f - (specs.CabinOffset - specs.CabinLength * 0.5f) - 0.1f;
+            t.AddBox(new Vector3(specs.Width * 0.86f, 0.02f, bedLength * 0.9f), new Vector3(0f, top + 0.005f, -specs.Length * 0.5f + bedLength * 0.5f + 0.05f));
         }
         MeshRenderer.Attach(new GameObject("Trim", car), t.ToMesh("trim"), trim!);
 
-        if (spec.RoofSign)
+        if (specs.RoofSign)
         {
             var sign = new GameObject("RoofSign", car);
-            MeshRenderer.Attach(sign, MeshBuilder.Box(new Vector3(0.5f, 0.16f, 0.22f), new Vector3(0f, top + spec.CabinHeight + 0.08f, spec.CabinOffset)), headLamp!);
+            MeshRenderer.Attach(sign, MeshBuilder.Box(new Vector3(0.5f, 0.16f, 0.22f), new Vector3(0f, top + specs.CabinHeight + 0.08f, specs.CabinOffset)), headLamp!);
         }
     }
 

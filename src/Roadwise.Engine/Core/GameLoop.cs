@@ -283,15 +283,36 @@ public sealed class GameLoop
         var go = t.GameObject;
         // The object whose flag changed is always visited; below it, inactive objects were not affected.
         if (!isRoot && !go.ActiveSelf) return;
-        // Copy: hooks may add or remove components.
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        // Copy: hooks may add or remove components. Pooled copies, since pooled objects switch on and off in play.
+        int n = go.components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(n, 1));
+        go.components.CopyTo(comps);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (active) AwakeAndEnable(c);
-            else Disable(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (active) AwakeAndEnable(c);
+                else Disable(c);
+            }
         }
-        foreach (var child in t.children.ToArray()) ApplyActive(child, active);
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+        }
+        int k = t.children.Count;
+        if (k == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(k);
+        t.children.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < k; i++) ApplyActive(children[i], active);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+        }
     }
 
     // ---- destruction ----

@@ -51,6 +51,9 @@ public sealed class TrafficCar : Component
     public int RouteCount => routeCount;
 
     internal TrafficSpawner? owner;
+    // A kinematic body, when the model has one, is moved through the physics so contacts see its speed.
+    internal Rigidbody? body;
+    internal bool placed;
 
     protected internal override void Awake()
     {
@@ -61,6 +64,7 @@ public sealed class TrafficCar : Component
 
     internal void Place(Lane lane, float s, float speed)
     {
+        body ??= GetComponent<Rigidbody>();
         routeCount = 1;
         route[0] = lane;
         for (int i = 1; i < RouteCapacity; i++) route[i] = null;
@@ -73,6 +77,7 @@ public sealed class TrafficCar : Component
         shift = Vector3.Zero;
         Signalling = TurnKind.Straight;
         blinkClock = 0;
+        placed = false;
         SetLamps(false, false);
     }
 

@@ -429,7 +429,9 @@ public sealed class TrafficSpawner : Component
             }
             if (!free) continue;
             var at = target.PointAt(s);
-            if (playerKnown && Vector3.DistanceSquared(at, playerPosition) < (car.Length + PlayerRadius + 3f) * (car.Length + PlayerRadius + 3f)) continue;
+            // On the ground, like every other test against the player: a car above or below its lane still blocks it.
+            float clear = car.Length + PlayerRadius + 3f;
+            if (playerKnown && GroundDistanceSquared(at, playerPosition) < clear * clear) continue;
             car.shift += lane.PointAt(s) - at;
             laneCars[lane.Id].Remove(car);
             laneCars[target.Id].Add(car);
@@ -441,6 +443,8 @@ public sealed class TrafficSpawner : Component
             return;
         }
     }
+
+    private static float GroundDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
     private void Advance(TrafficCar car, float s)
     {
@@ -466,6 +470,17 @@ public sealed class TrafficSpawner : Component
         var dir = lane.PointAt(MathF.Min(lane.Length, s + 1f)) - lane.PointAt(MathF.Max(0, s - 1f));
         dir.Y = 0;
         float yaw = dir.LengthSquared() > 1e-8f ? MathF.Atan2(dir.X, dir.Z) : 0f;
-        car.Transform.SetPositionAndRotation(p + car.shift, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        if (car.body is { } body && car.placed && body.IsKinematic)
+        {
+            body.MovePosition(p + car.shift);
+            body.MoveRotation(rot);
+        }
+        else
+        {
+            // A fresh spawn jumps into place; from then on a body moves through the physics step.
+            car.Transform.SetPositionAndRotation(p + car.shift, rot);
+            car.placed = true;
+        }
     }
 }

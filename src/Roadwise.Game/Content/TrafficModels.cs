@@ -24,6 +24,7 @@ public static class TrafficModels
         new("Pickup", new Vector3(1.9f, 0.8f, 5.0f), new Vector3(1.7f, 0.7f, 1.8f), 0.4f, 5.0f),
     ];
 
+    private const float WheelRadius = 0.34f;
     private static Material? lamp;
     private static readonly Material Body = new("TrafficCar");
     private static readonly Dictionary<(int, int), Mesh> meshes = [];
@@ -57,6 +58,18 @@ public static class TrafficModels
         }
         var body = new GameObject("Body", root.Transform);
         MeshRenderer.Attach(body, mesh, Body, castShadow: true);
+        // Colliders before the body, on the root, so switching a pooled car off takes them out with it.
+        float lift = WheelRadius + 0.05f;
+        var hull = root.AddComponent<BoxCollider>();
+        hull.Center = new Vector3(0, (0.15f + lift + shape.Body.Y) * 0.5f, 0);
+        hull.Size = new Vector3(shape.Body.X, lift + shape.Body.Y - 0.15f, shape.Length);
+        var cabin = root.AddComponent<BoxCollider>();
+        cabin.Center = new Vector3(0, lift + shape.Body.Y + shape.Cabin.Y * 0.5f, shape.CabinShift);
+        cabin.Size = shape.Cabin;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.BodyType = BodyType.Kinematic;
+        rb.UseGravity = false;
+        rb.Mass = 1300f;
         float hx = shape.Body.X * 0.5f - 0.08f, hz = shape.Length * 0.5f - 0.05f;
         car.SignalLeft = Lamps(root, "SignalLeft", -hx, hz);
         car.SignalRight = Lamps(root, "SignalRight", hx, hz);
@@ -76,7 +89,7 @@ public static class TrafficModels
     private static Mesh MakeMesh(Shape s, Color32 paint)
     {
         var b = new MeshBuilder();
-        float wheel = 0.34f, lift = wheel + 0.05f;
+        float wheel = WheelRadius, lift = wheel + 0.05f;
         b.VertexColor = paint;
         b.AddBox(s.Body, new Vector3(0, lift + s.Body.Y * 0.5f, 0));
         b.AddBox(s.Cabin, new Vector3(0, lift + s.Body.Y + s.Cabin.Y * 0.5f, s.CabinShift));

@@ -10,17 +10,36 @@ public sealed class CityTrafficTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>
-    /// Ten simulated minutes of the free-drive city, the player's car standing on a main road just before a
-    /// signalled junction: traffic must queue behind it and go round it, never into it.
+    /// Ten simulated minutes of the free-drive city. With the player's car standing at its spawn on a main road
+    /// just before a signalled junction, traffic must queue behind it and go round it, never into it; with the
+    /// player parked in a park off every lane, traffic runs on its own and must still keep apart.
     /// </summary>
-    [Fact]
-    public void Ten_minutes_of_city_traffic_keep_their_count_their_distance_and_the_red_lights()
+    /// <remarks>
+    /// A third run holds the player's car high above its spot, as in a jump or a fall: on the ground it is still
+    /// in the way.
+    /// </remarks>
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, 15f)]
+    public void Ten_minutes_of_city_traffic_keep_their_count_their_distance_and_the_red_lights(bool playerOffTheRoad, float playerLift)
     {
         FreeDriveScenes.Register(host.Loop);
         host.Load(FreeDriveScenes.City);
         host.Step(1, 0.02f);
         var spawner = host.FindObjectOfType<TrafficSpawner>()!;
         var player = host.Get("PlayerCar").Transform;
+        // The player's car holds its place whatever touches it.
+        player.GameObject.GetComponent<Rigidbody>()!.BodyType = BodyType.Kinematic;
+        player.Position += new Vector3(0, playerLift, 0);
+        if (playerOffTheRoad)
+        {
+            var map = host.FindObjectOfType<MapInfo>()!;
+            Assert.Equal('P', map.Definition.At(8, 3));
+            player.Position = map.Definition.TileCenter(8, 3);
+            // Traffic gathers round the player's new place before the count is held to.
+            host.Step(1500, 0.02f);
+        }
         var net = spawner.Network!;
         var last = new Dictionary<TrafficCar, (Lane Lane, SignalState State)>();
         int crossings = 0, redCrossings = 0, overlaps = 0, playerHits = 0;

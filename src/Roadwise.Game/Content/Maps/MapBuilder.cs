@@ -6,7 +6,7 @@ namespace Roadwise.Game;
 
 /// <summary>
 /// A solid part of a map: a box the cars collide with (buildings, props, obstacles, ramps). Its object's
-/// placement is the box's centre and rotation.
+/// placement is the box's centre and rotation; the object carries the matching static box collider.
 /// </summary>
 public sealed class MapSolid : Component
 {
@@ -94,6 +94,10 @@ public static class MapBuilder
             var ground = new GameObject("Ground", root);
             ground.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
             MeshRenderer.Attach(ground, MeshBuilder.Plane(w, d, new Vector2(w / 8f, d / 8f), "Ground"), MapMaterials.Ground(def.Ground));
+            // Roads, lots and grass all lie on y = 0 (the drawn ground sits a little lower so decals win),
+            // so one endless plane carries every flat surface; raised pavements get boxes of their own.
+            var floor = new GameObject("Floor", solids);
+            floor.AddComponent<PlaneCollider>();
         }
 
         private void BuildTile(int c, int r)
@@ -141,8 +145,14 @@ public static class MapBuilder
             }
         }
 
+        /// <summary>A raised slab of pavement; its collider also stands for the kerbs along its road edge, which lie on it.</summary>
         private void Pavement(Vector3 centreTop, Vector3 size)
-            => geo.Add(MapMaterials.Concrete, MapGeometry.TiledBox(size, 1f, 1f), centreTop with { Y = 0 }, Quaternion.Identity, MapGeometry.White);
+        {
+            geo.Add(MapMaterials.Concrete, MapGeometry.TiledBox(size, 1f, 1f), centreTop with { Y = 0 }, Quaternion.Identity, MapGeometry.White);
+            var slab = new GameObject("Pavement", solids);
+            slab.Transform.Position = centreTop with { Y = size.Y * 0.5f };
+            slab.AddComponent<BoxCollider>().Size = size;
+        }
 
         private void Kerb(Vector3 centre, Vector3 size)
             => geo.Add(MapMaterials.Kerb, MapGeometry.TiledBox(size, 1f, 0.17f), centre with { Y = 0 }, Quaternion.Identity, MapGeometry.White);
@@ -452,6 +462,11 @@ public static class MapBuilder
             var b = new MeshBuilder();
             b.AddMesh(mesh, Matrix4x4.CreateTranslation(armLength * 0.5f, -0.07f, 0));
             MeshRenderer.Attach(arm, b.ToMesh("BoomArm"), MapMaterials.Hazard, castShadow: true);
+            // The collider turns with the arm when a barrier sensor swings it up.
+            arm.Tag = ObstacleTag;
+            var box = arm.AddComponent<BoxCollider>();
+            box.Center = new Vector3(armLength * 0.5f, -0.07f, 0);
+            box.Size = new Vector3(armLength, 0.14f, 0.12f);
         }
 
         /// <summary>A wedge rising along its facing, with a solid slab on the slope and a block under its high end.</summary>
@@ -530,6 +545,7 @@ public static class MapBuilder
             go.Transform.SetPositionAndRotation(centre, rot);
             var solid = go.AddComponent<MapSolid>();
             solid.Size = size;
+            go.AddComponent<BoxCollider>().Size = size;
             info.Solids.Add(solid);
         }
 

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Roadwise.Engine;
+
+namespace Roadwise.Game.Tests.World;
+
+/// <summary>Notes the tag of everything the car it sits on bumps into.</summary>
+internal sealed class BumpLog : Component
+{
+    public readonly List<string> Tags = [];
+    protected override void OnCollisionEnter(Collision collision) => Tags.Add(collision.Tag);
+}
+
+public sealed class WorldPhysicsTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    private HeadlessHost Host => fx.Host;
+
+    public void Dispose() => fx.Dispose();
+
+    private static CarInput Pedals(GameObject car) => car.GetComponent<CarInput>()!;
+
+    [Theory]
+    [InlineData("city")]
+    [InlineData("city2")]
+    [InlineData("checkpoint")]
+    [InlineData("drift")]
+    [InlineData("stunt")]
+    public void Every_solid_is_a_static_box_and_the_ground_carries_the_spawn_points(string name)
+    {
+        var map = Host.Build(() => MapBuilder.Build(Maps.Definition(name)));
+        Host.Step(1, 0.02f);
+        Assert.NotEmpty(map.Solids);
+        foreach (var solid in map.Solids)
+        {
+            var box = solid.GetComponent<BoxCollider>();
+            Assert.True(box is not null, $"{solid.Name} at {solid.Transform.Position} has no collider");
+            Assert.Equal(solid.Size, box!.Size);
+            Assert.Null(box.AttachedRigidbody);
+        }
+        foreach (var spawn in map.SpawnPoints)
+        {
+            Assert.True(Physics.Raycast(spawn.Position + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit, 10f));
+            Assert.Equal(0f, hit.Point.Y, 3);
+        }
+        if (map.Network.Lanes.Count == 0) return;
+        // Low across the road from a spawn point the ray meets the kerb, facing back at the road.
+        var s = map.SpawnPoints[0];
+        Assert.True(Physics.Raycast(s.Position + new Vector3(0, 0.08f, 0), s.Right, out var kerb, 20f));
+        Assert.True(Vector3.Dot(kerb.Normal, s.Right) < -0.99f, $"kerb normal {kerb.Normal}");
+    }
+
+    [Fact]
+    public void The_boom_gate_arm_blocks_and_turns_with_its_arm()
+    {
+        var map = Host.Build(() => MapBuilder.Build(Maps.Definition("checkpoint")));
+        var arm = map.Transform.FindDeep("BoomGate")!.Find("Arm")!;
+        Host.Step(1, 0.02f);
+        var across = arm.Position + arm.Right * 3f;
+        Assert.True(Physics.Raycast(across + arm.Forward * 2f, -arm.Forward, out var hit, 4f));
+        Assert.Equal(MapBuilder.ObstacleTag, hit.Collider.GameObject.Tag);
+        // Swung up, the road below it is open.
+        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        Physics.SyncTransforms();
+        Assert.False(Physics.Raycast(across + arm.Forward * 2f, -arm.Forward, out _, 4f));
+    }
+
+    [Fact]
+    public void The_player_car_stands_on_the_city_road_at_its_spawn()
+    {
+        FreeDriveScenes.Register(Host.Loop);
+        Host.Load(FreeDriveScenes.City);
+        Host.Step(150, 0.02f);
+        var car = Host.Get("PlayerCar");
+        var spawn = Host.FindObjectOfType<MapInfo>()!.SpawnPoints[0].Position;
+        Assert.Equal(4, car.GetComponent<Vehicle>()!.GroundedWheels);
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(Vector3.Distance(spawn with { Y = 0 }, car.Transform.Position with { Y = 0 }) < 0.5f);
+    }
+
+    [Fact]
+    public void A_car_drives_up_a_stunt_ramp_and_leaves_it_from_the_top()
+    {
+        // The ramp at (-100, -60) rises 2.2 m over 10 m towards +z.
+        var car = Host.Build(() =>
+        {
+            MapBuilder.Build(Maps.Definition("stunt"));
+            return PlayerCars.Build(0, new Vector3(-100f, 0f, -90f), Quaternion.Identity);
+        });
+        Host.Step(25, 0.02f);
+        Pedals(car).gas = 1f;
+        var vehicle = car.GetComponent<Vehicle>()!;
+        float topY = 0, speedAtTop = 0;
+        for (int i = 0; i < 400 && car.Transform.Position.Z < -54f; i++)
+        {
+            Host.Step(1, 0.02f);
+            var p = car.Transform.Position;
+            if (p.Z is > -58f and < -55f && vehicle.GroundedWheels >= 2 && p.Y > topY) { topY = p.Y; speedAtTop = vehicle.ForwardSpeed; }
+        }
+        Assert.True(car.Transform.Position.Z >= -54f, $"the car got stuck at {car.Transform.Position}");
+        Assert.InRange(topY, 1.4f, 2.3f);
+        Assert.True(speedAtTop > 5f, $"{speedAtTop} m/s near the top");
+    }
+}
+
+public sealed class TrafficBodyTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    private HeadlessHost Host => fx.Host;
+
+    public void Dispose() => fx.Dispose();
+
+    /// <summary>One dead-end lane 60 m long along +z on a floor, and a spawner of the game's traffic models with no cars of its own.</summary>
+    private (TrafficSpawner Spawner, Lane Lane) Road()
+    {
+        var result = Host.Build(() =>
+        {
+            new GameObject("Floor").AddComponent<PlaneCollider>();
+            var net = new RoadNetwork();
+            var lane = net.AddLane([new Vector3(0, 0, 0), new Vector3(0, 0, 60)]);
+            var spawner = new GameObject("Traffic").AddComponent<TrafficSpawner>();
+            spawner.Network = net;
+            spawner.Count = 0;
+            spawner.PoolReserve = 2;
+            spawner.Models.Add(TrafficModels.All()[0]);
+            return (spawner, lane);
+        });
+        Host.Step(1, 0.02f);
+        return result;
+    }
+
+    [Fact]
+    public void A_player_car_running_into_a_stopped_traffic_car_collides_with_a_TrafficCar_and_does_not_move_it()
+    {
+        var (spawner, lane) = Road();
+        var traffic = spawner.SpawnAt(lane, lane.Length - 3f)!;
+        Host.Step(5, 0.02f);
+        var parked = traffic.Transform.Position;
+        var car = Host.Build(() =>
+        {
+            var c = PlayerCars.Build(0, new Vector3(0, 0, 30f), Quaternion.Identity);
+            c.AddComponent<BumpLog>();
+            return c;
+        });
+        Host.Step(25, 0.02f);
+        car.GetComponent<CarInput>()!.gas = 1f;
+        Host.Step(250, 0.02f);
+        Assert.Contains(TrafficCar.DefaultTag, car.GetComponent<BumpLog>()!.Tags);
+        Assert.True(Vector3.Distance(parked, traffic.Transform.Position) < 1e-3f);
+        // Stopped by it, not through it.
+        Assert.True(car.Transform.Position.Z < traffic.Transform.Position.Z - 3f, $"player at {car.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_driving_traffic_car_is_a_kinematic_body_carrying_its_speed()
+    {
+        var (spawner, lane) = Road();
+        var traffic = spawner.SpawnAt(lane, 5f, 8f)!;
+        Host.Step(30, 0.02f);
+        var body = traffic.GetComponent<Rigidbody>()!;
+        Assert.Equal(BodyType.Kinematic, body.BodyType);
+        Assert.True(traffic.Speed > 5f);
+        Assert.Equal(traffic.Speed, body.Velocity.Z, 1);
+        Assert.Equal(traffic.Distance, traffic.Transform.Position.Z, 2);
+    }
+}

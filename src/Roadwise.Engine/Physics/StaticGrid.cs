@@ -35,41 +35,18 @@ internal sealed class StaticGrid
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
         TriggerCount = 0;
-        foreach (var c in statics)
-        {
-            if (c.IsTrigger) TriggerCount++;
-            c.gridBounds = c.aabb;
-            c.inGrid = true;
-            c.gridTrigger = c.IsTrigger;
-            Cells(c.aabb, out int x0, out int z0, out int x1, out int z1);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
-            {
-                large.Add(c);
-                continue;
-            }
-            minX = Math.Min(minX, x0);
-            minZ = Math.Min(minZ, z0);
-            maxX = Math.Max(maxX, x1);
-            maxZ = Math.Max(maxZ, z1);
-            for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                long key = Key(x, z);
-                if (!cells.TryGetValue(key, out var list))
-                {
-                    list = spareLists.Count > 0 ? spareLists.Pop() : [];
-                    cells[key] = list;
-                }
-                list.Add(c);
-            }
-        }
+        foreach (var c in statics) Place(c);
         Dirty = false;
     }
 
     /// <summary>Adds one static without a rebuild; a pending rebuild will take it anyway.</summary>
     public void Insert(Collider c)
     {
-        if (Dirty) return;
+        if (!Dirty) Place(c);
+    }
+
+    private void Place(Collider c)
+    {
         c.gridBounds = c.aabb;
         c.inGrid = true;
         c.gridTrigger = c.IsTrigger;

@@ -30,10 +30,10 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     }
 
     /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
-    public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default)
+    public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null)
     {
         var b = For(material, center);
-        b.VertexColor = White;
+        b.VertexColor = tint ?? White;
         var u = Vector3.Normalize(uAxis with { Y = 0 }) * (uLength * 0.5f);
         var v = new Vector3(-u.Z, 0, u.X) / (uLength * 0.5f) * (vLength * 0.5f);
         var c = center with { Y = y };
@@ -49,6 +49,14 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             return new Vector2(uu * uvScale.X, vv * uvScale.Y) + uvOffset;
         }
         b.AddQuad(p0, p1, p2, p3, Uv(p0), Uv(p1), Uv(p2), Uv(p3));
+        b.VertexColor = White;
+    }
+
+    /// <summary>A contact shadow in <paramref name="material"/>'s region batch without a mesh of its own.</summary>
+    public void Shadow(Material material, in ShadowFootprint footprint)
+    {
+        shadowCasters.Add(material);
+        For(material, footprint.Center).AddShadowFootprint(footprint);
     }
 
     public static readonly Color32 White = new(255, 255, 255, 255);

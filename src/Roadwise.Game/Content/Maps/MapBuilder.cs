@@ -37,6 +37,7 @@ public static class MapBuilder
 {
     public const string ObstacleTag = "engel";
     private const float RegionSize = 120f;
+    private const float PropRegionSize = 48f, PropDrawDistance = 200f;
     private const float KerbHeight = 0.15f;
     private const float DecalY = 0.02f;
 
@@ -77,6 +78,8 @@ public static class MapBuilder
 
         public void Build()
         {
+            // Trees, lamps and benches in small regions that drop out far in the fog.
+            geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
             solids = new GameObject("Solids", root).Transform;
             dynamic = new GameObject("Objects", root).Transform;
             BuildGround();

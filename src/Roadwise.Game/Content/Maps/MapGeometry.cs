@@ -11,11 +11,16 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
 {
     private readonly Dictionary<(Material, int, int), MeshBuilder> builders = [];
     private readonly HashSet<Material> shadowCasters = [];
+    private readonly Dictionary<Material, (float RegionSize, float DrawDistance)> fine = [];
+
+    /// <summary>Gathers <paramref name="material"/> in smaller regions that are left out beyond <paramref name="drawDistance"/>.</summary>
+    public void Fine(Material material, float regionSize, float drawDistance) => fine[material] = (regionSize, drawDistance);
 
     public MeshBuilder For(Material material, Vector3 at, bool castShadow = false)
     {
         if (castShadow) shadowCasters.Add(material);
-        var key = (material, (int)MathF.Floor((at.X - origin.X) / regionSize), (int)MathF.Floor((at.Z - origin.Z) / regionSize));
+        float size = fine.TryGetValue(material, out var f) ? f.RegionSize : regionSize;
+        var key = (material, (int)MathF.Floor((at.X - origin.X) / size), (int)MathF.Floor((at.Z - origin.Z) / size));
         if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
         return b;
     }
@@ -67,7 +72,8 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         {
             if (b.VertexCount == 0) continue;
             var go = new GameObject($"{material.Name} {rx},{rz}", parent);
-            MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
+            var r = MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
+            if (fine.TryGetValue(material, out var f)) r.DrawDistance = f.DrawDistance;
         }
         builders.Clear();
     }

@@ -79,6 +79,9 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>A contact shadow that stands for several parts at once (a block of buildings), placed as given.</summary>
+    public void AddShadowFootprint(in ShadowFootprint footprint) => footprints.Add(footprint);
+
     public Mesh ToMesh(string name = "Mesh")
     {
         var mesh = new Mesh(name)
@@ -162,8 +165,11 @@ public sealed class MeshBuilder
         return b.ToMesh(name);
     }
 
-    /// <summary>An upright cylinder around the y axis, centred on the origin, with flat caps.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments = 12, string name = "Cylinder")
+    /// <summary>
+    /// An upright cylinder around the y axis, centred on the origin, with flat caps; a cap that nobody sees (a
+    /// trunk's ends, inside the ground and the crown) can be left out.
+    /// </summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 12, string name = "Cylinder", bool topCap = true, bool bottomCap = true)
     {
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), segments, "a cylinder needs at least 3 segments");
         var b = new MeshBuilder();
@@ -178,8 +184,8 @@ public sealed class MeshBuilder
             var p1 = new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
             float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
             b.AddQuadSmooth(p1 + bottom, p1 + top, p0 + top, p0 + bottom, new Vector2(u1, 1), new Vector2(u1, 0), new Vector2(u0, 0), new Vector2(u0, 1));
-            b.AddTriangle(top, p0 + top, p1 + top);
-            b.AddTriangle(bottom, p1 + bottom, p0 + bottom);
+            if (topCap) b.AddTriangle(top, p0 + top, p1 + top);
+            if (bottomCap) b.AddTriangle(bottom, p1 + bottom, p0 + bottom);
         }
         return b.ToMesh(name);
     }

@@ -11,6 +11,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Leaves a soft contact shadow on the ground below it.</summary>
     public bool CastShadow { get; set; }
 
+    /// <summary>
+    /// Farther than this from the camera (to the nearest point of its bounds) it is left out: street furniture
+    /// that the fog has half swallowed costs the rasteriser as much as near parts and shows as a few pixels.
+    /// </summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
+
     protected internal override void OnEnable() => RenderWorld.Current?.Add(this);
     protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
 

@@ -190,6 +190,24 @@ public sealed class MapTests : IDisposable
         Assert.Contains(staticRenderers, r => r.Material == MapMaterials.Arrow);
     }
 
+    [Fact]
+    public void City_roads_share_one_texture_per_region_and_each_block_casts_one_shadow()
+    {
+        var map = BuildMap("city");
+        var renderers = map.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
+        // Roads, junctions, crossings and stop lines need no draw of their own beside the region's roadway.
+        var roadway = renderers.Where(r => r.Material == MapMaterials.Roadway).ToList();
+        Assert.NotEmpty(roadway);
+        Assert.DoesNotContain(renderers, r => r.Material!.Name is "Road1" or "Road2" or "Asphalt" or "Zebra" or "Marking");
+        Assert.Equal(roadway.Count, roadway.Select(r => r.Name).Distinct().Count());
+        // The roadway texture's columns: every uv stays inside the texture across, while it repeats along.
+        Assert.All(roadway.SelectMany(r => r.Mesh!.Uvs), uv => Assert.InRange(uv.X, -1e-4f, 1.0001f));
+        var facades = renderers.Where(r => r.Material == MapMaterials.Facade).ToList();
+        int blocks = map.Definition.Grid.Sum(row => row.Count(c => c == 'B'));
+        Assert.Equal(blocks, facades.Sum(r => r.Mesh!.ShadowFootprints.Count));
+        Assert.All(facades, r => Assert.True(r.CastShadow));
+    }
+
     [Theory]
     [InlineData("dead end", new[] { "....", ".MM.", "...." }, "dead end")]
     [InlineData("junctions touching", new[] { "MMMMMM", "M.MM.M", "MMMMMM" }, "touch")]

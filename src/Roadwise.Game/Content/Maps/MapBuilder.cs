@@ -37,6 +37,7 @@ public static class MapBuilder
 {
     public const string ObstacleTag = "engel";
     private const float RegionSize = 120f;
+    private const float PropRegionSize = 48f, PropDrawDistance = 200f;
     private const float KerbHeight = 0.15f;
     private const float DecalY = 0.02f;
 
@@ -70,9 +71,15 @@ public static class MapBuilder
 
         private static readonly Mesh UnitBox = MeshBuilder.Box(Vector3.One, new Vector3(0, 0.5f, 0), "UnitBox");
         private static readonly Mesh UnitCylinder = MeshBuilder.Cylinder(0.5f, 1f, 10, "UnitCylinder");
+        // A trunk is thin and its ends lie in the ground and the crown; a crown's top tier sits in the lower one.
+        private static readonly Mesh Trunk = MeshBuilder.Cylinder(0.5f, 1f, 6, "Trunk", topCap: false, bottomCap: false);
+        private static readonly Mesh CrownTop = MeshBuilder.Cylinder(0.5f, 1f, 10, "CrownTop", bottomCap: false);
+        private static readonly Color32 MarkingPaint = new(237, 237, 230);
 
         public void Build()
         {
+            // Trees, lamps and benches in small regions that drop out far in the fog.
+            geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
             solids = new GameObject("Solids", root).Transform;
             dynamic = new GameObject("Objects", root).Transform;
             BuildGround();
@@ -114,7 +121,7 @@ public static class MapBuilder
                 case 'P': BuildPark(centre); break;
                 case 'W': BuildWarehouse(centre); break;
                 case 'C': BuildContainerYard(centre); break;
-                case 'A': geo.Decal(MapMaterials.Asphalt, centre, Vector3.UnitX, tile, tile, 0f, new Vector2(tile / 6f, tile / 6f)); break;
+                case 'A': Asphalt(centre); break;
                 case '~': geo.Decal(MapMaterials.Water, centre, Vector3.UnitX, tile, tile, -0.02f, new Vector2(tile / 12f, tile / 12f)); break;
             }
         }
@@ -127,7 +134,8 @@ public static class MapBuilder
             int lanes = RoadLayout.LanesOf(def.At(c, r));
             float width = RoadLayout.RoadWidth(lanes);
             // The road texture spans the width on u; along the road it repeats every marking period.
-            geo.Decal(MapMaterials.Road(lanes), centre, across, width, tile, 0f, new Vector2(1, tile / MapTextures.MainRoadMarkingPeriod));
+            var column = lanes > 1 ? MapTextures.RoadwayRoad2 : MapTextures.RoadwayRoad1;
+            geo.Decal(MapMaterials.Roadway, centre, across, width, tile, 0f, new Vector2(U(column.Width), tile / MapTextures.MainRoadMarkingPeriod), new Vector2(U(column.Start), 0));
             float pavement = (tile - width) * 0.5f;
             for (int side = -1; side <= 1; side += 2)
             {
@@ -142,6 +150,21 @@ public static class MapBuilder
             {
                 var (dc, dr) = h.Step();
                 if (layout.NodeAt(c + dc, r + dr) is { IsCrossing: true } node) Approach(node, h.Opposite(), lanes);
+            }
+        }
+
+        private static float U(int pixels) => (float)pixels / MapTextures.RoadwayWidth;
+
+        /// <summary>A tile of plain asphalt, in strips one pass of the roadway's asphalt column wide.</summary>
+        private void Asphalt(Vector3 centre)
+        {
+            int strips = Math.Max(1, (int)MathF.Round(tile / MapTextures.AsphaltPeriod));
+            float w = tile / strips;
+            var (start, width) = MapTextures.RoadwayAsphalt;
+            for (int i = 0; i < strips; i++)
+            {
+                var at = centre + new Vector3(-half + (i + 0.5f) * w, 0, 0);
+                geo.Decal(MapMaterials.Roadway, at, Vector3.UnitX, w, tile, 0f, new Vector2(U(width), tile / MapTextures.AsphaltPeriod), new Vector2(U(start), 0));
             }
         }
 
@@ -164,11 +187,13 @@ public static class MapBuilder
             var across = Headings.RightOf(outward);
             float width = RoadLayout.RoadWidth(lanes);
             var zebraCentre = node.Center + outward * (half + RoadLayout.ZebraDepth * 0.5f);
-            geo.Decal(MapMaterials.Zebra, zebraCentre, across, width, RoadLayout.ZebraDepth, DecalY, new Vector2(width, 1));
+            // The roadway's zebra column runs its stripes along v, so v goes across the road here.
+            var (zebraStart, zebraWidth) = MapTextures.RoadwayZebra;
+            geo.Decal(MapMaterials.Roadway, zebraCentre, outward, RoadLayout.ZebraDepth, width, DecalY, new Vector2(U(zebraWidth), width / MapTextures.ZebraPeriod), new Vector2(U(zebraStart), 0));
             // Incoming traffic drives against "outward" and keeps to its right, which is -across.
             var incomingRight = -across;
             float stop = half + RoadLayout.StopLineSetback - 0.2f;
-            geo.Decal(MapMaterials.Marking, node.Center + outward * stop + incomingRight * (width * 0.25f), incomingRight, width * 0.5f - 0.2f, 0.4f, DecalY + 0.005f, Vector2.One);
+            geo.Decal(MapMaterials.Props, node.Center + outward * stop + incomingRight * (width * 0.25f), incomingRight, width * 0.5f - 0.2f, 0.4f, DecalY + 0.005f, Vector2.One, tint: MarkingPaint);
             for (int i = 0; i < lanes; i++)
             {
                 var at = node.Center + outward * (half + RoadLayout.StopLineSetback + 4f) + incomingRight * ((i + 0.5f) * RoadLayout.LaneWidth);
@@ -178,7 +203,7 @@ public static class MapBuilder
 
         private void BuildNode(RoadNode node)
         {
-            geo.Decal(MapMaterials.Asphalt, node.Center, Vector3.UnitX, tile, tile, 0f, new Vector2(tile / 6f, tile / 6f));
+            Asphalt(node.Center);
             // Widths of the road running north-south and east-west through the tile.
             int nsLanes = Math.Max(node.ArmLanes[(int)Heading.North], node.ArmLanes[(int)Heading.South]);
             int ewLanes = Math.Max(node.ArmLanes[(int)Heading.East], node.ArmLanes[(int)Heading.West]);
@@ -277,6 +302,7 @@ public static class MapBuilder
             int nx = pattern is 1 or 3 ? 2 : 1, nz = pattern is 2 or 3 ? 2 : 1;
             float inset = 1.5f, gap = 1.2f;
             float cellX = (tile - 2 * inset - (nx - 1) * gap) / nx, cellZ = (tile - 2 * inset - (nz - 1) * gap) / nz;
+            float tallest = 0f;
             for (int i = 0; i < nx; i++)
                 for (int k = 0; k < nz; k++)
                 {
@@ -286,17 +312,23 @@ public static class MapBuilder
                     height = MathF.Round(height / 3.2f) * 3.2f;
                     var size = new Vector3(cellX, height, cellZ);
                     var at = new Vector3(x, 0, z);
-                    geo.Add(MapMaterials.Facade, MapGeometry.TiledBox(size, 4f, 3.2f, plainTop: true), at, Quaternion.Identity, Paint(style.Palette), true);
+                    geo.Add(MapMaterials.Facade, MapGeometry.TiledBox(size, 4f, 3.2f, plainTop: true), at, Quaternion.Identity, Paint(style.Palette));
+                    tallest = MathF.Max(tallest, height);
                     // A low roof box breaks up the flat tops.
                     if (random.Next(3) == 0)
                         geo.Add(MapMaterials.Props, UnitBox, at + new Vector3(0, height, 0), Quaternion.Identity, new Color32(120, 124, 130), false, new Vector3(cellX * 0.4f, 2.2f, cellZ * 0.4f));
                     AddSolid("Building", "Untagged", at + new Vector3(0, height * 0.5f, 0), size, Quaternion.Identity);
                 }
+            // The buildings of a block stand close together: one soft shadow under the whole block reads the same.
+            float reach = half - inset;
+            geo.Shadow(MapMaterials.Facade, new ShadowFootprint(centre with { Y = 0 }, new Vector3(reach, 0, 0), new Vector3(0, 0, reach), tallest));
         }
 
         private void BuildPark(Vector3 centre)
         {
-            geo.Decal(MapMaterials.Grass, centre, Vector3.UnitX, tile - 1f, tile - 1f, 0.01f, new Vector2(tile / 8f, tile / 8f));
+            // On grass ground the park's lawn would only repeat the ground under it.
+            if (MapMaterials.Ground(def.Ground) != MapMaterials.Grass)
+                geo.Decal(MapMaterials.Grass, centre, Vector3.UnitX, tile - 1f, tile - 1f, 0.01f, new Vector2(tile / 8f, tile / 8f));
             int trees = 3 + random.Next(3);
             for (int i = 0; i < trees; i++)
             {
@@ -318,7 +350,7 @@ public static class MapBuilder
 
         private void BuildContainerYard(Vector3 centre)
         {
-            geo.Decal(MapMaterials.Asphalt, centre, Vector3.UnitX, tile, tile, 0f, new Vector2(tile / 6f, tile / 6f));
+            Asphalt(centre);
             for (int row = -1; row <= 1; row += 2)
                 for (int col = -1; col <= 1; col++)
                 {
@@ -364,10 +396,10 @@ public static class MapBuilder
         private void Tree(Vector3 p)
         {
             float h = 3f + (float)random.NextDouble() * 2f;
-            geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h * 0.5f, 0), Quaternion.Identity, new Color32(112, 82, 56), false, new Vector3(0.35f, h, 0.35f));
+            geo.Add(MapMaterials.Props, Trunk, p + new Vector3(0, h * 0.5f, 0), Quaternion.Identity, new Color32(112, 82, 56), false, new Vector3(0.35f, h, 0.35f));
             var leaf = new Color32((byte)(60 + random.Next(30)), (byte)(120 + random.Next(40)), (byte)(55 + random.Next(20)));
             geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h + 1.1f, 0), Yaw(random.Next(90)), leaf, false, new Vector3(2.6f, 2.4f, 2.6f));
-            geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h + 2.5f, 0), Yaw(random.Next(90)), leaf, false, new Vector3(1.6f, 1.2f, 1.6f));
+            geo.Add(MapMaterials.Props, CrownTop, p + new Vector3(0, h + 2.5f, 0), Yaw(random.Next(90)), leaf, false, new Vector3(1.6f, 1.2f, 1.6f));
             AddSolid("Tree", "Untagged", p + new Vector3(0, h * 0.5f, 0), new Vector3(0.45f, h, 0.45f), Quaternion.Identity);
         }
 

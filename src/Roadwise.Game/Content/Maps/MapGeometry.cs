@@ -11,11 +11,16 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
 {
     private readonly Dictionary<(Material, int, int), MeshBuilder> builders = [];
     private readonly HashSet<Material> shadowCasters = [];
+    private readonly Dictionary<Material, (float RegionSize, float DrawDistance)> fine = [];
+
+    /// <summary>Gathers <paramref name="material"/> in smaller regions that are left out beyond <paramref name="drawDistance"/>.</summary>
+    public void Fine(Material material, float regionSize, float drawDistance) => fine[material] = (regionSize, drawDistance);
 
     public MeshBuilder For(Material material, Vector3 at, bool castShadow = false)
     {
         if (castShadow) shadowCasters.Add(material);
-        var key = (material, (int)MathF.Floor((at.X - origin.X) / regionSize), (int)MathF.Floor((at.Z - origin.Z) / regionSize));
+        float size = fine.TryGetValue(material, out var f) ? f.RegionSize : regionSize;
+        var key = (material, (int)MathF.Floor((at.X - origin.X) / size), (int)MathF.Floor((at.Z - origin.Z) / size));
         if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
         return b;
     }
@@ -30,10 +35,10 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     }
 
     /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
-    public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default)
+    public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null)
     {
         var b = For(material, center);
-        b.VertexColor = White;
+        b.VertexColor = tint ?? White;
         var u = Vector3.Normalize(uAxis with { Y = 0 }) * (uLength * 0.5f);
         var v = new Vector3(-u.Z, 0, u.X) / (uLength * 0.5f) * (vLength * 0.5f);
         var c = center with { Y = y };
@@ -49,6 +54,14 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             return new Vector2(uu * uvScale.X, vv * uvScale.Y) + uvOffset;
         }
         b.AddQuad(p0, p1, p2, p3, Uv(p0), Uv(p1), Uv(p2), Uv(p3));
+        b.VertexColor = White;
+    }
+
+    /// <summary>A contact shadow in <paramref name="material"/>'s region batch without a mesh of its own.</summary>
+    public void Shadow(Material material, in ShadowFootprint footprint)
+    {
+        shadowCasters.Add(material);
+        For(material, footprint.Center).AddShadowFootprint(footprint);
     }
 
     public static readonly Color32 White = new(255, 255, 255, 255);
@@ -59,7 +72,8 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         {
             if (b.VertexCount == 0) continue;
             var go = new GameObject($"{material.Name} {rx},{rz}", parent);
-            MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
+            var r = MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
+            if (fine.TryGetValue(material, out var f)) r.DrawDistance = f.DrawDistance;
         }
         builders.Clear();
     }

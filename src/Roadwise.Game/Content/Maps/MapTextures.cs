@@ -47,23 +47,43 @@ public static class MapTextures
     /// A road across its whole width (u from the left kerb to the right one), one marking period along v:
     /// solid edge lines, dashed lane lines, and a double yellow centre line on main roads, dashed on side streets.
     /// </summary>
-    public static Texture2D Road(int lanesEachWay)
+    public static Texture2D Road(int lanesEachWay) => Make($"Road{lanesEachWay}", lanesEachWay * 64, 64, (x, y) => RoadAt(lanesEachWay, x, y));
+
+    private static Color32 RoadAt(int lanesEachWay, int x, int y)
     {
         int lanes = lanesEachWay * 2;
-        int w = lanes * 32, h = 64;
-        return Make($"Road{lanesEachWay}", w, h, (x, y) =>
-        {
-            float laneU = (x + 0.5f) / 32f; // in lane widths from the left edge
-            bool dash = y < h / 2;
-            float centre = lanesEachWay;
-            if (laneU < 0.12f || laneU > lanes - 0.12f) return White;
-            if (lanesEachWay > 1 && (MathF.Abs(laneU - (centre - 0.09f)) < 0.05f || MathF.Abs(laneU - (centre + 0.09f)) < 0.05f)) return Yellow;
-            if (lanesEachWay == 1 && dash && MathF.Abs(laneU - centre) < 0.05f) return Yellow;
-            for (int k = 1; k < lanes; k++)
-                if (k != lanesEachWay && dash && MathF.Abs(laneU - k) < 0.05f) return White;
-            return AsphaltAt(x, y);
-        });
+        float laneU = (x + 0.5f) / 32f; // in lane widths from the left edge
+        bool dash = y < 32;
+        float centre = lanesEachWay;
+        if (laneU < 0.12f || laneU > lanes - 0.12f) return White;
+        if (lanesEachWay > 1 && (MathF.Abs(laneU - (centre - 0.09f)) < 0.05f || MathF.Abs(laneU - (centre + 0.09f)) < 0.05f)) return Yellow;
+        if (lanesEachWay == 1 && dash && MathF.Abs(laneU - centre) < 0.05f) return Yellow;
+        for (int k = 1; k < lanes; k++)
+            if (k != lanesEachWay && dash && MathF.Abs(laneU - k) < 0.05f) return White;
+        return AsphaltAt(x, y);
     }
+
+    /// <summary>The columns of <see cref="Roadway"/>, in pixels: where each starts and how wide it is.</summary>
+    public static readonly (int Start, int Width) RoadwayRoad1 = (0, 64), RoadwayRoad2 = (64, 128), RoadwayAsphalt = (192, 64), RoadwayZebra = (256, 32);
+
+    public const int RoadwayWidth = 288;
+
+    /// <summary>Metres of asphalt one pass of its column covers each way, and of zebra stripes (white and road) along v.</summary>
+    public const float AsphaltPeriod = 6f, ZebraPeriod = 2f;
+
+    /// <summary>
+    /// Every road surface side by side, so a region's roads, junctions and crossings share one texture and one
+    /// draw: a one-lane and a two-lane road (u across the width, v one marking period along), plain asphalt,
+    /// and zebra stripes running along v. Each column repeats along v only; the columns' edges are white lines
+    /// or plain asphalt, so what the filter blends across a seam barely shows.
+    /// </summary>
+    public static Texture2D Roadway => Make("Roadway", RoadwayWidth, 64, (x, y) =>
+    {
+        if (x < RoadwayRoad2.Start) return RoadAt(1, x, y);
+        if (x < RoadwayAsphalt.Start) return RoadAt(2, x - RoadwayRoad2.Start, y);
+        if (x < RoadwayZebra.Start) return AsphaltAt(x, y);
+        return y % 32 < 16 ? White : AsphaltAt(x, y);
+    });
 
     /// <summary>Zebra stripes across u: half a metre of paint, half a metre of road, per texture width.</summary>
     public static Texture2D Zebra => Make("Zebra", 32, 8, (x, y) => x < 16 ? White : AsphaltAt(x, y));

@@ -27,6 +27,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     private bool vsync;
     private bool windowOpen;
     private int frame;
+    private Scene? drawnScene;
 
     public DesktopHost(DesktopOptions options, Action<GameLoop> registerScenes, int startScene)
     {
@@ -141,6 +142,12 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         var world = RenderWorld.Current;
         renderer!.Passes = Passes;
         renderer.Probe = Probe;
+        if (world is not null && Loop.ActiveScene != drawnScene)
+        {
+            // The old scene's renderers are gone from the world by now; what they alone showed is released.
+            drawnScene = Loop.ActiveScene;
+            renderer.Meshes.ReleaseUnshown(world.Renderers);
+        }
         if (world is not null) renderer.Draw(world, w, h);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         Probe?.Mark(FrameProbe.World);

@@ -9,7 +9,8 @@ public readonly record struct GpuMesh(Raylib_cs.Mesh Mesh, uint[]? DepthOrders);
 
 /// <summary>
 /// Engine meshes uploaded to the GPU once and reused; a mesh whose Version moved is uploaded again. Meshes
-/// bigger than 16-bit indices allow are cut into chunks. Meshes not drawn for a while are released.
+/// bigger than 16-bit indices allow are cut into chunks. Meshes not drawn for a while are released, and when a
+/// scene goes, every mesh no live renderer shows goes with it.
 /// </summary>
 public sealed unsafe class MeshCache : IDisposable
 {
@@ -25,6 +26,7 @@ public sealed unsafe class MeshCache : IDisposable
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> evict = [];
+    private readonly HashSet<EngineMesh> shown = new(ReferenceEqualityComparer.Instance);
     private int frame;
 
     public int Count => entries.Count;
@@ -42,6 +44,25 @@ public sealed unsafe class MeshCache : IDisposable
             entries.Remove(m);
         }
         evict.Clear();
+    }
+
+    /// <summary>
+    /// Releases the meshes none of <paramref name="renderers"/> shows. Scenes come and go faster than the idle
+    /// timeout, and a play scene's merged city is tens of megabytes on both sides of the driver.
+    /// </summary>
+    public void ReleaseUnshown(IReadOnlyList<Engine.MeshRenderer> renderers)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].Mesh is { } m) shown.Add(m);
+        foreach (var kv in entries)
+            if (!shown.Contains(kv.Key)) evict.Add(kv.Key);
+        foreach (var m in evict)
+        {
+            Release(entries[m]);
+            entries.Remove(m);
+        }
+        evict.Clear();
+        shown.Clear();
     }
 
     /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first if it is new or changed.</summary>

@@ -24,13 +24,14 @@ public static class SteadyPlayBenchmark
         var driver = new ScriptedDriver(WarmUp, frames);
         bench.Run(driver, () => driver.Done);
 
-        var spawner = bench.Loop.FindAll<TrafficSpawner>().FirstOrDefault();
         double perFrame = (double)driver.Allocated / frames;
         double perFrameAll = (double)driver.AllocatedAllThreads / frames;
-        Console.WriteLine($"steady play, free-drive city, {(window ? "drawn at 1280x720" : "headless")}, {frames} frames after {WarmUp} warm-up, {spawner?.Cars.Count ?? 0} traffic cars:");
+        Console.WriteLine($"steady play, free-drive city, {(window ? "drawn at 1280x720" : "headless")}, {frames} frames after {WarmUp} warm-up:");
         Console.WriteLine($"  allocated {perFrame:F1} bytes per frame on the game thread ({perFrameAll:F1} on all threads) (budget under 1024)");
+        Console.WriteLine($"  traffic cars on the road during the run: min {driver.MinCars}, max {driver.MaxCars}");
         Console.WriteLine($"  gen-2 collections: {driver.Gen2} (budget 0); gen-0: {driver.Gen0}; mean frame {driver.Elapsed.TotalMilliseconds / frames:F2} ms");
-        Console.WriteLine($"  player drove {driver.Distance:F0} m");
+        Console.WriteLine($"  player drove {driver.Distance:F0} m, ending {driver.FromStart:F0} m from where it started and {driver.Height:F1} m above the ground" +
+                          (driver.AddedGround ? " (on a ground plane the benchmark added: the map has no colliders yet)" : ""));
         return 0;
     }
 
@@ -42,7 +43,7 @@ public static class SteadyPlayBenchmark
         private long allocatedAt, allocatedAllAt;
         private int gen0At, gen2At;
         private Transform? player;
-        private System.Numerics.Vector3 last;
+        private System.Numerics.Vector3 last, start;
 
         public bool Done => frame >= warmUp + frames;
         public long Allocated { get; private set; }
@@ -51,24 +52,37 @@ public static class SteadyPlayBenchmark
         public int Gen2 { get; private set; }
         public TimeSpan Elapsed => clock.Elapsed;
         public double Distance { get; private set; }
+        public bool AddedGround { get; private set; }
+        public int MinCars { get; private set; } = int.MaxValue;
+        public int MaxCars { get; private set; }
+        private TrafficSpawner? spawner;
+        public float Height => player?.Position.Y ?? float.NaN;
+        public float FromStart => player is null ? float.NaN : System.Numerics.Vector3.Distance(player.Position, start);
 
         public void OnInput()
         {
             if (Done) return;
             var input = GameLoop.Current!.Input;
-            if (frame == 0) input.QueueKeyDown(Key.W);
-            // A 4 s cycle: 1 s of left, 1 s straight, 1 s of right, 1 s straight.
+            if (frame == 0)
+            {
+                input.QueueKeyDown(Key.W);
+                // Until the maps carry their own colliders the car would fall through the city, which measures nothing.
+                if (GameLoop.Current.FindAll<PlaneCollider>().Count == 0 && GameLoop.Current.FindAll<MapSolid>().All(s => s.GetComponent<BoxCollider>() is null))
+                {
+                    new GameObject("BenchGround").AddComponent<PlaneCollider>();
+                    AddedGround = true;
+                }
+            }
+            // Laps of a wide left-hand loop, 3 s turning and 1 s straight, so the car stays among the traffic.
             switch (frame % 240)
             {
                 case 0: input.QueueKeyDown(Key.A); break;
-                case 60: input.QueueKeyUp(Key.A); break;
-                case 120: input.QueueKeyDown(Key.D); break;
-                case 180: input.QueueKeyUp(Key.D); break;
+                case 180: input.QueueKeyUp(Key.A); break;
             }
             if (frame == warmUp)
             {
                 player = GameLoop.Current.Find("PlayerCar")?.Transform;
-                last = player?.Position ?? default;
+                last = start = player?.Position ?? default;
                 gen0At = GC.CollectionCount(0);
                 gen2At = GC.CollectionCount(2);
                 allocatedAllAt = GC.GetTotalAllocatedBytes(precise: true);
@@ -80,6 +94,13 @@ public static class SteadyPlayBenchmark
                 var p = player.Position;
                 Distance += System.Numerics.Vector3.Distance(p, last);
                 last = p;
+            }
+            if (frame >= warmUp)
+            {
+                spawner ??= GameLoop.Current.FindAll<TrafficSpawner>().FirstOrDefault();
+                int n = spawner?.Cars.Count ?? 0;
+                MinCars = Math.Min(MinCars, n);
+                MaxCars = Math.Max(MaxCars, n);
             }
             frame++;
             if (Done)

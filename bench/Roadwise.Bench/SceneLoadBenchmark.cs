@@ -144,6 +144,9 @@ public sealed class BenchWorld : IDisposable
 
     public string GpuCounts() => desktop is null ? "" : $"{desktop.Renderer.Meshes.Count}, {desktop.Renderer.Textures.Count}";
 
+    /// <summary>Meshes uploaded to the GPU so far; 0 headless.</summary>
+    public int MeshUploads => desktop?.Renderer.Meshes.Uploads ?? 0;
+
     /// <summary>Runs frames with <paramref name="driver"/> in the loop until <paramref name="done"/>.</summary>
     public void Run(IFrameSystem driver, Func<bool> done)
     {

@@ -21,13 +21,14 @@ public static class SteadyPlayBenchmark
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
 
         using var bench = new BenchWorld(window, FreeDriveScenes.City);
-        var driver = new ScriptedDriver(WarmUp, frames);
+        var driver = new ScriptedDriver(WarmUp, frames, () => bench.MeshUploads);
         bench.Run(driver, () => driver.Done);
 
         double perFrame = (double)driver.Allocated / frames;
         double perFrameAll = (double)driver.AllocatedAllThreads / frames;
         Console.WriteLine($"steady play, free-drive city, {(window ? "drawn at 1280x720" : "headless")}, {frames} frames after {WarmUp} warm-up:");
         Console.WriteLine($"  allocated {perFrame:F1} bytes per frame on the game thread ({perFrameAll:F1} on all threads) (budget under 1024)");
+        if (window) Console.WriteLine($"  meshes uploaded to the GPU during the run: {driver.Uploads}");
         Console.WriteLine($"  traffic cars on the road during the run: min {driver.MinCars}, max {driver.MaxCars}");
         Console.WriteLine($"  gen-2 collections: {driver.Gen2} (budget 0); gen-0: {driver.Gen0}; mean frame {driver.Elapsed.TotalMilliseconds / frames:F2} ms");
         Console.WriteLine($"  player drove {driver.Distance:F0} m, ending {driver.FromStart:F0} m from where it started and {driver.Height:F1} m above the ground" +
@@ -36,12 +37,13 @@ public static class SteadyPlayBenchmark
     }
 
     /// <summary>Holds the gas and turns a little left, then right, every few seconds; counts from the end of the warm-up.</summary>
-    private sealed class ScriptedDriver(int warmUp, int frames) : IFrameSystem
+    private sealed class ScriptedDriver(int warmUp, int frames, Func<int> meshUploads) : IFrameSystem
     {
         private readonly Stopwatch clock = new();
         private int frame;
         private long allocatedAt, allocatedAllAt;
-        private int gen0At, gen2At;
+        private int gen0At, gen2At, uploadsAt;
+        public int Uploads { get; private set; }
         private Transform? player;
         private System.Numerics.Vector3 last, start;
 
@@ -83,6 +85,7 @@ public static class SteadyPlayBenchmark
             {
                 player = GameLoop.Current.Find("PlayerCar")?.Transform;
                 last = start = player?.Position ?? default;
+                uploadsAt = meshUploads();
                 gen0At = GC.CollectionCount(0);
                 gen2At = GC.CollectionCount(2);
                 allocatedAllAt = GC.GetTotalAllocatedBytes(precise: true);
@@ -109,6 +112,7 @@ public static class SteadyPlayBenchmark
                 Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAt;
                 AllocatedAllThreads = GC.GetTotalAllocatedBytes(precise: true) - allocatedAllAt;
                 Gen0 = GC.CollectionCount(0) - gen0At;
+                Uploads = meshUploads() - uploadsAt;
                 Gen2 = GC.CollectionCount(2) - gen2At;
             }
         }

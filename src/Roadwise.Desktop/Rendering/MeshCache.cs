@@ -32,30 +32,30 @@ public sealed unsafe class MeshCache : IDisposable
     public int Count => entries.Count;
     public int Uploads { get; private set; }
 
-    public void BeginFrame()
+    /// <summary>
+    /// Counts the frame; now and then releases meshes that have not been drawn for a while and that none of
+    /// <paramref name="renderers"/> shows. A shown mesh stays however long it is out of view: driving laps of
+    /// the city would otherwise upload its blocks again each time round.
+    /// </summary>
+    public void BeginFrame(IReadOnlyList<Engine.MeshRenderer> renderers)
     {
         frame++;
         if (frame % EvictAfterFrames != 0) return;
-        foreach (var kv in entries)
-            if (frame - kv.Value.LastUsed > EvictAfterFrames) evict.Add(kv.Key);
-        foreach (var m in evict)
-        {
-            Release(entries[m]);
-            entries.Remove(m);
-        }
-        evict.Clear();
+        Release(renderers, idleOnly: true);
     }
 
     /// <summary>
     /// Releases the meshes none of <paramref name="renderers"/> shows. Scenes come and go faster than the idle
     /// timeout, and a play scene's merged city is tens of megabytes on both sides of the driver.
     /// </summary>
-    public void ReleaseUnshown(IReadOnlyList<Engine.MeshRenderer> renderers)
+    public void ReleaseUnshown(IReadOnlyList<Engine.MeshRenderer> renderers) => Release(renderers, idleOnly: false);
+
+    private void Release(IReadOnlyList<Engine.MeshRenderer> renderers, bool idleOnly)
     {
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i].Mesh is { } m) shown.Add(m);
         foreach (var kv in entries)
-            if (!shown.Contains(kv.Key)) evict.Add(kv.Key);
+            if (!shown.Contains(kv.Key) && (!idleOnly || frame - kv.Value.LastUsed > EvictAfterFrames)) evict.Add(kv.Key);
         foreach (var m in evict)
         {
             Release(entries[m]);

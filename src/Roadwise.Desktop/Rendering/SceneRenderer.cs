@@ -118,7 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderWorld world, int width, int height)
     {
         Stats = default;
-        Meshes.BeginFrame();
+        Meshes.BeginFrame(world.Renderers);
         var cam = world.MainCamera;
         if (cam is null)
         {

@@ -9,8 +9,10 @@ namespace Roadwise.Bench;
 /// Scene loads as the menu makes them: LoadSceneAsync from the menu into each play scene (1 city, 2 drift,
 /// 3 stunt, 4 checkpoint) and back, timed from the call to the end of the new scene's first frame; then
 /// memory after each return to the menu: managed heap after a full collection, process RSS, and in the
-/// window the GPU caches. <c>bench scene-loads [--window] [--loads N]</c>; the window run goes under
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
+/// window the GPU caches. The first load waits at the menu until the game's background compile is done, as a
+/// player picking a mode would (with <c>--cold</c> it does not wait, and headless no compile is started). <c>bench scene-loads [--window] [--loads N] [--cold]</c>;
+/// the window run goes under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>. Set DOTNET_TieredCompilation=0 to
+/// run with the shipped game's compiler settings.
 /// </summary>
 public static class SceneLoadBenchmark
 {
@@ -19,15 +21,19 @@ public static class SceneLoadBenchmark
     public static int Run(string[] args)
     {
         bool window = args.Contains("--window");
+        bool cold = args.Contains("--cold");
         int loads = 100;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--loads") loads = int.Parse(args[i + 1]);
 
-        using var bench = new BenchWorld(window, GameScenes.MenuScene);
-        var cycle = new LoadCycle(loads, bench.GpuCounts);
+        using var bench = new BenchWorld(window, GameScenes.MenuScene, warmUp: !cold);
+        var cycle = new LoadCycle(loads, bench.GpuCounts, bench.WarmUp);
         bench.Run(cycle, () => cycle.Done);
 
         Console.WriteLine($"scene loads, {(window ? "in the window" : "headless")}, {cycle.Loads.Count} loads (menu <-> play scenes in turn):");
+        Console.WriteLine(bench.WarmUp is { } w
+            ? $"  code warm-up: {w.Result} methods, done {cycle.WarmUpMs:F0} ms after the menu appeared; the first load waited for it"
+            : "  cold: no code warm-up");
         foreach (int scene in PlayScenes)
         {
             var times = cycle.Loads.Where(l => l.Scene == scene).Select(l => l.Milliseconds).ToArray();
@@ -62,7 +68,7 @@ public static class SceneLoadBenchmark
     public readonly record struct MemorySample(int Load, double ManagedMb, double RssMb, string Gpu);
 
     /// <summary>Asks for the next load at the start of a frame and stops its clock once the new scene's first frame has been drawn.</summary>
-    private sealed class LoadCycle(int loads, Func<string> gpuCounts) : IFrameSystem
+    private sealed class LoadCycle(int loads, Func<string> gpuCounts, Task<int>? warmUp) : IFrameSystem
     {
         private const int SettleFrames = 20;
         private readonly Stopwatch clock = new();
@@ -74,6 +80,8 @@ public static class SceneLoadBenchmark
         public List<LoadTime> Loads { get; } = [];
         public List<MemorySample> Samples { get; } = [];
         public double PeakRssMb { get; private set; }
+        public double WarmUpMs { get; private set; }
+        private readonly Stopwatch sinceStart = Stopwatch.StartNew();
         public bool Done => Loads.Count >= loads && op is null && waitFrames == 0;
 
         public void OnInput()
@@ -87,6 +95,11 @@ public static class SceneLoadBenchmark
             }
             if (waitFrames > 0 && --waitFrames > 0) return;
             if (Loads.Count >= loads) return;
+            if (Loads.Count == 0 && warmUp is not null)
+            {
+                if (!warmUp.IsCompleted) { waitFrames = 1; return; }
+                if (WarmUpMs == 0) WarmUpMs = sinceStart.Elapsed.TotalMilliseconds;
+            }
             bool atMenu = SceneManager.ActiveBuildIndex == GameScenes.MenuScene;
             if (atMenu && Loads.Count > 0) Samples.Add(Sample(Loads.Count));
             target = atMenu ? PlayScenes[round++ % PlayScenes.Length] : GameScenes.MenuScene;
@@ -119,7 +132,8 @@ public sealed class BenchWorld : IDisposable
     private readonly DesktopHost? desktop;
     private readonly string dataDir;
 
-    public BenchWorld(bool window, int startScene)
+    /// <param name="warmUp">Headless, start the background compile as the window does once its first scene is up.</param>
+    public BenchWorld(bool window, int startScene, bool warmUp = true)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "roadwise-bench-" + Guid.NewGuid().ToString("N")[..8]);
         DataFolder.Use(dataDir);
@@ -136,8 +150,13 @@ public sealed class BenchWorld : IDisposable
             headless = new HeadlessHost(rethrowExceptions: false);
             GameScenes.Register(headless.Loop);
             headless.Load(startScene);
+            if (warmUp) WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(GameScenes).Assembly, typeof(DesktopHost).Assembly);
         }
+        if (desktop is not null && warmUp) WarmUp = desktop.WarmUp;
     }
+
+    /// <summary>The background compile to wait for; null when the run is cold (the window starts one regardless).</summary>
+    public Task<int>? WarmUp { get; }
 
     public GameLoop Loop => headless?.Loop ?? desktop!.Loop;
     public DesktopHost? Desktop => desktop;

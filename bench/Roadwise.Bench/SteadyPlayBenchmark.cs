@@ -20,7 +20,8 @@ public static class SteadyPlayBenchmark
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
 
-        using var bench = new BenchWorld(window, FreeDriveScenes.City);
+        // Headless the background compile would still be running when counting starts, and its allocations with it.
+        using var bench = new BenchWorld(window, FreeDriveScenes.City, warmUp: false);
         var driver = new ScriptedDriver(WarmUp, frames, () => bench.MeshUploads);
         bench.Run(driver, () => driver.Done);
 

@@ -58,7 +58,11 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (audio is not null) AudioSystem.For(Loop).Device = audio;
         registerScenes(Loop);
         Loop.LoadSceneNow(options.Scene ?? startScene);
+        WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.GameScenes).Assembly, typeof(DesktopHost).Assembly);
     }
+
+    /// <summary>The background compile of the game's code, started with the first scene (see <see cref="CodeWarmUp"/>).</summary>
+    public Task<int> WarmUp { get; }
 
     public GameLoop Loop { get; }
     public SceneRenderer Renderer => renderer!;

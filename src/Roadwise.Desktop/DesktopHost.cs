@@ -150,7 +150,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         {
             // The old scene's renderers are gone from the world by now; what they alone showed is released.
             drawnScene = Loop.ActiveScene;
-            renderer.Meshes.ReleaseUnshown(world.Renderers);
+            renderer.Meshes.ReleaseOrphans(world.Renderers);
         }
         if (world is not null) renderer.Draw(world, w, h);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);

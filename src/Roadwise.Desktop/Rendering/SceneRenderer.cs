@@ -277,7 +277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var r = item.Renderer;
         var mat = r.Material!;
-        var chunks = Meshes.Get(r.Mesh!);
+        var chunks = Meshes.Get(r.Mesh!, r);
         if (chunks.Length == 0) return;
         var tex = mat.MainTexture;
         var scale = mat.GetTextureScale(EngineMaterial.MainTex);

@@ -62,8 +62,11 @@ public sealed class VehicleAudio : Component
 
         float slip = 0f;
         var tyre = car.Tyre;
-        foreach (var w in car.Wheels)
+        // By index: a foreach through the read-only list boxes its enumerator every frame.
+        var wheels = car.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
         {
+            var w = wheels[i];
             if (!w.IsGrounded) continue;
             float s = w.SlipRatio / tyre.PeakSlipRatio, a = w.SlipAngle / tyre.PeakSlipAngle;
             slip = MathF.Max(slip, MathF.Sqrt(s * s + a * a));

@@ -26,6 +26,12 @@ public static class SceneBenchmarks
             case "physics-step":
                 exitCode = PhysicsStepBenchmark.Measure();
                 return true;
+            case "scene-loads":
+                exitCode = SceneLoadBenchmark.Run(args[1..]);
+                return true;
+            case "steady-play":
+                exitCode = SteadyPlayBenchmark.Run(args[1..]);
+                return true;
             default:
                 return false;
         }

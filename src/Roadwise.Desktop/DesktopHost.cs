@@ -27,6 +27,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     private bool vsync;
     private bool windowOpen;
     private int frame;
+    private Scene? drawnScene;
 
     public DesktopHost(DesktopOptions options, Action<GameLoop> registerScenes, int startScene)
     {
@@ -57,7 +58,11 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (audio is not null) AudioSystem.For(Loop).Device = audio;
         registerScenes(Loop);
         Loop.LoadSceneNow(options.Scene ?? startScene);
+        WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.GameScenes).Assembly, typeof(DesktopHost).Assembly);
     }
+
+    /// <summary>The background compile of the game's code, started with the first scene (see <see cref="CodeWarmUp"/>).</summary>
+    public Task<int> WarmUp { get; }
 
     public GameLoop Loop { get; }
     public SceneRenderer Renderer => renderer!;
@@ -141,6 +146,12 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         var world = RenderWorld.Current;
         renderer!.Passes = Passes;
         renderer.Probe = Probe;
+        if (world is not null && Loop.ActiveScene != drawnScene)
+        {
+            // The old scene's renderers are gone from the world by now; what they alone showed is released.
+            drawnScene = Loop.ActiveScene;
+            renderer.Meshes.ReleaseOrphans(world.Renderers);
+        }
         if (world is not null) renderer.Draw(world, w, h);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         Probe?.Mark(FrameProbe.World);

@@ -43,6 +43,27 @@ public sealed class DepthOrderTests
     }
 
     [Fact]
+    public void EveryOrderMatchesAStableSortByCellAcrossTheOrigin()
+    {
+        // Triangles scattered over negative and positive ground, many sharing a cell, so ties must keep build order.
+        var rng = new Random(7);
+        var pos = Enumerable.Range(0, 600).Select(_ => new Vector3(rng.Next(-100, 100), rng.Next(0, 30), rng.Next(-100, 100))).ToArray();
+        var indices = Enumerable.Range(0, 600).Select(i => (ushort)i).ToArray();
+        var orders = DepthOrder.Build(indices, pos);
+        for (int d = 0; d < DepthOrder.Directions; d++)
+        {
+            var dir = DepthOrder.Direction(d);
+            var expected = Enumerable.Range(0, 200).OrderBy(t =>
+            {
+                var c = (pos[t * 3] + pos[t * 3 + 1] + pos[t * 3 + 2]) / 3f;
+                var cell = new Vector2(MathF.Floor(c.X / DepthOrder.CellSize) + 0.5f, MathF.Floor(c.Z / DepthOrder.CellSize) + 0.5f) * DepthOrder.CellSize;
+                return MathF.Round(Vector2.Dot(cell, dir), 3);
+            }).SelectMany(t => new[] { (ushort)(t * 3), (ushort)(t * 3 + 1), (ushort)(t * 3 + 2) });
+            Assert.Equal(expected, orders[d]);
+        }
+    }
+
+    [Fact]
     public void LookingStraightDownKeepsTheBuildOrder()
     {
         Assert.Equal(-1, DepthOrder.For(new Vector3(0, -1, 0)));

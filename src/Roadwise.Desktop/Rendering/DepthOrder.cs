@@ -52,16 +52,19 @@ public static class DepthOrder
             cells[t] = new Vector2(MathF.Floor(c.X / CellSize) + 0.5f, MathF.Floor(c.Z / CellSize) + 0.5f) * CellSize;
         }
         var orders = new ushort[Directions][];
-        var keys = new (float Along, int Triangle)[triangles];
+        // One primitive key per triangle, distance along the direction above its index: a plain sort of longs
+        // keeps the build order within a cell, and runs fast the first time, where a sort of tuples spent
+        // a hundred milliseconds of the first city load in unoptimised generic code.
+        var keys = new long[triangles];
         for (int d = 0; d < Directions; d++)
         {
             var dir = Direction(d);
-            for (int t = 0; t < triangles; t++) keys[t] = (MathF.Round(Vector2.Dot(cells[t], dir), 3), t);
+            for (int t = 0; t < triangles; t++) keys[t] = ((long)Ordered(MathF.Round(Vector2.Dot(cells[t], dir), 3)) << 32) | (uint)t;
             Array.Sort(keys);
             var order = new ushort[triangles * 3];
             for (int k = 0; k < triangles; k++)
             {
-                int t = keys[k].Triangle;
+                int t = (int)(keys[k] & 0xffffffffL);
                 order[k * 3] = indices[t * 3];
                 order[k * 3 + 1] = indices[t * 3 + 1];
                 order[k * 3 + 2] = indices[t * 3 + 2];
@@ -69,5 +72,12 @@ public static class DepthOrder
             orders[d] = order;
         }
         return orders;
+    }
+
+    /// <summary>A float's bits rearranged so signed comparison of the results orders the floats; -0 counts as 0.</summary>
+    private static int Ordered(float f)
+    {
+        int bits = BitConverter.SingleToInt32Bits(f + 0f);
+        return bits >= 0 ? bits : bits ^ int.MaxValue;
     }
 }

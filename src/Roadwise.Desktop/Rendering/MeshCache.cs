@@ -9,7 +9,9 @@ public readonly record struct GpuMesh(Raylib_cs.Mesh Mesh, uint[]? DepthOrders);
 
 /// <summary>
 /// Engine meshes uploaded to the GPU once and reused; a mesh whose Version moved is uploaded again. Meshes
-/// bigger than 16-bit indices allow are cut into chunks. Meshes not drawn for a while are released.
+/// bigger than 16-bit indices allow are cut into chunks. A mesh is released once no renderer can draw it again:
+/// none shows it now, and the one that last drew it is destroyed or shows another mesh. That is checked now and
+/// then for meshes not drawn for a while, and at once for every mesh when a scene goes.
 /// </summary>
 public sealed unsafe class MeshCache : IDisposable
 {
@@ -21,31 +23,60 @@ public sealed unsafe class MeshCache : IDisposable
         public GpuMesh[] Chunks = [];
         public int Version;
         public int LastUsed;
+        // Held until the entry goes; it is how a renderer that is only switched off (a traffic light's lamps
+        // between phases) keeps its mesh on the GPU.
+        public Engine.MeshRenderer? DrawnBy;
     }
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> evict = [];
+    private readonly HashSet<EngineMesh> shown = new(ReferenceEqualityComparer.Instance);
     private int frame;
 
     public int Count => entries.Count;
     public int Uploads { get; private set; }
 
-    public void BeginFrame()
+    /// <summary>
+    /// Counts the frame; now and then releases meshes that have not been drawn for a while and that no renderer
+    /// can draw again (<paramref name="renderers"/> are the enabled ones). A mesh that can stays however long
+    /// it is out of view: driving laps of the city would otherwise upload its blocks again each time round.
+    /// </summary>
+    public void BeginFrame(IReadOnlyList<Engine.MeshRenderer> renderers)
     {
         frame++;
         if (frame % EvictAfterFrames != 0) return;
+        Release(renderers, idleOnly: true);
+    }
+
+    /// <summary>
+    /// Releases, drawn lately or not, the meshes no renderer can draw again; for a scene that has gone. Scenes
+    /// come and go faster than the idle timeout, and a play scene's merged city is tens of megabytes on both
+    /// sides of the driver.
+    /// </summary>
+    public void ReleaseOrphans(IReadOnlyList<Engine.MeshRenderer> renderers) => Release(renderers, idleOnly: false);
+
+    private void Release(IReadOnlyList<Engine.MeshRenderer> renderers, bool idleOnly)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].Mesh is { } m) shown.Add(m);
         foreach (var kv in entries)
-            if (frame - kv.Value.LastUsed > EvictAfterFrames) evict.Add(kv.Key);
+        {
+            var e = kv.Value;
+            bool idle = frame - e.LastUsed > EvictAfterFrames;
+            bool drawable = shown.Contains(kv.Key) || (e.DrawnBy is { IsDestroyed: false } r && ReferenceEquals(r.Mesh, kv.Key));
+            if (!drawable && (idle || !idleOnly)) evict.Add(kv.Key);
+        }
         foreach (var m in evict)
         {
             Release(entries[m]);
             entries.Remove(m);
         }
         evict.Clear();
+        shown.Clear();
     }
 
     /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first if it is new or changed.</summary>
-    public ReadOnlySpan<GpuMesh> Get(EngineMesh mesh)
+    public ReadOnlySpan<GpuMesh> Get(EngineMesh mesh, Engine.MeshRenderer? drawnBy = null)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
@@ -60,6 +91,7 @@ public sealed unsafe class MeshCache : IDisposable
             Uploads++;
         }
         e.LastUsed = frame;
+        if (drawnBy is not null) e.DrawnBy = drawnBy;
         return e.Chunks;
     }
 

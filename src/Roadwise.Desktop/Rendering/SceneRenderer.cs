@@ -118,7 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderWorld world, int width, int height)
     {
         Stats = default;
-        Meshes.BeginFrame();
+        Meshes.BeginFrame(world.Renderers);
         var cam = world.MainCamera;
         if (cam is null)
         {
@@ -279,7 +279,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var r = item.Renderer;
         var mat = r.Material!;
-        var chunks = Meshes.Get(r.Mesh!);
+        var chunks = Meshes.Get(r.Mesh!, r);
         if (chunks.Length == 0) return;
         var tex = mat.MainTexture;
         var scale = mat.GetTextureScale(EngineMaterial.MainTex);

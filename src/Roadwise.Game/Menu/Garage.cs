@@ -53,6 +53,12 @@ public class Garage : Component
         instance = this;
     }
 
+    // The static would otherwise keep the destroyed scene's object, and all it refers to, alive until the next one.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         carContainer = cars[0].Transform.Parent!.GameObject;

@@ -37,6 +37,12 @@ public class MainMenu : Component
         Application.TargetFrameRate = 30;
     }
 
+    // The static would otherwise keep the destroyed scene's object, and all it refers to, alive until the next one.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         isBackPress = true;

@@ -49,6 +49,12 @@ public class UIMenu : Component
         instance = this;
     }
 
+    // The static would otherwise keep the destroyed scene's object, and all it refers to, alive until the next one.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>Slides the information pop-up in with the message; it stays there for the rest of the visit.</summary>
     public void ShowPurchase(string text)
     {

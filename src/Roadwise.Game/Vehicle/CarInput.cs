@@ -41,6 +41,12 @@ public class CarInput : Component
         instance = this;
     }
 
+    // The static would otherwise keep the destroyed scene's object, and all it refers to, alive until the next one.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnEnable() => vehicle ??= GetComponent<IVehicleControls>();
 
     protected override void Start()

@@ -32,6 +32,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     public DesktopHost(DesktopOptions options, Action<GameLoop> registerScenes, int startScene)
     {
         this.options = options;
+        FrameTimes = new List<double>(Math.Max(0, options.Frames));
         if (options.ScriptPath is not null) script = new ScriptDriver(InputScript.Load(options.ScriptPath));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,8 +69,11 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     public SceneRenderer Renderer => renderer!;
     public UiRenderer Ui => ui!;
 
-    /// <summary>Real time each frame took to make, excluding the wait for the frame-rate cap, in seconds.</summary>
-    public List<double> FrameTimes { get; } = [];
+    /// <summary>
+    /// Real time each frame took to make, excluding the wait for the frame-rate cap, in seconds; kept only in
+    /// runs of a set length, sized up front, so open-ended play neither grows nor allocates for it.
+    /// </summary>
+    public List<double> FrameTimes { get; }
 
     /// <summary>Draws UI on top of the world; set by whoever owns the UI renderer.</summary>
     public Action<int, int>? DrawOverlay { get; set; }
@@ -113,7 +117,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
 
             Loop.Frame(dt);
 
-            FrameTimes.Add(pacer.Now - start);
+            if (options.Frames > 0) FrameTimes.Add(pacer.Now - start);
             Probe?.EndFrame();
             pacer.Wait(FrameRateCap());
             dt = pacer.BeginFrame();

@@ -44,6 +44,21 @@ public sealed class RenderWorldTests
         Assert.Null(Camera.Main);
     }
 
+    [Theory]
+    [InlineData(150f, 200f, true)]                        // near a limited renderer: drawn
+    [InlineData(260f, 200f, false)]                       // past its draw distance
+    [InlineData(260f, float.PositiveInfinity, true)]      // the default has no limit
+    [InlineData(-150f, float.PositiveInfinity, false)]    // behind the camera, limit or not
+    public void DrawDistanceLeavesOutWhatLiesBeyondItsNearestPoint(float z, float drawDistance, bool drawn)
+    {
+        var f = Frustum.ForCamera(Vector3.Zero, Quaternion.Identity, 60, 16f / 9, 0.3f, 1000);
+        // A region 48 m deep: its centre may lie past the limit while its near edge does not.
+        var region = new Bounds(new Vector3(0, 0, z), new Vector3(24f, 2f, 24f));
+        Assert.Equal(drawn, SceneRenderer.IsDrawn(f, region, Vector3.Zero, drawDistance));
+        if (drawn && !float.IsInfinity(drawDistance))
+            Assert.True(SceneRenderer.IsDrawn(f, region, Vector3.Zero, z - 24f + 0.01f), "the nearest point decides, not the centre");
+    }
+
     [Fact]
     public void FrustumKeepsWhatTheCameraSeesAndMirrorsNothing()
     {

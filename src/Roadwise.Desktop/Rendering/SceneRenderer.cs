@@ -207,7 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh is null || r.Material is null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled) continue;
             var wm = GlSpace.WorldMatrix(r.Transform);
             var bounds = mesh.Bounds.Transformed(wm);
-            if (!frustum.Intersects(bounds) || Nearest(bounds, camPos) > r.DrawDistance) { Stats.Culled++; continue; }
+            if (!IsDrawn(frustum, bounds, camPos, r.DrawDistance)) { Stats.Culled++; continue; }
             Stats.Visible++;
             float centre = Vector3.Distance(bounds.Center, camPos);
             if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Distance = centre });
@@ -221,6 +221,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             AddShadow(f, g.RootWorld);
         }
     }
+
+    /// <summary>
+    /// Whether world <paramref name="bounds"/> are drawn: inside the view and with their nearest point no
+    /// further from the camera than <paramref name="drawDistance"/>.
+    /// </summary>
+    public static bool IsDrawn(in Frustum frustum, in Bounds bounds, Vector3 camPos, float drawDistance)
+        => frustum.Intersects(bounds) && Nearest(bounds, camPos) <= drawDistance;
 
     private static float Nearest(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
 

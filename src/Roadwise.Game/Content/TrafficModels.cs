@@ -103,10 +103,13 @@ public static class TrafficModels
         b.AddBox(new Vector3(0.35f, 0.14f, 0.05f), new Vector3(-s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, -front));
         b.AddBox(new Vector3(0.35f, 0.14f, 0.05f), new Vector3(s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, -front));
         b.VertexColor = new Color32(28, 28, 30);
-        var tyre = MeshBuilder.Cylinder(wheel, 0.26f, 10);
+        // Turned onto its side the cylinder's top cap faces -x: each tyre leaves out the cap towards the body,
+        // which keeps the car under the batcher's vertex limit, so a street of cars is one draw.
+        var leftTyre = MeshBuilder.Cylinder(wheel, 0.26f, 10, bottomCap: false);
+        var rightTyre = MeshBuilder.Cylinder(wheel, 0.26f, 10, topCap: false);
         float axle = s.Length * 0.5f - 0.85f;
         foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
-            b.AddMesh(tyre, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x * (s.Body.X * 0.5f - 0.1f), wheel, z * axle));
+            b.AddMesh(x < 0 ? leftTyre : rightTyre, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x * (s.Body.X * 0.5f - 0.1f), wheel, z * axle));
         var mesh = b.ToMesh(s.Name);
         mesh.ShadowFootprints.Add(new ShadowFootprint(Vector3.Zero, new Vector3(s.Body.X * 0.5f, 0, 0), new Vector3(0, 0, s.Length * 0.5f), 1.5f));
         return mesh;

@@ -187,7 +187,8 @@ public sealed class MapTests : IDisposable
         var staticRenderers = map.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
         Assert.InRange(staticRenderers.Count, 8, 300);
         Assert.True(staticRenderers.Count * 4 < map.Solids.Count, $"{staticRenderers.Count} batches for {map.Solids.Count} solid parts");
-        Assert.Contains(staticRenderers, r => r.Material == MapMaterials.Arrow);
+        // Road arrows are painted into the opaque props, so the static map blends nothing.
+        Assert.DoesNotContain(staticRenderers, r => r.Material!.Shader == ShaderKind.Transparent);
     }
 
     [Fact]
@@ -195,10 +196,10 @@ public sealed class MapTests : IDisposable
     {
         var map = BuildMap("city");
         var renderers = map.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
-        // Roads, junctions, crossings and stop lines need no draw of their own beside the region's roadway.
+        // Roads, junctions, crossings, stop lines, kerbs and pavements need no draw of their own beside the region's roadway.
         var roadway = renderers.Where(r => r.Material == MapMaterials.Roadway).ToList();
         Assert.NotEmpty(roadway);
-        Assert.DoesNotContain(renderers, r => r.Material!.Name is "Road1" or "Road2" or "Asphalt" or "Zebra" or "Marking");
+        Assert.DoesNotContain(renderers, r => r.Material!.Name is "Road1" or "Road2" or "Asphalt" or "Zebra" or "Marking" or "Kerb" or "Concrete");
         Assert.Equal(roadway.Count, roadway.Select(r => r.Name).Distinct().Count());
         // The roadway texture's columns: every uv stays inside the texture across, while it repeats along.
         Assert.All(roadway.SelectMany(r => r.Mesh!.Uvs), uv => Assert.InRange(uv.X, -1e-4f, 1.0001f));

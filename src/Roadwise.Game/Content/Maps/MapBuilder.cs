@@ -171,14 +171,14 @@ public static class MapBuilder
         /// <summary>A raised slab of pavement; its collider also stands for the kerbs along its road edge, which lie on it.</summary>
         private void Pavement(Vector3 centreTop, Vector3 size)
         {
-            geo.Add(MapMaterials.Concrete, MapGeometry.TiledBox(size, 1f, 1f), centreTop with { Y = 0 }, Quaternion.Identity, MapGeometry.White);
+            geo.AtlasBox(MapMaterials.Roadway, centreTop with { Y = 0 }, size, MapTextures.RoadwayPavement, MapTextures.RoadwayWidth, MapTextures.PavementAcross, MapTextures.PavementAlong);
             var slab = new GameObject("Pavement", solids);
             slab.Transform.Position = centreTop with { Y = size.Y * 0.5f };
             slab.AddComponent<BoxCollider>().Size = size;
         }
 
         private void Kerb(Vector3 centre, Vector3 size)
-            => geo.Add(MapMaterials.Kerb, MapGeometry.TiledBox(size, 1f, 0.17f), centre with { Y = 0 }, Quaternion.Identity, MapGeometry.White);
+            => geo.AtlasBox(MapMaterials.Roadway, centre with { Y = 0 }, size, MapTextures.RoadwayKerb, MapTextures.RoadwayWidth, 1f, MapTextures.KerbPeriod);
 
         /// <summary>The zebra crossing, stop line and arrows of the road leaving <paramref name="node"/> by <paramref name="arm"/>.</summary>
         private void Approach(RoadNode node, Heading arm, int lanes)
@@ -197,8 +197,34 @@ public static class MapBuilder
             for (int i = 0; i < lanes; i++)
             {
                 var at = node.Center + outward * (half + RoadLayout.StopLineSetback + 4f) + incomingRight * ((i + 0.5f) * RoadLayout.LaneWidth);
-                geo.Decal(MapMaterials.Arrow, at, -outward, 3.5f, 1.6f, DecalY + 0.01f, Vector2.One);
+                Arrow(at, -outward);
             }
+        }
+
+        /// <summary>
+        /// A painted lane arrow pointing along <paramref name="forward"/>: plain geometry in the props' draw, not
+        /// a blended texture of its own; only a level's scrolling arrows need <see cref="MapMaterials.Arrow"/>.
+        /// </summary>
+        private void Arrow(Vector3 centre, Vector3 forward)
+        {
+            const float length = 3.5f, width = 1.6f;
+            var b = geo.For(MapMaterials.Props, centre);
+            b.VertexColor = MarkingPaint;
+            var f = Vector3.Normalize(forward with { Y = 0 });
+            var side = new Vector3(f.Z, 0, -f.X);
+            var c = centre with { Y = DecalY + 0.01f };
+            // Along the arrow from its tail at -length/2; the same outline the arrow texture paints.
+            Vector3 P(float u, float v) => c + f * ((u - 0.5f) * length) + side * (v * width);
+            void Up(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+            {
+                if (Vector3.Cross(p1 - p0, p2 - p0).Y < 0) (p1, p3) = (p3, p1);
+                b.AddQuad(p0, p1, p2, p3);
+            }
+            Up(P(0.1f, -0.12f), P(0.1f, 0.12f), P(0.6f, 0.12f), P(0.6f, -0.12f));
+            Vector3 t0 = P(0.6f, -0.42f), t1 = P(0.6f, 0.42f), t2 = P(0.95f, 0f);
+            if (Vector3.Cross(t1 - t0, t2 - t0).Y < 0) (t1, t2) = (t2, t1);
+            b.AddTriangle(t0, t1, t2);
+            b.VertexColor = MapGeometry.White;
         }
 
         private void BuildNode(RoadNode node)
@@ -244,9 +270,11 @@ public static class MapBuilder
                 var light = go.AddComponent<TrafficLight>();
                 light.GroupCount = 2;
                 light.Offset = (node.Col * 7 + node.Row * 11) % (int)light.CycleTime;
-                var lamps = new MeshBuilder[2, 3];
+                // One small mesh per head and state rather than one across the junction: small parts are batched,
+                // so every lit lamp in view shares a single draw.
+                var lamps = new List<(Vector3 At, Mesh Mesh)>[2, 3];
                 for (int g = 0; g < 2; g++)
-                    for (int s = 0; s < 3; s++) lamps[g, s] = new MeshBuilder();
+                    for (int s = 0; s < 3; s++) lamps[g, s] = [];
                 foreach (var h in Headings.All)
                 {
                     if (!node.Arms[(int)h]) continue;
@@ -264,7 +292,9 @@ public static class MapBuilder
                     {
                         float y = s switch { (int)SignalState.Red => 3.55f, (int)SignalState.Yellow => 3.2f, _ => 2.85f };
                         var lampAt = foot - node.Center + new Vector3(0, y - 0.13f, 0) - travel * 0.17f;
-                        lamps[group, s].AddMesh(UnitBox, Matrix4x4.CreateScale(0.26f, 0.26f, 0.06f) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(lampAt));
+                        var head = new MeshBuilder();
+                        head.AddMesh(UnitBox, Matrix4x4.CreateScale(0.26f, 0.26f, 0.06f) * Matrix4x4.CreateFromQuaternion(facing));
+                        lamps[group, s].Add((lampAt, head.ToMesh($"Lamp {(SignalState)s}")));
                     }
                 }
                 for (int g = 0; g < 2; g++)
@@ -275,7 +305,12 @@ public static class MapBuilder
                     {
                         var state = (SignalState)s;
                         phase[s] = new GameObject(state.ToString(), groupGo.Transform);
-                        if (lamps[g, s].VertexCount > 0) MeshRenderer.Attach(phase[s], lamps[g, s].ToMesh($"Lamps {state}"), MapMaterials.Lamp(state));
+                        foreach (var (at, mesh) in lamps[g, s])
+                        {
+                            var lamp = new GameObject("Lamp", phase[s].Transform);
+                            lamp.Transform.LocalPosition = at;
+                            MeshRenderer.Attach(lamp, mesh, MapMaterials.Lamp(state));
+                        }
                     }
                     light.SetPhaseObjects(g, phase[0], phase[1], phase[2]);
                 }

@@ -57,6 +57,48 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         b.VertexColor = White;
     }
 
+    /// <summary>
+    /// A box standing on its base centre with every face inside one column of an atlas that repeats along v
+    /// only (see <see cref="MapTextures.Roadway"/>): each face runs its longer edge along v, one texture height
+    /// every <paramref name="metresV"/>, and its shorter edge across the column, split into strips where it is
+    /// wider than the <paramref name="metresU"/> the column covers. No bottom: it stands on the ground.
+    /// </summary>
+    public void AtlasBox(Material material, Vector3 baseCentre, Vector3 size, (int Start, int Width) column, int atlasWidth, float metresU, float metresV)
+    {
+        var b = For(material, baseCentre);
+        b.VertexColor = White;
+        var h = size * 0.5f;
+        var c = baseCentre + new Vector3(0, h.Y, 0);
+        Vector3 X = Vector3.UnitX * h.X, Y = Vector3.UnitY * h.Y, Z = Vector3.UnitZ * h.Z;
+        float u0 = (float)column.Start / atlasWidth, uWidth = (float)column.Width / atlasWidth;
+        void Face(Vector3 centre, Vector3 a, Vector3 d, Vector3 outward)
+        {
+            var (across, along) = a.LengthSquared() <= d.LengthSquared() ? (a, d) : (d, a);
+            float lu = across.Length() * 2f, lv = along.Length() * 2f;
+            if (lu <= 0 || lv <= 0) return;
+            var uDir = across / (lu * 0.5f);
+            var vDir = along / (lv * 0.5f);
+            int strips = Math.Max(1, (int)MathF.Ceiling(lu / metresU - 1e-3f));
+            float w = lu / strips, vEnd = lv / metresV, uEnd = u0 + w / metresU * uWidth;
+            var origin = centre - across - along;
+            for (int i = 0; i < strips; i++)
+            {
+                var p0 = origin + uDir * (i * w);
+                var p1 = p0 + vDir * lv;
+                var p2 = p1 + uDir * w;
+                var p3 = p0 + uDir * w;
+                Vector2 t0 = new(u0, 0), t1 = new(u0, vEnd), t2 = new(uEnd, vEnd), t3 = new(uEnd, 0);
+                if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) < 0) { (p1, p3) = (p3, p1); (t1, t3) = (t3, t1); }
+                b.AddQuad(p0, p1, p2, p3, t0, t1, t2, t3);
+            }
+        }
+        Face(c + Y, X, Z, Vector3.UnitY);
+        Face(c + X, Z, Y, Vector3.UnitX);
+        Face(c - X, Z, Y, -Vector3.UnitX);
+        Face(c + Z, X, Y, Vector3.UnitZ);
+        Face(c - Z, X, Y, -Vector3.UnitZ);
+    }
+
     /// <summary>A contact shadow in <paramref name="material"/>'s region batch without a mesh of its own.</summary>
     public void Shadow(Material material, in ShadowFootprint footprint)
     {

@@ -5,7 +5,7 @@ namespace Roadwise.Game;
 /// <summary>The shared materials of every map, made once per process.</summary>
 public static class MapMaterials
 {
-    private static Material? roadway, grass, concrete, asphalt, road1, road2, zebra, marking, arrow, kerb, facade, props, hazard, checker, ribs, water, glass;
+    private static Material? roadway, grass, concrete, asphalt, road1, road2, zebra, marking, arrow, facade, props, hazard, checker, ribs, water, glass;
     private static readonly Material?[] lamps = new Material?[3];
 
     public static Material Ground(string kind) => kind switch
@@ -21,14 +21,13 @@ public static class MapMaterials
     public static Material Road(int lanesEachWay) => lanesEachWay > 1
         ? road2 ??= Textured("Road2", MapTextures.Road(2))
         : road1 ??= Textured("Road1", MapTextures.Road(1));
-    /// <summary>Roads, junction asphalt and zebra crossings in one texture (see <see cref="MapTextures.Roadway"/>).</summary>
+    /// <summary>Roads, junction asphalt, zebra crossings, kerbs and pavements in one texture (see <see cref="MapTextures.Roadway"/>).</summary>
     public static Material Roadway => roadway ??= Textured("Roadway", MapTextures.Roadway);
     public static Material Zebra => zebra ??= Textured("Zebra", MapTextures.Zebra);
     public static Material Marking => marking ??= new Material("Marking") { Color = new Color(0.93f, 0.93f, 0.9f) };
 
     /// <summary>Road arrows: a level's arrow animation copies this and scrolls the copy's "_MainTex" offset.</summary>
     public static Material Arrow => arrow ??= new Material("RoadArrow", ShaderKind.Transparent) { MainTexture = MapTextures.Arrow };
-    public static Material Kerb => kerb ??= Textured("Kerb", MapTextures.Kerb);
     public static Material Facade => facade ??= Textured("Facade", MapTextures.Facade);
 
     /// <summary>Untextured parts coloured by their vertices: trees, posts, benches, cones.</summary>

@@ -64,26 +64,37 @@ public static class MapTextures
     }
 
     /// <summary>The columns of <see cref="Roadway"/>, in pixels: where each starts and how wide it is.</summary>
-    public static readonly (int Start, int Width) RoadwayRoad1 = (0, 64), RoadwayRoad2 = (64, 128), RoadwayAsphalt = (192, 64), RoadwayZebra = (256, 32);
+    public static readonly (int Start, int Width) RoadwayRoad1 = (0, 64), RoadwayRoad2 = (64, 128), RoadwayAsphalt = (192, 64), RoadwayZebra = (256, 32),
+        RoadwayKerb = (288, 16), RoadwayPavement = (304, 128);
 
-    public const int RoadwayWidth = 288;
+    public const int RoadwayWidth = 432;
 
     /// <summary>Metres of asphalt one pass of its column covers each way, and of zebra stripes (white and road) along v.</summary>
     public const float AsphaltPeriod = 6f, ZebraPeriod = 2f;
 
+    /// <summary>Metres of kerb one texture height covers (a light and a dark stone), and of pavement across and along its column.</summary>
+    public const float KerbPeriod = 1f, PavementAcross = 4f, PavementAlong = 2f;
+
     /// <summary>
-    /// Every road surface side by side, so a region's roads, junctions and crossings share one texture and one
-    /// draw: a one-lane and a two-lane road (u across the width, v one marking period along), plain asphalt,
-    /// and zebra stripes running along v. Each column repeats along v only; the columns' edges are white lines
-    /// or plain asphalt, so what the filter blends across a seam barely shows.
+    /// Every street surface side by side, so a region's roads, junctions, crossings, kerbs and pavements share
+    /// one texture and one draw: a one-lane and a two-lane road (u across the width, v one marking period
+    /// along), plain asphalt, zebra stripes running along v, kerb stones along v, and pavement slabs four
+    /// across by two along. Each column repeats along v only; the columns' edges are white lines, plain
+    /// asphalt or slab joints, so what the filter blends across a seam barely shows.
     /// </summary>
     public static Texture2D Roadway => Make("Roadway", RoadwayWidth, 64, (x, y) =>
     {
         if (x < RoadwayRoad2.Start) return RoadAt(1, x, y);
         if (x < RoadwayAsphalt.Start) return RoadAt(2, x - RoadwayRoad2.Start, y);
         if (x < RoadwayZebra.Start) return AsphaltAt(x, y);
-        return y % 32 < 16 ? White : AsphaltAt(x, y);
+        if (x < RoadwayKerb.Start) return y % 32 < 16 ? White : AsphaltAt(x, y);
+        if (x < RoadwayPavement.Start) return KerbAt(y);
+        return ConcreteAt(x - RoadwayPavement.Start, y);
     });
+
+    private static Color32 KerbAt(int along) => along % 64 < 32 ? new Color32(214, 214, 208) : new Color32(160, 160, 156);
+
+    private static Color32 ConcreteAt(int x, int y) => x % 32 == 0 || y % 32 == 0 ? Grey(150) : Grey(188 + Noise(x, y, 2) / 32 - 4);
 
     /// <summary>Zebra stripes across u: half a metre of paint, half a metre of road, per texture width.</summary>
     public static Texture2D Zebra => Make("Zebra", 32, 8, (x, y) => x < 16 ? White : AsphaltAt(x, y));
@@ -97,11 +108,8 @@ public static class MapTextures
         return shaft || head ? new Color32(240, 240, 235, 255) : new Color32(240, 240, 235, 0);
     });
 
-    public static Texture2D Kerb => Make("Kerb", 32, 8, (x, y) => x < 16 ? new Color32(214, 214, 208) : new Color32(160, 160, 156));
-
     /// <summary>Pavement slabs, one metre each.</summary>
-    public static Texture2D Concrete => Make("Concrete", 32, 32, (x, y) =>
-        x % 32 == 0 || y % 32 == 0 ? Grey(150) : Grey(188 + Noise(x, y, 2) / 32 - 4));
+    public static Texture2D Concrete => Make("Concrete", 32, 32, ConcreteAt);
 
     public static Texture2D Grass => Make("Grass", 64, 64, (x, y) =>
     {

@@ -32,6 +32,7 @@ public class KeyboardDriving : Component
     public Steer? wheel;
 
     private bool gasHeld, brakeHeld, handbrakeHeld, arrowLeftHeld, arrowRightHeld;
+    private bool ready;
     private Action gas = null!, gasOff = null!, brake = null!, brakeOff = null!, handbrake = null!, handbrakeOff = null!;
     private Action arrowLeft = null!, arrowLeftOff = null!, arrowRight = null!, arrowRightOff = null!;
 
@@ -51,6 +52,10 @@ public class KeyboardDriving : Component
     }
 
     protected override void OnEnable() => KeyPump.For(GameLoop.Current!).drivers.Add(this);
+
+    // Keys are read only once the scene has started: a pedal pressed before CarInput zeroes its values at its
+    // start would be lost, and a key already held when the scene appears must still drive.
+    protected override void Start() => ready = true;
 
     private void Poll()
     {
@@ -131,7 +136,7 @@ public class KeyboardDriving : Component
         public void OnInput()
         {
             for (int i = 0; i < drivers.Count; i++)
-                if (drivers[i].IsActiveAndEnabled) drivers[i].Poll();
+                if (drivers[i].ready && drivers[i].IsActiveAndEnabled) drivers[i].Poll();
         }
     }
 }

@@ -74,6 +74,20 @@ public class KeyboardDrivingTests
     }
 
     [Fact]
+    public void AKeyAlreadyHeldWhenTheSceneAppearsDrives()
+    {
+        using var f = new GameFixture();
+        Prefs.SetInt("control", 0);
+        f.Host.KeyDown(Key.W);
+        f.Host.Step(); // the key is down before anything of the scene has started
+        var car = f.CreateCar();
+        f.Host.Build(() => ControlsCanvas.Build());
+        f.Host.Step(3);
+        Assert.Equal(1f, car.GetComponent<CarInput>()!.gas);
+        Assert.Equal(1f, car.ThrottleInput);
+    }
+
+    [Fact]
     public void KeysReachTheCarAndTheBrakeLight()
     {
         using var f = new GameFixture();

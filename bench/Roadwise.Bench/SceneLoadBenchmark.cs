@@ -137,7 +137,7 @@ public sealed class BenchWorld : IDisposable
     {
         dataDir = Path.Combine(Path.GetTempPath(), "roadwise-bench-" + Guid.NewGuid().ToString("N")[..8]);
         DataFolder.Use(dataDir);
-        Log.WriteToConsole = false;
+        Log.WriteToConsole = Environment.GetEnvironmentVariable("ROADWISE_BENCH_LOG") == "1";
         // Uncapped, so a measurement is the work and not the wait for the next 60 Hz slot.
         Application.TargetFrameRate = 0;
         if (window)

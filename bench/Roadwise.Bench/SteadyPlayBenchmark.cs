@@ -37,7 +37,7 @@ public static class SteadyPlayBenchmark
         return 0;
     }
 
-    /// <summary>Holds the gas and turns a little left, then right, every few seconds; counts from the end of the warm-up.</summary>
+    /// <summary>Holds the gas down the spawn's main road among the traffic, with a reset every 20 s; counts from the end of the warm-up.</summary>
     private sealed class ScriptedDriver(int warmUp, int frames, Func<int> meshUploads) : IFrameSystem
     {
         private readonly Stopwatch clock = new();
@@ -76,12 +76,10 @@ public static class SteadyPlayBenchmark
                     AddedGround = true;
                 }
             }
-            // Laps of a wide left-hand loop, 3 s turning and 1 s straight, so the car stays among the traffic.
-            switch (frame % 240)
-            {
-                case 0: input.QueueKeyDown(Key.A); break;
-                case 180: input.QueueKeyUp(Key.A); break;
-            }
+            // Straight down the spawn's main road, through its junctions and the traffic on it; a weaving lap
+            // would end against a building now that the city has walls. Back to the start every 20 s.
+            if (frame > 0 && frame % 1200 == 0) input.QueueKeyDown(Key.R);
+            if (frame > 0 && frame % 1200 == 1) input.QueueKeyUp(Key.R);
             if (frame == warmUp)
             {
                 player = GameLoop.Current.Find("PlayerCar")?.Transform;

@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
-"""Writes the grids and object lists of the four maps to src/Roadwise.Game/Content/Maps/*.json.
+"""Writes the grids and object lists of the four maps to src/Roadwise.Game/World/Maps/*.json.
 The JSON files are the authored data; this script is how their regular parts were laid out."""
 import json, math, os, random
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Roadwise.Game", "Content", "Maps")
+OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Roadwise.Game", "World", "Maps")
 
 def grid(cols, rows, roads_rows, roads_cols, signals, blocks):
     g = [[blocks(c, r) for c in range(cols)] for r in range(rows)]

@@ -1,5 +1,3 @@
-using Roadwise.Engine;
-
 namespace Roadwise.Bench;
 
 /// <summary>Bytes allocated per steady-state frame of the 5,000-component world, counted over many frames.</summary>

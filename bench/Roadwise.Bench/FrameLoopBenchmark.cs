@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
 
 namespace Roadwise.Bench;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Roadwise.Engine;
-using Roadwise.Game;
+using Roadwise.Driving.Vehicles;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Game.World;
 
 namespace Roadwise.Bench;
 

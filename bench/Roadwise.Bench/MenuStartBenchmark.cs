@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Roadwise.Engine;
-using Roadwise.Game;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Scenes;
 
 namespace Roadwise.Bench;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Roadwise.Desktop;
 
 namespace Roadwise.Bench;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Roadwise.Desktop;
-using Roadwise.Engine;
-using Roadwise.Game;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Scenes;
 
 namespace Roadwise.Bench;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using Roadwise.Engine;
-using Roadwise.Game;
+using Roadwise.Driving.Traffic;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.Physics;
+using Roadwise.Game.Scenes;
+using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Roadwise.Engine;
+using Roadwise.Engine.Storage;
 
 namespace Roadwise.Bench;
 

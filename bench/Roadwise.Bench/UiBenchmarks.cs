@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Tweening;
+using Roadwise.Engine.UI;
 
 namespace Roadwise.Bench;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Roadwise.Desktop;
+using Roadwise.Desktop.Diagnostics;
 using Roadwise.Desktop.Rendering;
-using Roadwise.Engine;
-using Roadwise.Game;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Scenes;
 
 namespace Roadwise.Bench;
 

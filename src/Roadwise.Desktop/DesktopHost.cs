@@ -1,10 +1,17 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Roadwise.Desktop.Audio;
 using Roadwise.Desktop.Rendering;
-using Roadwise.Desktop.Fonts;
 using Roadwise.Desktop.UI;
-using Roadwise.Engine;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Scenes;
+
+using Roadwise.Desktop.Fonts;
+using Roadwise.Desktop.Audio;
 
 namespace Roadwise.Desktop;
 
@@ -59,7 +66,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (audio is not null) AudioSystem.For(Loop).Device = audio;
         registerScenes(Loop);
         Loop.LoadSceneNow(options.Scene ?? startScene);
-        WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.GameScenes).Assembly, typeof(DesktopHost).Assembly);
+        WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.Scenes.GameScenes).Assembly, typeof(DesktopHost).Assembly);
     }
 
     /// <summary>The background compile of the game's code, started with the first scene (see <see cref="CodeWarmUp"/>).</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roadwise.Engine.Core;
 
 namespace Roadwise.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
 
 namespace Roadwise.Desktop;
 

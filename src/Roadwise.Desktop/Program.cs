@@ -1,5 +1,9 @@
-using Roadwise.Engine;
-using Roadwise.Game;
+using Roadwise.Desktop.Diagnostics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Scenes;
 
 namespace Roadwise.Desktop;
 

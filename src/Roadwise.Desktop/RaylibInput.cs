@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Roadwise.Engine;
-using EngineGamepadButton = Roadwise.Engine.GamepadButton;
-using EngineGamepadAxis = Roadwise.Engine.GamepadAxis;
+using EngineGamepadButton = Roadwise.Engine.Input.GamepadButton;
+using EngineGamepadAxis = Roadwise.Engine.Input.GamepadAxis;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.UI;
 
 namespace Roadwise.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Input;
 
 namespace Roadwise.Desktop;
 

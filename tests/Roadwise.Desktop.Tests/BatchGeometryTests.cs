@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Desktop.Rendering;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Tests;
 

@@ -1,4 +1,6 @@
+using Roadwise.Desktop.Diagnostics;
 using Roadwise.Desktop.Fonts;
+using Roadwise.Engine.UI;
 
 namespace Roadwise.Desktop.Tests;
 

@@ -1,4 +1,4 @@
-using Roadwise.Engine;
+using Roadwise.Game.World;
 
 namespace Roadwise.Desktop.Tests;
 

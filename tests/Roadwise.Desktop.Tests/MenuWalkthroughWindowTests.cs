@@ -1,5 +1,5 @@
-using Roadwise.Engine;
-using Roadwise.Game;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Player;
 
 namespace Roadwise.Desktop.Tests;
 

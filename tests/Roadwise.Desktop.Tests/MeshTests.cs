@@ -1,5 +1,6 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.UI;
 
 namespace Roadwise.Desktop.Tests;
 

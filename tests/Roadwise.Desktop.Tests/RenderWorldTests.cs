@@ -1,6 +1,8 @@
 using System.Numerics;
-using Roadwise.Engine;
 using Roadwise.Desktop.Rendering;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Tests;
 

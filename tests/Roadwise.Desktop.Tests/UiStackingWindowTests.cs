@@ -1,3 +1,5 @@
+using Roadwise.Desktop.Diagnostics;
+
 namespace Roadwise.Desktop.Tests;
 
 public sealed class UiStackingWindowTests

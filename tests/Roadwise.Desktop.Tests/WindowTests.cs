@@ -1,3 +1,8 @@
+using Roadwise.Desktop.Diagnostics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.UI;
+
 namespace Roadwise.Desktop.Tests;
 
 /// <summary>Runs the render-check scene in a real window at two sizes and photographs it, once per size.</summary>
@@ -50,7 +55,7 @@ public sealed class WindowTests(RenderCheckRuns runs) : IClassFixture<RenderChec
         Assert.DoesNotContain(shot.Region(0, height / 4, width / 2 - (int)(100 * s), height * 3 / 4), Blue);
 
         // Fog: the open ground (left of the posts) near the horizon takes on the fog colour; at the camera's feet it does not.
-        var fog = Roadwise.Engine.RenderSettings.FogColor;
+        var fog = Roadwise.Engine.Rendering.RenderSettings.FogColor;
         float FromFog(IEnumerable<Raylib_cs.Color> px)
         {
             var list = px.ToList();

@@ -1,4 +1,12 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Flow;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Platform;
+using Roadwise.Game.Player;
+using Roadwise.Game.Scenes;
 
 namespace Roadwise.Game.Tests;
 

@@ -1,4 +1,5 @@
-using Roadwise.Engine;
+using Roadwise.Driving.Vehicles;
+using Roadwise.Engine.Core;
 
 namespace Roadwise.Testing;
 

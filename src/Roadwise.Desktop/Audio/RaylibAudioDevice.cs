@@ -1,5 +1,6 @@
 using Raylib_cs;
-using Roadwise.Engine;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Core;
 
 namespace Roadwise.Desktop.Audio;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Fonts;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Roadwise.Engine;
-using EngineMesh = Roadwise.Engine.Mesh;
+using EngineMesh = Roadwise.Engine.Rendering.Mesh;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Rendering;
 

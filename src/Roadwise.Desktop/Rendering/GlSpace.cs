@@ -1,5 +1,5 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
 
 namespace Roadwise.Desktop.Rendering;
 

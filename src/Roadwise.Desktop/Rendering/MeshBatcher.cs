@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Roadwise.Engine;
-using EngineMesh = Roadwise.Engine.Mesh;
-using EngineTexture = Roadwise.Engine.Texture2D;
+using EngineMesh = Roadwise.Engine.Rendering.Mesh;
+using EngineTexture = Roadwise.Engine.Rendering.Texture2D;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Desktop.Rendering;
 
@@ -53,7 +55,7 @@ public sealed unsafe class MeshBatcher : IDisposable
         }
     }
 
-    public void Add(EngineMesh mesh, in Matrix4x4 world, Roadwise.Engine.Material material)
+    public void Add(EngineMesh mesh, in Matrix4x4 world, Roadwise.Engine.Rendering.Material material)
     {
         var g = GroupFor(material.MainTexture, material.Shader == ShaderKind.Unlit);
         if (g.Used == 0 || !g.Chunks[g.Used - 1].Geometry.Fits(mesh.VertexCount))
@@ -61,8 +63,8 @@ public sealed unsafe class MeshBatcher : IDisposable
             if (g.Used == g.Chunks.Count) g.Chunks.Add(new Chunk());
             g.Used++;
         }
-        var scale = material.GetTextureScale(Roadwise.Engine.Material.MainTex);
-        var offset = material.GetTextureOffset(Roadwise.Engine.Material.MainTex);
+        var scale = material.GetTextureScale(Roadwise.Engine.Rendering.Material.MainTex);
+        var offset = material.GetTextureOffset(Roadwise.Engine.Rendering.Material.MainTex);
         var c = GlSpace.ToRaylib(material.Color);
         g.Chunks[g.Used - 1].Geometry.Append(mesh, world, new Color32(c.R, c.G, c.B, c.A), new Vector4(scale, offset.X, offset.Y));
     }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineMesh = Roadwise.Engine.Mesh;
+using EngineMesh = Roadwise.Engine.Rendering.Mesh;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Rendering;
 
@@ -25,7 +28,7 @@ public sealed unsafe class MeshCache : IDisposable
         public int LastUsed;
         // Held until the entry goes; it is how a renderer that is only switched off (a traffic light's lamps
         // between phases) keeps its mesh on the GPU.
-        public Engine.MeshRenderer? DrawnBy;
+        public Engine.Rendering.MeshRenderer? DrawnBy;
     }
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -41,7 +44,7 @@ public sealed unsafe class MeshCache : IDisposable
     /// can draw again (<paramref name="renderers"/> are the enabled ones). A mesh that can stays however long
     /// it is out of view: driving laps of the city would otherwise upload its blocks again each time round.
     /// </summary>
-    public void BeginFrame(IReadOnlyList<Engine.MeshRenderer> renderers)
+    public void BeginFrame(IReadOnlyList<Engine.Rendering.MeshRenderer> renderers)
     {
         frame++;
         if (frame % EvictAfterFrames != 0) return;
@@ -53,9 +56,9 @@ public sealed unsafe class MeshCache : IDisposable
     /// come and go faster than the idle timeout, and a play scene's merged city is tens of megabytes on both
     /// sides of the driver.
     /// </summary>
-    public void ReleaseOrphans(IReadOnlyList<Engine.MeshRenderer> renderers) => Release(renderers, idleOnly: false);
+    public void ReleaseOrphans(IReadOnlyList<Engine.Rendering.MeshRenderer> renderers) => Release(renderers, idleOnly: false);
 
-    private void Release(IReadOnlyList<Engine.MeshRenderer> renderers, bool idleOnly)
+    private void Release(IReadOnlyList<Engine.Rendering.MeshRenderer> renderers, bool idleOnly)
     {
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i].Mesh is { } m) shown.Add(m);
@@ -76,7 +79,7 @@ public sealed unsafe class MeshCache : IDisposable
     }
 
     /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first if it is new or changed.</summary>
-    public ReadOnlySpan<GpuMesh> Get(EngineMesh mesh, Engine.MeshRenderer? drawnBy = null)
+    public ReadOnlySpan<GpuMesh> Get(EngineMesh mesh, Engine.Rendering.MeshRenderer? drawnBy = null)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
@@ -157,7 +160,7 @@ public sealed unsafe class MeshCache : IDisposable
             m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
             var t = uv.Length > 0 ? uv[s] : Vector2.Zero;
             m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;
-            var c = col.Length > 0 ? col[s] : new Engine.Color32(255, 255, 255, 255);
+            var c = col.Length > 0 ? col[s] : new Engine.Core.Color32(255, 255, 255, 255);
             m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
         }
         for (int i = 0; i < local.Count; i++) m.Indices[i] = (ushort)local[i];

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
-using Roadwise.Engine;
-using EngineCamera = Roadwise.Engine.Camera;
-using EngineColor = Roadwise.Engine.Color;
-using EngineMaterial = Roadwise.Engine.Material;
-using Transform = Roadwise.Engine.Transform;
+using EngineCamera = Roadwise.Engine.Rendering.Camera;
+using EngineColor = Roadwise.Engine.Core.Color;
+using EngineMaterial = Roadwise.Engine.Rendering.Material;
+using Transform = Roadwise.Engine.Core.Transform;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Desktop.Rendering;
 
@@ -96,10 +98,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         bindBatch = BindBatch;
     }
 
-    private readonly Func<Engine.Texture2D?, bool, Raylib_cs.Texture2D> bindBatch;
+    private readonly Func<Engine.Rendering.Texture2D?, bool, Raylib_cs.Texture2D> bindBatch;
 
     /// <summary>Batched vertices carry their own uv placement and colour; only the lighting switch stays a uniform.</summary>
-    private Raylib_cs.Texture2D BindBatch(Engine.Texture2D? texture, bool unlit)
+    private Raylib_cs.Texture2D BindBatch(Engine.Rendering.Texture2D? texture, bool unlit)
     {
         var program = Use(texture);
         program.SetDraw(new Vector4(1, 1, 0, 0), unlit);
@@ -107,7 +109,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Points the shared material at the variant for a texture, or at the plain one for none.</summary>
-    private LitProgram Use(Engine.Texture2D? texture)
+    private LitProgram Use(Engine.Rendering.Texture2D? texture)
     {
         var program = texture is null ? litPlain : litTextured;
         litMaterial.Shader = program.Shader;
@@ -234,7 +236,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 sunForShadows;
     private Vector3 viewForward;
 
-    private void CollectShadow(MeshRenderer r, Engine.Mesh mesh, in Matrix4x4 wm)
+    private void CollectShadow(MeshRenderer r, Engine.Rendering.Mesh mesh, in Matrix4x4 wm)
     {
         if (mesh.ShadowFootprints.Count > 0)
         {

@@ -1,5 +1,6 @@
 using Raylib_cs;
-using EngineTexture = Roadwise.Engine.Texture2D;
+using EngineTexture = Roadwise.Engine.Rendering.Texture2D;
+using Roadwise.Engine.Core;
 
 namespace Roadwise.Desktop.Rendering;
 
@@ -29,7 +30,7 @@ public sealed unsafe class TextureCache : IDisposable
         }
         else if (e.Version != texture.Version)
         {
-            fixed (Engine.Color32* p = texture.Pixels) Raylib.UpdateTexture(e.Texture, p);
+            fixed (Engine.Core.Color32* p = texture.Pixels) Raylib.UpdateTexture(e.Texture, p);
             if (texture.Mipmaps) Raylib.GenTextureMipmaps(ref e.Texture);
             e.Version = texture.Version;
         }
@@ -39,15 +40,15 @@ public sealed unsafe class TextureCache : IDisposable
     private static Raylib_cs.Texture2D Upload(EngineTexture t)
     {
         Raylib_cs.Texture2D tex;
-        fixed (Engine.Color32* p = t.Pixels)
+        fixed (Engine.Core.Color32* p = t.Pixels)
         {
             // Color32 is four bytes in RGBA order, the layout raylib's R8G8B8A8 expects.
             var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
         if (t.Mipmaps) Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, t.Filter == Engine.TextureFilter.Point ? TextureFilter.Point : t.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, t.Wrap == Engine.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        Raylib.SetTextureFilter(tex, t.Filter == Engine.Rendering.TextureFilter.Point ? TextureFilter.Point : t.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.Wrap == Engine.Rendering.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         return tex;
     }
 

@@ -1,11 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
+using EngineColor = Roadwise.Engine.Core.Color;
+using EngineImage = Roadwise.Engine.UI.Image;
+using EngineText = Roadwise.Engine.UI.Text;
 using Roadwise.Desktop.Rendering;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.UI;
+
 using Roadwise.Desktop.Fonts;
-using Roadwise.Engine;
-using EngineColor = Roadwise.Engine.Color;
-using EngineImage = Roadwise.Engine.Image;
-using EngineText = Roadwise.Engine.Text;
+using Roadwise.Desktop.Audio;
 
 namespace Roadwise.Desktop.UI;
 

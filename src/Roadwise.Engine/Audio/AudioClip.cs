@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Audio;
 
 /// <summary>A mono sound in memory. Samples are expected in -1..1; the device plays them as they are.</summary>
 public sealed class AudioClip

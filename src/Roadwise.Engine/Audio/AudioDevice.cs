@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.Audio;
 
 /// <summary>
 /// What the engine needs from a sound output. Volumes arrive in 0..1 and pitches in

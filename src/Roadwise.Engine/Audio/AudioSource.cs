@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.Audio;
 
 /// <summary>
 /// Plays sounds from an object. <see cref="Play"/> plays <see cref="Clip"/> as a loop when <see cref="Loop"/>

@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.Audio;
 
 /// <summary>
 /// The sound of one world: global volume and pause, the device everything plays on, and the audio clock that

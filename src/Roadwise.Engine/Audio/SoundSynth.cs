@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Audio;
 
 /// <summary>
 /// The game's sounds, made in code so we ship no sound files. Fixed seeds make every clip come out the same

@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>Process-wide settings the host honours: frame pacing and the quit request.</summary>
 public static class Application

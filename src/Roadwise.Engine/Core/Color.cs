@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>A colour with float channels, 0..1 for normal colours.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

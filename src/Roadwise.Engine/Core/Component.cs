@@ -1,6 +1,7 @@
 using System.Collections;
+using Roadwise.Engine.Physics;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>
 /// A behaviour on an object. Override only the hooks you need: the loop calls a per-frame hook only on the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>Resume after this many seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)

@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>Base of everything that lives in a game world: objects and their components.</summary>
 public abstract class EngineObject

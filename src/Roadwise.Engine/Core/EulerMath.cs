@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>Conversions between quaternions and the engine's Euler angles (degrees; roll z, then pitch x, then yaw y).</summary>
 public static class EulerMath

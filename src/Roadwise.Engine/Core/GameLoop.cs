@@ -1,8 +1,11 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Roadwise.Engine.Input;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
+
+using Input = Roadwise.Engine.Input.Input;
 
 /// <summary>A platform piece that takes part in the frame: UI pointer routing, physics, tweens, drawing.</summary>
 public interface IFrameSystem

@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 public sealed class GameObject : EngineObject
 {

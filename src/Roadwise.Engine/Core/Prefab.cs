@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>
 /// An object template: a name and a recipe that builds a fresh tree. Awake runs on the whole tree once it is

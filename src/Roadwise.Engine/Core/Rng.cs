@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>The one seedable random source of the game.</summary>
 public static class Rng

@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>A loaded scene: the root objects built by one scene builder.</summary>
 public sealed class Scene

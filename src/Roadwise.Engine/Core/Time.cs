@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>The clock of the running world, read by game code.</summary>
 public static class Time
@@ -37,7 +37,7 @@ public sealed class FrameClock
     private float frameDelta;
 
     public float TimeScale { get; set; } = 1f;
-    public float DeltaTime => InFixedStep ? Roadwise.Engine.Time.FixedDeltaTime : frameDelta;
+    public float DeltaTime => InFixedStep ? Roadwise.Engine.Core.Time.FixedDeltaTime : frameDelta;
     public float UnscaledDeltaTime { get; private set; }
     public float Time { get; private set; }
     public float UnscaledTime { get; private set; }
@@ -62,9 +62,9 @@ public sealed class FrameClock
         accumulator += frameDelta;
         int due = 0;
         // A small tolerance so 0.02 s frames give exactly one step despite float rounding.
-        while (accumulator >= Roadwise.Engine.Time.FixedDeltaTime - 1e-6f)
+        while (accumulator >= Roadwise.Engine.Core.Time.FixedDeltaTime - 1e-6f)
         {
-            accumulator -= Roadwise.Engine.Time.FixedDeltaTime;
+            accumulator -= Roadwise.Engine.Core.Time.FixedDeltaTime;
             due++;
         }
         if (accumulator < 0) accumulator = 0;

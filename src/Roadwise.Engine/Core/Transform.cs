@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Core;
 
 /// <summary>
 /// Placement of an object. Left-handed: +x right, +y up, +z forward. Euler angles in degrees, applied

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Hosting;
 
 /// <summary>
 /// Compiles every method of the given assemblies on a background thread, so a scene built for the first time

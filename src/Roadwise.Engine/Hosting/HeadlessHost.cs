@@ -1,6 +1,10 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Hosting;
+
+using Input = Roadwise.Engine.Input.Input;
 
 /// <summary>
 /// The game world without a window: a clock that moves a fixed amount per frame, input injected by the caller.

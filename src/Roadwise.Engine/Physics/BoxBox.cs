@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 /// <summary>A contact point the narrowphase found: where, and how far apart (negative = overlapping).</summary>
 internal struct RawContact

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 /// <summary>A box placed, turned and scaled by its transform. A ramp is a rotated box.</summary>
 public sealed class BoxCollider : Collider

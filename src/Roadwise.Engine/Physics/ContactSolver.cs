@@ -1,6 +1,8 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 internal struct ManifoldPoint
 {

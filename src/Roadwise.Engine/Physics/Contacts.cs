@@ -1,6 +1,8 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 /// <summary>
 /// A shape on an object that the physics world collides or uses as a trigger volume. A collider belongs to the

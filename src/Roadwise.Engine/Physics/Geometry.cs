@@ -1,6 +1,8 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 /// <summary>An axis-aligned box, as the broadphase sees a collider.</summary>
 public struct Aabb(Vector3 min, Vector3 max)

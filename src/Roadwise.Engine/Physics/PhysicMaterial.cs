@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 /// <summary>How two materials' values meet in a contact.</summary>
 public enum PhysicMaterialCombine

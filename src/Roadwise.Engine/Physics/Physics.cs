@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 public readonly struct RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.Rendering;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 /// <summary>
 /// The physics of one game world, stepped once per fixed step after every FixedUpdate: forces, broadphase

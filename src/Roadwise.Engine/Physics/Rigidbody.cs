@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 public enum BodyType
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Input;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Physics;
 
 /// <summary>
 /// Static colliders hashed into columns of the x-z plane (a city is flat, so height needs no cells). Rebuilt

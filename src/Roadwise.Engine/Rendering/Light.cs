@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.Rendering;
 
 /// <summary>The sun: a directional light shining along its object's +z.</summary>
 public sealed class Light : Component

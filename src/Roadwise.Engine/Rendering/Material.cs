@@ -1,6 +1,8 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Rendering;
 
 /// <summary>How a material is shaded by the host's renderer.</summary>
 public enum ShaderKind { Lit, Unlit, Sky, Transparent }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Rendering;
 
 /// <summary>An axis-aligned box given by its centre and half size.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)

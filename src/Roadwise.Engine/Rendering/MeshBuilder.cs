@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Rendering;
 
 /// <summary>
 /// Builds meshes from faces, and makes the low-poly primitives the game's models and maps are made of. Faces

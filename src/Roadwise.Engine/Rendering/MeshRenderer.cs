@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's placement.</summary>
 public sealed class MeshRenderer : Component

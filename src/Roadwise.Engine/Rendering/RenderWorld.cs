@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.Rendering;
 
 /// <summary>
 /// The enabled renderers, cameras and lights of one world, kept up to date by their components so the host

@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.Rendering;
 
 public enum TextureFilter { Point, Bilinear }
 

@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.Storage;
 
 /// <summary>The one folder everything the game writes lives in: saves, prefs, settings, the log.</summary>
 public static class DataFolder

@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Storage;
 
 /// <summary>
 /// Settings a player or a test can change without a rebuild: an environment variable ROADWISE_KEY_NAME wins,

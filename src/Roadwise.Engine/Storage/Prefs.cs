@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Storage;
 
 /// <summary>
 /// Small typed values that outlive the process, in prefs.json in the data folder. Every change is written

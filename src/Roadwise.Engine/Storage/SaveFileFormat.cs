@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Roadwise.Engine.UI;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Storage;
 
 /// <summary>
 /// The encrypted save file: "RWSV", a version byte, then salt, nonce, tag and ciphertext. AES-GCM both hides

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Storage;
 
 /// <summary>
 /// Records stored under identifiers in the data folder, as JSON (public fields included), encrypted when

@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Storage;
 
 /// <summary>The two file moves storage relies on: replace a file whole, and set a damaged one aside.</summary>
 internal static class StorageFiles

@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Tweening;
 
 public enum Ease { Linear, OutQuart, OutQuint, InOutBack, InOutElastic }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Tweening;
 
 /// <summary>
 /// One running animation of one property, made by <see cref="Tweener"/>. It waits out its delay in scaled

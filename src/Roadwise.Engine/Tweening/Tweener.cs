@@ -1,6 +1,8 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.Tweening;
 
 /// <summary>
 /// Starts tweens in the running world. Each returns at once; the tween moves in the frame's tween phase

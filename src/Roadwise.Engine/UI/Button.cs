@@ -1,4 +1,6 @@
-namespace Roadwise.Engine;
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Engine.UI;
 
 /// <summary>
 /// A pressable element. OnPress and OnRelease come in pairs per pointer (pedals hold on them); OnClick runs

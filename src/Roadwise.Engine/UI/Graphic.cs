@@ -1,6 +1,8 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.UI;
 
 /// <summary>Something the host draws in a UI tree, and that pointers can hit.</summary>
 public abstract class Graphic : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.UI;
 
 /// <summary>Marks components that take pointer events; the router stops at the first object that has one.</summary>
 public interface IPointerHandler { }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.UI;
 
 /// <summary>An axis-aligned rectangle: (X, Y) is its minimum corner, so with y up it is the bottom left.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

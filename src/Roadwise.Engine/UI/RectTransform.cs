@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.UI;
 
 /// <summary>
 /// Layout of a UI element inside its parent's rectangle. Canvas units have y up and the origin at the

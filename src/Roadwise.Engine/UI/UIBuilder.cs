@@ -1,6 +1,8 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.UI;
 
 /// <summary>Anchor points as fractions of the parent rectangle, (0, 0) bottom left.</summary>
 public static class Anchors

@@ -1,4 +1,4 @@
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.UI;
 
 /// <summary>
 /// Listeners of a UI event. Adding or removing copies the list, so an Invoke in progress calls exactly the

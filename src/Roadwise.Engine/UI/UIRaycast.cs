@@ -1,6 +1,7 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.UI;
 
 /// <summary>
 /// What UI lies under a window point (pixels, top-left origin), topmost first: higher canvas sort orders over

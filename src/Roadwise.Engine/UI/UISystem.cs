@@ -1,6 +1,10 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
 
-namespace Roadwise.Engine;
+namespace Roadwise.Engine.UI;
+
+using Input = Roadwise.Engine.Input.Input;
 
 /// <summary>
 /// The UI of one world: its canvases, raycasts against them, and pointer routing. Each pointer that goes

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Platform;
+using Roadwise.Game.Player;
+using Roadwise.Game.UI;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Flow;
 
 public enum GameType
 {

@@ -1,6 +1,10 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Scenes;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Flow;
 
 /// <summary>
 /// The way back from a play scene: Esc (or the pad's Start) pauses and shows a small panel whose buttons go

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Player;
+using Roadwise.Game.UI;
+using Roadwise.Game.World;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Menu;
 
 /// <summary>
 /// The garage: browses the stage's car models, buys cars, and buys and fits rims and paint per car. Whatever

@@ -1,7 +1,10 @@
-namespace Roadwise.Game;
+using Roadwise.Engine.Core;
+using Roadwise.Game.Player;
+
+namespace Roadwise.Game.Menu;
 
 /// <summary>The store's grants. No payment is asked for here: each call credits the player and saves at once.</summary>
-public class InAppPurchase : Roadwise.Engine.Component
+public class InAppPurchase : Component
 {
     public void BoughtHighMoney() => GrantCoins(750_000, "Purchased 750,000");
     public void BoughtMidMoney() => GrantCoins(300_000, "Purchased 300,000");

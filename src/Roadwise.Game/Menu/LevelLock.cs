@@ -1,7 +1,9 @@
 using System.Globalization;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Player;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Menu;
 
 /// <summary>On a career level button: a level above the unlocked one shows its lock and cannot be pressed.</summary>
 public class LevelLock : Component

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Game.Player;
+using Roadwise.Game.UI;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Menu;
 
 /// <summary>
 /// The main menu controller: opens and closes the menu's panels and pop-ups, turns the back key into a quit

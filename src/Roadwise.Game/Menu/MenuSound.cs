@@ -1,6 +1,6 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Menu;
 
 /// <summary>The menus' click and slide, played only when a sound player is alive (tests build screens without one).</summary>
 public static class MenuSound

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
+using Roadwise.Game.World;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Menu;
 
 /// <summary>The menus' one visual language: dark rounded cards with a soft shadow, one amber accent, white labels.</summary>
 public static class MenuTheme

@@ -1,6 +1,7 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Menu;
 
 /// <summary>Plays the menus' click and slide sounds; one lives for the whole process.</summary>
 public class SoundManager : Component

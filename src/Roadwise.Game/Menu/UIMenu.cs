@@ -1,6 +1,8 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
+using Roadwise.Game.UI;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.Menu;
 
 /// <summary>The main menu's screen elements in one place, reached by every menu-side component through <see cref="instance"/>.</summary>
 public class UIMenu : Component

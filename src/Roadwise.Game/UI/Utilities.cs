@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.Tweening;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Menu;
 
-namespace Roadwise.Game;
+namespace Roadwise.Game.UI;
 
 /// <summary>
 /// The slides, fades, pulses and count-ups every screen uses, and the garage's paint and rim helpers. Each

@@ -1,6 +1,8 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {

@@ -1,6 +1,7 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Input;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.Audio;
 
 public class SoundSynthTests
 {

@@ -1,6 +1,7 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.Core;
 
 public class LifecycleTests
 {

@@ -1,6 +1,6 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.Core;
 
 /// <summary>A component that writes every hook it receives into a shared journal.</summary>
 public class Recorder : Component

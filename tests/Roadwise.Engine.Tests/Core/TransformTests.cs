@@ -1,7 +1,8 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.Core;
 
 public class TransformTests
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Input;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.Input;
+
+using Input = Roadwise.Engine.Input.Input;
 
 public class PointerAxisTests
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Physics;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.Physics;
 
 /// <summary>Small scenes for physics tests: boxes on a ground, stepped at the fixed rate.</summary>
 public static class PhysicsFixture

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.Physics;
 
 public class RigidbodyMotionTests
 {

@@ -1,3 +1,5 @@
+using Roadwise.Engine.Storage;
+
 namespace Roadwise.Engine.Tests.Storage;
 
 public class DataFolderTests

@@ -1,3 +1,6 @@
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
+
 namespace Roadwise.Engine.Tests.Storage;
 
 public class GameSettingsTests

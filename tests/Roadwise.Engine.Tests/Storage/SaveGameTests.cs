@@ -1,4 +1,7 @@
 using System.Text;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
+using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Tests.Storage;
 

@@ -1,3 +1,5 @@
+using Roadwise.Engine.Storage;
+
 namespace Roadwise.Engine.Tests.Storage;
 
 /// <summary>A fresh data folder for one test, with the save switches back at their defaults afterwards.</summary>

@@ -1,4 +1,4 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Tweening;
 
 namespace Roadwise.Engine.Tests.Tweening;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Roadwise.Engine;
 using Roadwise.Engine.Tests.UI;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Tweening;
+using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Tests.Tweening;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Tests.UI;
 

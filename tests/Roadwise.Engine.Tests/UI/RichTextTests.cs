@@ -1,4 +1,5 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Tests.UI;
 

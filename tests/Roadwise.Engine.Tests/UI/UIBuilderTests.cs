@@ -1,7 +1,9 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.UI;
 
-namespace Roadwise.Engine.Tests;
+namespace Roadwise.Engine.Tests.UI;
 
 public class UIBuilderTests
 {

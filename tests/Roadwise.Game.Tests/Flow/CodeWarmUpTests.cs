@@ -1,5 +1,7 @@
 using System.Reflection;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Game.Scenes;
 
 namespace Roadwise.Game.Tests.Flow;
 

@@ -1,6 +1,14 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Flow;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Platform;
+using Roadwise.Game.Player;
+using Roadwise.Game.Scenes;
 
-namespace Roadwise.Game.Tests;
+namespace Roadwise.Game.Tests.Flow;
 
 public class GameModeTests
 {

@@ -1,5 +1,13 @@
 using System.Runtime.CompilerServices;
-using Roadwise.Engine;
+using Roadwise.Driving.Traffic;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
+using Roadwise.Game.Controls;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Scenes;
+using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Tests.Flow;
 

@@ -1,6 +1,13 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.Storage;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Player;
+using Roadwise.Game.UI;
 
-namespace Roadwise.Game.Tests;
+namespace Roadwise.Game.Tests.Menu;
 
 public class GarageTests
 {

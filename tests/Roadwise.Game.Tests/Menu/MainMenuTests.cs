@@ -1,6 +1,13 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Controls;
+using Roadwise.Game.Flow;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Player;
+using Roadwise.Game.Scenes;
 
-namespace Roadwise.Game.Tests;
+namespace Roadwise.Game.Tests.Menu;
 
 public class MainMenuTests
 {

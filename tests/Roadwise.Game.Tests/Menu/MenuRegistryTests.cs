@@ -1,6 +1,10 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Menu;
+using Roadwise.Game.UI;
 
-namespace Roadwise.Game.Tests;
+namespace Roadwise.Game.Tests.Menu;
 
 public class MenuRegistryTests
 {

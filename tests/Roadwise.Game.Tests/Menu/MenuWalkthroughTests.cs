@@ -1,7 +1,12 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Player;
+using Roadwise.Game.Scenes;
 
-namespace Roadwise.Game.Tests;
+namespace Roadwise.Game.Tests.Menu;
 
 /// <summary>
 /// The walk a new player takes, by taps at canvas points through the real pointer routing (the same points

@@ -1,6 +1,12 @@
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Platform;
+using Roadwise.Game.Player;
+using Roadwise.Game.Scenes;
 
-namespace Roadwise.Game.Tests;
+namespace Roadwise.Game.Tests.Menu;
 
 public class ShopAndAdvertTests
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.UI;
+using Roadwise.Game.UI;
 
-namespace Roadwise.Game.Tests;
+namespace Roadwise.Game.Tests.UI;
 
 public class UtilitiesTests
 {

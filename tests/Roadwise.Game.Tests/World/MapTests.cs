@@ -1,5 +1,10 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Driving.Traffic;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.UI;
+using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Tests.World;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Roadwise.Engine;
 
 namespace Roadwise.Game.Tests.World;
 

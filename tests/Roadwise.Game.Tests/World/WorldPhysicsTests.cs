@@ -1,5 +1,13 @@
 using System.Numerics;
-using Roadwise.Engine;
+using Roadwise.Driving.Traffic;
+using Roadwise.Driving.Vehicles;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Physics;
+using Roadwise.Game.Controls;
+using Roadwise.Game.Scenes;
+using Roadwise.Game.World;
+using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Tests.World;
 

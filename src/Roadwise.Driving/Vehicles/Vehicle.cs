@@ -1,0 +1,496 @@
+using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
+
+namespace Roadwise.Driving.Vehicles;
+
+public enum BrakeMode
+{
+    /// <summary>Torque in proportion to the pedal; wheels may lock.</summary>
+    Direct,
+    /// <summary>A wheel's spin may not fall below (1 - maximum slip) of its rolling speed: ideal anti-lock.</summary>
+    SlipLimited,
+}
+
+/// <summary>
+/// The car model: four raycast wheels on a chassis, each with a spring-damper suspension and a combined-slip
+/// tyre, driven, steered and braked from <see cref="IVehicleControls"/>. Forces are worked out in
+/// FixedUpdate and integrated by the chassis' physics step. Wheels are listed front left, front right, rear
+/// left, rear right.
+/// </summary>
+public sealed class Vehicle : Component, IVehicleControls
+{
+    private const int WheelSubSteps = 10;
+    private const float StaticBlendSpeed = 2f;
+    private const float ReboundRatio = 3f;
+    /// <summary>Rolling speed of the wheel, rad/s, below which slip-limited brakes may lock (about 1 m/s).</summary>
+    private const float AntiLockCutoff = 3.5f;
+    private const float RollingResistance = 0.012f;
+    /// <summary>Share of the handling bias that moves grip between the axles.</summary>
+    private const float BiasGain = 0.5f;
+
+    private readonly List<VehicleWheel> wheels = [];
+    private IVehicleChassis? chassis;
+    private bool centerDirty = true;
+    private float steer, throttle, brake, handbrake;
+    private float frontWeight = 0.6f;
+    private float centerHeight = 0.5f;
+
+    // ---- inputs ----
+    public float SteerInput { get => steer; set => steer = Clamp(value, -1f, 1f, nameof(SteerInput)); }
+    public float ThrottleInput { get => throttle; set => throttle = Clamp(value, -1f, 1f, nameof(ThrottleInput)); }
+    public float BrakeInput { get => brake; set => brake = Clamp(value, 0f, 1f, nameof(BrakeInput)); }
+    public float HandbrakeInput { get => handbrake; set => handbrake = Clamp(value, 0f, 1f, nameof(HandbrakeInput)); }
+
+    // ---- settings ----
+    /// <summary>Newtons at the contact patches at full throttle, shared between the driven wheels.</summary>
+    public float MaxDriveForce { get; set; } = 4000f;
+
+    /// <summary>Watts; caps the drive force at speed (force at most power / speed).</summary>
+    public float MaxPower { get; set; } = 75_000f;
+
+    /// <summary>Share of the drive force for the front axle; the rear gets the rest. An axle with no driven wheel gets nothing.</summary>
+    public float DriveBalance { get; set; } = 0.5f;
+
+    /// <summary>0.5 neutral; lower moves grip rearwards (understeer), higher forwards (oversteer).</summary>
+    public float HandlingBias { get; set; } = 0.5f;
+
+    /// <summary>Scales every tyre's grip.</summary>
+    public float TyreFriction { get; set; } = 1f;
+
+    /// <summary>Anti-roll bar stiffness as a fraction of the spring rate.</summary>
+    public float AntiRoll { get; set; } = 0.3f;
+
+    /// <summary>Degrees of the steered wheels at full lock.</summary>
+    public float MaxSteerAngle { get; set; } = 35f;
+
+    /// <summary>Drag coefficient k of F = -k |v| v, kg/m.</summary>
+    public float AeroDrag { get; set; } = 0.4f;
+
+    /// <summary>Downforce coefficient of F = k vx^2, kg/m.</summary>
+    public float AeroDownforce { get; set; }
+
+    public bool TractionControl { get; set; }
+
+    /// <summary>Total brake force of the car at full pedal, newtons at the contacts.</summary>
+    public float BrakeForce { get; set; } = 14_000f;
+
+    /// <summary>Front share of <see cref="BrakeForce"/>.</summary>
+    public float BrakeBalance { get; set; } = 0.68f;
+
+    /// <summary>Handbrake force on the rear axle, newtons at the contacts.</summary>
+    public float HandbrakeForce { get; set; } = 9_000f;
+
+    public BrakeMode BrakeMode { get; set; } = BrakeMode.SlipLimited;
+    public BrakeMode HandbrakeMode { get; set; } = BrakeMode.Direct;
+
+    /// <summary>Largest slip ratio the brakes allow in slip-limited mode; 1 or more lets the wheels lock.</summary>
+    public float MaxBrakeSlip { get; set; } = 0.12f;
+    public float MaxHandbrakeSlip { get; set; } = 1f;
+
+    /// <summary>Fraction of the weight on the front axle, which places the centre of mass between the axles.</summary>
+    public float FrontWeight
+    {
+        get => frontWeight;
+        set { frontWeight = Clamp(value, 0.05f, 0.95f, nameof(FrontWeight)); centerDirty = true; }
+    }
+
+    /// <summary>Height of the centre of mass in the car's local frame, metres.</summary>
+    public float CenterOfMassHeight
+    {
+        get => centerHeight;
+        set { centerHeight = Clamp(value, -5f, 5f, nameof(CenterOfMassHeight)); centerDirty = true; }
+    }
+
+    public TyreModel Tyre { get; set; } = new();
+
+    /// <summary>Front left, front right, rear left, rear right.</summary>
+    public IReadOnlyList<VehicleWheel> Wheels => wheels;
+
+    public VehicleWheel AddWheel(VehicleWheel wheel)
+    {
+        wheels.Add(wheel);
+        centerDirty = true;
+        return wheel;
+    }
+
+    // ---- readings ----
+    public IVehicleChassis? Chassis => chassis ??= GetComponent<IVehicleChassis>();
+
+    public float ForwardSpeed => Chassis is { } c ? Vector3.Dot(c.Velocity, Transform.Forward) : 0f;
+
+    public float SlipAngle
+    {
+        get
+        {
+            if (Chassis is not { } c) return 0f;
+            var up = Transform.Up;
+            var v = c.Velocity - up * Vector3.Dot(c.Velocity, up);
+            if (v.LengthSquared() < 0.25f) return 0f;
+            float along = Vector3.Dot(v, Transform.Forward);
+            float side = Vector3.Dot(v, Transform.Right);
+            return MathF.Atan2(side, along) * EulerMath.Rad2Deg;
+        }
+    }
+
+    /// <summary>Centre of mass in the car's local frame, from <see cref="FrontWeight"/> and <see cref="CenterOfMassHeight"/>.</summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            AxleZ(out float front, out float rear);
+            return new Vector3(0f, centerHeight, rear + frontWeight * (front - rear));
+        }
+    }
+
+    public int GroundedWheels
+    {
+        get
+        {
+            int n = 0;
+            foreach (var w in wheels) if (w.IsGrounded) n++;
+            return n;
+        }
+    }
+
+    public float IdleRpm { get; set; } = 850f;
+    public float RedlineRpm { get; set; } = 6500f;
+
+    /// <summary>Road speed at the redline in each gear, m/s.</summary>
+    public float[] GearTopSpeeds { get; set; } = [11f, 19f, 28f, 38f, 50f];
+
+    public float EngineRpm { get; private set; }
+    public int Gear { get; private set; }
+
+    public VehicleVisuals? Visuals => GetComponent<VehicleVisuals>();
+    public VehicleAudio? Audio => GetComponent<VehicleAudio>();
+
+    public void ResetUpright()
+    {
+        if (Chassis is not { } c) return;
+        var fwd = Transform.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        if (flat.LengthSquared() < 1e-4f) flat = new Vector3(Transform.Up.X, 0f, Transform.Up.Z) * (fwd.Y > 0 ? -1f : 1f);
+        float yaw = flat.LengthSquared() < 1e-8f ? 0f : MathF.Atan2(flat.X, flat.Z);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var pos = Transform.Position;
+        // Stand the wheels on the ground below if there is any, else just lift the car.
+        float hang = 0f;
+        foreach (var w in wheels) hang = MathF.Max(hang, w.RestDrop + w.Radius - w.LocalPosition.Y);
+        if (c.CastRay(pos + Vector3.UnitY * 3f, -Vector3.UnitY, 50f, out var hit)) pos.Y = hit.Point.Y + hang + 0.3f;
+        else pos.Y += 0.3f;
+        c.Place(pos, rot);
+        foreach (var w in wheels) w.ClearState();
+        EngineRpm = IdleRpm;
+        Gear = 0;
+    }
+
+    /// <summary>Spins every wheel at the car's forward speed, for a car placed already moving (a teleport keeps the history clean).</summary>
+    public void MatchWheelsToSpeed()
+    {
+        float speed = ForwardSpeed;
+        foreach (var w in wheels) w.SpinRate = speed / w.Radius;
+    }
+
+    protected override void Awake()
+    {
+        if (GetComponent<IVehicleChassis>() is null && GetComponent<Rigidbody>() is not null) GameObject.AddComponent<RigidbodyChassis>();
+    }
+
+    protected override void Start() => EngineRpm = IdleRpm;
+
+    protected override void FixedUpdate()
+    {
+        if (Chassis is not { } c || wheels.Count == 0) return;
+        Step(c, Time.FixedDeltaTime);
+    }
+
+    private void Step(IVehicleChassis c, float dt)
+    {
+        UpdateStaticLoads(c);
+        var rot = Transform.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float mass = c.Mass;
+        int n = wheels.Count;
+
+        // Suspension first: every wheel's compression feeds the anti-roll bars.
+        Span<float> suspension = stackalloc float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var w = wheels[i];
+            var mount = Transform.TransformPoint(w.LocalPosition);
+            w.IsGrounded = c.CastRay(mount, -up, w.SuspensionTravel + w.Radius, out var hit);
+            if (!w.IsGrounded)
+            {
+                w.Compression = 0f;
+                w.Load = 0f;
+                suspension[i] = 0f;
+                continue;
+            }
+            w.Contact = hit;
+            w.Compression = Math.Clamp(w.SuspensionTravel - (hit.Distance - w.Radius), 0f, w.SuspensionTravel);
+            // Closing speed along the ground's normal: on a tilted body the ray's own axis would read the
+            // forward speed as compression.
+            float closing = -Vector3.Dot(c.GetPointVelocity(hit.Point), hit.Normal) / MathF.Max(Vector3.Dot(up, hit.Normal), 0.2f);
+            var spring = w.Suspension;
+            float target = w.TargetCompression;
+            // The static corner load is the base, so the car rests at its target whatever the spring; it fades
+            // in over the first part of the travel so touching down does not jolt.
+            float preload = target > 1e-4f ? w.StaticLoad * MathF.Min(1f, w.Compression / target) : w.StaticLoad;
+            float damper = closing > 0f ? spring.Damper : spring.Damper * ReboundRatio;
+            float f = preload + spring.Spring * (w.Compression - target) + damper * closing;
+            if (w.Compression >= w.SuspensionTravel - 1e-4f && closing > 0f)
+                f += mass / n * closing / dt; // bump stop: cancel the closing speed
+            suspension[i] = MathF.Max(0f, f);
+        }
+        for (int axle = 0; axle + 1 < n; axle += 2)
+        {
+            var l = wheels[axle];
+            var r = wheels[axle + 1];
+            float roll = AntiRoll * 0.5f * (l.Suspension.Spring + r.Suspension.Spring) * (l.Compression - r.Compression);
+            if (l.IsGrounded) suspension[axle] += roll;
+            if (r.IsGrounded) suspension[axle + 1] -= roll;
+        }
+        float totalLoad = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            wheels[i].Load = wheels[i].IsGrounded ? MathF.Max(0f, suspension[i]) : 0f;
+            totalLoad += wheels[i].Load;
+        }
+
+        float speed = Vector3.Dot(c.Velocity, fwd);
+        float drive = DriveForceAt(speed);
+        int frontDriven = 0, rearDriven = 0;
+        for (int i = 0; i < n; i++)
+            if (wheels[i].IsDriven) { if (i < 2) frontDriven++; else rearDriven++; }
+        float steerAngle = steer * MaxSteerAngle * EulerMath.Deg2Rad;
+        float bias = (HandlingBias - 0.5f) * BiasGain;
+
+        for (int i = 0; i < n; i++)
+        {
+            var w = wheels[i];
+            bool front = i < 2;
+            w.SteerAngle = w.IsSteered ? steerAngle : 0f;
+            w.DriveForce = !w.IsDriven ? 0f
+                : front ? drive * DriveBalance / frontDriven
+                : drive * (1f - DriveBalance) / rearDriven;
+            float brakeForce = brake * BrakeForce * (front ? BrakeBalance : 1f - BrakeBalance) / 2f;
+            float handForce = front ? 0f : handbrake * HandbrakeForce / 2f;
+            float grip = TyreFriction * (front ? 1f + bias : 1f - bias);
+            float share = totalLoad > 0f ? w.Load / totalLoad : 0f;
+            WheelStep(c, w, up, rot, mass * share, grip, brakeForce, handForce, dt);
+            if (w.IsGrounded) suspension[i] = w.Load;
+        }
+        for (int i = 0; i < n; i++)
+            if (wheels[i].IsGrounded) c.AddForceAtPosition(wheels[i].Contact.Normal * suspension[i], wheels[i].Contact.Point);
+
+        var v = c.Velocity;
+        c.AddForce(-AeroDrag * v.Length() * v);
+        if (AeroDownforce != 0f) c.AddForce(-up * (AeroDownforce * speed * speed));
+        UpdateRevs(speed);
+    }
+
+    private void WheelStep(IVehicleChassis c, VehicleWheel w, Vector3 up, Quaternion rot, float effectiveMass, float grip,
+        float brakeForce, float handForce, float dt)
+    {
+        float r = w.Radius;
+        float inertia = MathF.Max(w.Inertia, 0.05f);
+        var steerRot = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle);
+        var heading = Vector3.Transform(Vector3.UnitZ, steerRot);
+
+        if (!w.IsGrounded)
+        {
+            // In the air only the engine, the brakes and bearing friction act on the spin.
+            float spin = w.SpinRate + dt * (w.DriveForce * r) / inertia;
+            float hold = dt * ((brakeForce + handForce) * r + 2f) / inertia;
+            spin = MathF.Abs(spin) <= hold ? 0f : spin - MathF.Sign(spin) * hold;
+            w.SpinRate = Math.Clamp(spin, -MaxSpin(w), MaxSpin(w));
+            w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * dt);
+            w.SlipRatio = w.SlipAngle = w.ForwardForce = w.SideForce = 0f;
+            return;
+        }
+
+        var n = w.Contact.Normal;
+        var along = heading - n * Vector3.Dot(heading, n);
+        along = along.LengthSquared() > 1e-8f ? Vector3.Normalize(along) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n));
+        var across = Vector3.Cross(n, along);
+        var pv = c.GetPointVelocity(w.Contact.Point);
+        float vx = Vector3.Dot(pv, along);
+        float vy = Vector3.Dot(pv, across);
+        float den = MathF.Max(MathF.Abs(vx), 1f);
+        float slipAngle = MathF.Atan(vy / den);
+        float load = w.Load * w.Contact.Grip;
+
+        float torque = w.DriveForce * r;
+        float brakeTorque = brakeForce * r;
+        float handTorque = handForce * r;
+        float h = dt / WheelSubSteps;
+        float spinRate = w.SpinRate;
+        float sumFx = 0f, sumFy = 0f;
+        bool tractionCut = false, limited = false;
+        // The spin is stepped in short sub-steps with the tyre's stiffness taken implicitly: at 0.02 s an
+        // explicit update of a light wheel against a stiff tyre rings and explodes at low speed.
+        for (int s = 0; s < WheelSubSteps; s++)
+        {
+            float sr = (spinRate * r - vx) / den;
+            TyreForces(w, sr, slipAngle, vy / den, load, grip, out float fx, out float fy);
+            const float eps = 0.002f;
+            TyreForces(w, sr + eps, slipAngle, vy / den, load, grip, out float fx2, out _);
+            float stiffness = MathF.Max(0f, (fx2 - fx) / eps) * r / den;
+            float t = torque;
+            if (TractionControl && w.IsDriven && t * sr > 0f)
+            {
+                float over = (MathF.Abs(sr) - Tyre.PeakSlipRatio) / Tyre.PeakSlipRatio;
+                if (over > 0f)
+                {
+                    t *= MathF.Max(0f, 1f - over);
+                    tractionCut = true;
+                }
+            }
+            float effInertia = inertia + h * r * stiffness;
+            float free = spinRate + h * (t - r * fx) / effInertia;
+            spinRate = ApplyBrake(free, vx / r, h / effInertia, brakeTorque, BrakeMode, MaxBrakeSlip, ref limited);
+            spinRate = ApplyBrake(spinRate, vx / r, h / effInertia, handTorque, HandbrakeMode, MaxHandbrakeSlip, ref limited);
+            sumFx += fx;
+            sumFy += fy;
+        }
+        float forceX = sumFx / WheelSubSteps;
+        float forceY = sumFy / WheelSubSteps;
+        forceX -= RollingResistance * load * Math.Clamp(vx / 0.5f, -1f, 1f);
+
+        // Near rest blend towards the force that stops the contact within this step, judged on the velocity
+        // gravity is about to add: velocity-proportional tyre forces alone jitter and creep there.
+        var g = c.Gravity;
+        var gt = g - n * Vector3.Dot(g, n);
+        float vxNext = vx + Vector3.Dot(gt, along) * dt;
+        float vyNext = vy + Vector3.Dot(gt, across) * dt;
+        float maxStatic = Tyre.FrictionAt(load) * grip * load;
+        float staticY = Math.Clamp(-effectiveMass * vyNext / dt, -maxStatic, maxStatic);
+        float planar = MathF.Sqrt(vx * vx + vy * vy);
+        float blend = Math.Clamp(1f - planar / StaticBlendSpeed, 0f, 1f);
+        forceY = forceY + (staticY - forceY) * blend;
+        bool held = spinRate == 0f && (brakeTorque + handTorque) > 0f;
+        if (held)
+        {
+            float holdable = MathF.Min(maxStatic, (brakeTorque + handTorque) / r);
+            float staticX = Math.Clamp(-effectiveMass * vxNext / dt, -holdable, holdable);
+            forceX = forceX + (staticX - forceX) * blend;
+        }
+        // No tyre force may push the contact past standstill within one step.
+        float limitY = effectiveMass * MathF.Abs(vyNext) / dt;
+        forceY = Math.Clamp(forceY, -limitY, limitY);
+        if (held)
+        {
+            float limitX = effectiveMass * MathF.Abs(vxNext) / dt;
+            forceX = Math.Clamp(forceX, -limitX, limitX);
+        }
+
+        w.SpinRate = Math.Clamp(spinRate, -MaxSpin(w), MaxSpin(w));
+        w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * dt);
+        w.SlipRatio = (w.SpinRate * r - vx) / den;
+        w.SlipAngle = slipAngle * EulerMath.Rad2Deg;
+        w.ForwardForce = forceX;
+        w.SideForce = forceY;
+        w.TractionCut = tractionCut;
+        w.BrakeLimited = limited;
+        c.AddForceAtPosition(along * forceX + across * forceY, w.Contact.Point);
+    }
+
+    private void TyreForces(VehicleWheel w, float slipRatio, float slipAngle, float sideSlip, float load, float grip, out float fx, out float fy)
+    {
+        Tyre.Force(slipRatio, slipAngle, load, grip, out fx, out fy);
+        // The wheel's own curves add to the tyre; at zero they add nothing, so grip is never counted twice.
+        fx += MathF.Sign(slipRatio) * w.ForwardFriction.Evaluate(slipRatio) * load;
+        fy -= MathF.Sign(sideSlip) * w.SidewaysFriction.Evaluate(sideSlip) * load;
+    }
+
+    /// <summary>
+    /// Slows the spin towards zero by at most the brake's torque over the sub-step, never past zero; in
+    /// slip-limited mode it lets go at the spin of the largest allowed slip.
+    /// </summary>
+    private static float ApplyBrake(float spin, float rolling, float stepPerInertia, float torque, BrakeMode mode, float maxSlip, ref bool limited)
+    {
+        if (torque <= 0f || spin == 0f) return spin;
+        float slowed = MathF.Abs(spin) <= torque * stepPerInertia ? 0f : spin - MathF.Sign(spin) * torque * stepPerInertia;
+        // Like a real anti-lock system it lets go near standstill, so a braked car holds on a slope.
+        if (mode != BrakeMode.SlipLimited || MathF.Abs(rolling) < AntiLockCutoff) return slowed;
+        float floor = (1f - maxSlip) * rolling;
+        if (spin > 0f && floor > slowed)
+        {
+            limited = true;
+            return MathF.Min(spin, floor);
+        }
+        if (spin < 0f && floor < slowed)
+        {
+            limited = true;
+            return MathF.Max(spin, floor);
+        }
+        return slowed;
+    }
+
+    private float DriveForceAt(float speed)
+    {
+        float f = MaxDriveForce * throttle;
+        float v = MathF.Abs(speed);
+        if (MaxPower > 0f && v * MathF.Abs(f) > MaxPower) f = MathF.Sign(f) * MaxPower / v;
+        return f;
+    }
+
+    private float MaxSpin(VehicleWheel w) => GearTopSpeeds.Length > 0 ? GearTopSpeeds[^1] * 1.6f / w.Radius : 300f;
+
+    private void UpdateRevs(float speed)
+    {
+        float wheelSpeed = 0f;
+        int driven = 0;
+        foreach (var w in wheels)
+            if (w.IsDriven) { wheelSpeed += MathF.Abs(w.SpinRate) * w.Radius; driven++; }
+        wheelSpeed = driven > 0 ? wheelSpeed / driven : MathF.Abs(speed);
+        var gears = GearTopSpeeds;
+        if (gears.Length == 0) { EngineRpm = IdleRpm; return; }
+        Gear = Math.Clamp(Gear, 0, gears.Length - 1);
+        if (Gear < gears.Length - 1 && wheelSpeed > gears[Gear] * 0.92f) Gear++;
+        else if (Gear > 0 && wheelSpeed < gears[Gear - 1] * 0.55f) Gear--;
+        float rpm = wheelSpeed / gears[Gear] * RedlineRpm;
+        // Off the throttle the engine falls back towards idle; on it the note rises a little with load.
+        float load = MathF.Abs(throttle);
+        EngineRpm = Math.Clamp(MathF.Max(rpm, IdleRpm + load * 1200f * (1f - MathF.Min(1f, wheelSpeed / 5f))), IdleRpm, RedlineRpm);
+    }
+
+    private void UpdateStaticLoads(IVehicleChassis c)
+    {
+        if (centerDirty)
+        {
+            centerDirty = false;
+            c.LocalCenterOfMass = CenterOfMass;
+        }
+        float weight = c.Mass * c.Gravity.Length();
+        int n = wheels.Count;
+        int front = Math.Min(n, 2), rear = n - front;
+        // With the front fraction given, the corner loads follow from the axle counts alone.
+        for (int i = 0; i < n; i++)
+            wheels[i].StaticLoad = rear == 0 ? weight / front
+                : i < 2 ? weight * frontWeight / front : weight * (1f - frontWeight) / rear;
+    }
+
+    private void AxleZ(out float front, out float rear)
+    {
+        front = rear = 0f;
+        int nf = 0, nr = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            if (i < 2) { front += wheels[i].LocalPosition.Z; nf++; }
+            else { rear += wheels[i].LocalPosition.Z; nr++; }
+        }
+        front = nf > 0 ? front / nf : 0f;
+        rear = nr > 0 ? rear / nr : front;
+    }
+
+    private static float WrapAngle(float a) => a % (2f * MathF.PI);
+
+    private static float Clamp(float value, float min, float max, string name)
+    {
+        if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(name, value, "input is not a number");
+        return Math.Clamp(value, min, max);
+    }
+}

@@ -1,0 +1,65 @@
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Game.Controls;
+
+/// <summary>
+/// Steering from the two arrow buttons: a held arrow turns at a fixed rate, a released one returns to centre
+/// at the same rate. The flags are static because the buttons' handlers live on the Controller.
+/// </summary>
+public class ArrowControl : Component
+{
+    /// <summary>Steering units per second, so full lock takes a third of a second.</summary>
+    public const float Rate = 3f;
+
+    /// <summary>The steer-left arrow is held.</summary>
+    public static bool right;
+    /// <summary>Returning to centre after the steer-left arrow was released.</summary>
+    public static bool right2;
+    /// <summary>The steer-right arrow is held.</summary>
+    public static bool left;
+    /// <summary>Returning to centre after the steer-right arrow was released.</summary>
+    public static bool left2;
+
+    public CarInput? vehicleInput;
+    public float input;
+
+    protected override void Start()
+    {
+        right = false;
+        left = false;
+        vehicleInput = FindObjectOfType<CarInput>();
+    }
+
+    protected override void Update()
+    {
+        if (!vehicleInput.IsAlive()) return;
+        float step = Rate * Time.DeltaTime;
+
+        if (right) input = MathF.Max(input - step, -1f);
+        else if (right2)
+        {
+            input += step;
+            if (input > 0)
+            {
+                input = 0;
+                right2 = false;
+            }
+        }
+
+        if (left) input = MathF.Min(input + step, 1f);
+        else if (left2)
+        {
+            input -= step;
+            if (input < 0)
+            {
+                input = 0;
+                left2 = false;
+            }
+        }
+
+        input = Math.Clamp(input, -1f, 1f);
+        vehicleInput.steer = input;
+    }
+
+    internal static void ClearFlags() => right = right2 = left = left2 = false;
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.UI;
+using Roadwise.Game.World;
+
+namespace Roadwise.Game.Controls;
+
+/// <summary>
+/// The on-screen driving controls of a play scene, with the Controller that lays them out and the keyboard
+/// and pad that act through them. The Controller's slots hold:
+/// 0 gas pedal, 1 brake pedal, 2 handbrake, 3 gear (D/R), 4 pause (top right, never moved),
+/// 5 the two turn-signal buttons, 6 the steering area that carries the wheel and the arrow buttons, which is
+/// why the layouts put slot 6 in the bottom corner opposite the pedals and leave it alone for tilt.
+/// The turn-signal and pause buttons come without listeners: the run's HUD binds them. The reset button is
+/// hidden; a mode that offers a reset shows it.
+/// </summary>
+public sealed class ControlsCanvas
+{
+    /// <summary>
+    /// Where the renderer's icon set plugs in: a sprite for an icon name ("gas", "brake", "handbrake", "gear",
+    /// "pause", "signal-left", "signal-right", "arrow-left", "arrow-right", "reset"), or null to keep the label.
+    /// </summary>
+    public static Func<string, Sprite?> Icons { get; set; } = DrawnIcon;
+
+    /// <summary>The engine's drawn icon for a control, where it has one (its names use underscores).</summary>
+    private static Sprite? DrawnIcon(string name)
+    {
+        var key = name.Replace('-', '_');
+        return Array.IndexOf(World.Icons.Names, key) >= 0 ? World.Icons.Get(key) : null;
+    }
+
+    public const float PedalWidth = 120, PedalHeight = 135, WheelSize = 190;
+
+    private static readonly Color GasColor = new(0.2f, 0.65f, 0.3f, 0.85f);
+    private static readonly Color BrakeColor = new(0.8f, 0.22f, 0.2f, 0.85f);
+    private static readonly Color NeutralColor = new(0.12f, 0.14f, 0.18f, 0.75f);
+    private static readonly Color AccentColor = new(1f, 0.62f, 0.1f, 0.9f);
+    private static readonly Color WheelColor = new(0.1f, 0.11f, 0.13f, 0.85f);
+
+    public Controller Controller { get; private set; } = null!;
+    public KeyboardDriving Keyboard { get; private set; } = null!;
+    public CameraSwitch CameraSwitch { get; private set; } = null!;
+    public Steer Wheel { get; private set; } = null!;
+    public ArrowControl Arrows { get; private set; } = null!;
+    public Tilt Tilt { get; private set; } = null!;
+    public Button Gas { get; private set; } = null!;
+    public Button Brake { get; private set; } = null!;
+    public Button Handbrake { get; private set; } = null!;
+    public Button Gear { get; private set; } = null!;
+    public Button Pause { get; private set; } = null!;
+    public Button LeftSignal { get; private set; } = null!;
+    public Button RightSignal { get; private set; } = null!;
+    public Button ArrowLeft { get; private set; } = null!;
+    public Button ArrowRight { get; private set; } = null!;
+    public Button Reset { get; private set; } = null!;
+
+    /// <summary>Builds the canvas; call it while the play scene is built, after or before its car.</summary>
+    public static ControlsCanvas Build(bool isBlinker = true)
+    {
+        var ui = new ControlsCanvas();
+        var canvas = UINode.Canvas("ControlsCanvas", sortOrder: 10);
+        var controller = ui.Controller = canvas.Add<Controller>();
+        controller.isBlinker = isBlinker;
+        var slots = new RectTransform[Controller.SlotCount];
+        Button gas = null!, brake = null!, handbrake = null!, gear = null!, pause = null!;
+        Button leftSignal = null!, rightSignal = null!, arrowLeft = null!, arrowRight = null!, reset = null!;
+
+        canvas
+            .Button("Gas", "", GasColor, 0, null, b => Control(b, "油门", "gas", 34).Anchor(Anchors.BottomRight).Size(PedalWidth, PedalHeight)
+                .Keep(out slots[0]).Keep(out gas))
+            .Button("Brake", "", BrakeColor, 0, null, b => Control(b, "刹车", "brake", 34).Anchor(Anchors.BottomRight).At(-125, 0).Size(PedalWidth, PedalHeight)
+                .Keep(out slots[1]).Keep(out brake))
+            .Button("Handbrake", "", NeutralColor, 0, null, b => Control(b, "手刹", "handbrake", 32).Anchor(Anchors.BottomRight).At(-125, 140).Size(PedalWidth, 110)
+                .Keep(out slots[2]).Keep(out handbrake))
+            .Button("Gear", "", NeutralColor, 0, null, b => Control(b, "D", "gear", 44).Anchor(Anchors.Right).Size(110, 110)
+                .Keep(out slots[3]).Keep(out gear))
+            .Button("Pause", "", NeutralColor, 0, null, b => Control(b, "暂停", "pause", 28).Anchor(Anchors.TopRight).At(-16, -16).Size(90, 90)
+                .Keep(out slots[4]).Keep(out pause))
+            .Child("Signals", s => s.Anchor(Anchors.BottomLeft).At(0, 205).Size(280, 90).Keep(out slots[5]).Active(isBlinker)
+                .Button("Left", "", AccentColor, 0, null, b => Control(b, "左转", "signal-left", 30).Anchor(Anchors.Left).Size(130, 90).Keep(out leftSignal))
+                .Button("Right", "", AccentColor, 0, null, b => Control(b, "右转", "signal-right", 30).Anchor(Anchors.Right).Size(130, 90).Keep(out rightSignal)))
+            .Child("SteeringArea", area => area.Anchor(Anchors.BottomLeft).At(12, 12).Size(WheelSize, WheelSize).Keep(out slots[6])
+                .Child("Steering", s => s.Stretch()
+                    .Panel("Wheel", WheelColor, WheelSize / 2, w => w.Stretch()
+                        // The grip mark at the top shows how far the wheel is turned.
+                        .Panel("Grip", AccentColor, 6, g => g.Anchor(Anchors.Top).At(0, -8).Size(24, 40))
+                        .Panel("Hub", NeutralColor, 35, h => h.Anchor(Anchors.Center).Size(70, 70))))
+                .Child("Arrow", a => a.Anchor(Anchors.BottomLeft).Size(280, 140)
+                    .Button("ArrowLeft", "", NeutralColor, 0, null, b => Control(b, "左", "arrow-left", 44).Anchor(Anchors.Left).Size(135, 140).Keep(out arrowLeft))
+                    .Button("ArrowRight", "", NeutralColor, 0, null, b => Control(b, "右", "arrow-right", 44).Anchor(Anchors.Right).Size(135, 140).Keep(out arrowRight))))
+            .Child("Tilt", t => t.Anchor(Anchors.Bottom).At(0, 20).Size(300, 40)
+                .Label("Hint", "倾斜设备转向", 26, new Color(1, 1, 1, 0.7f), build: l => l.Stretch()))
+            .Button("Reset", "", NeutralColor, 0, null, b => Control(b, "复位", "reset", 28).Anchor(Anchors.TopRight).At(-120, -16).Size(90, 90)
+                .Keep(out reset).Active(false));
+
+        (ui.Gas, ui.Brake, ui.Handbrake, ui.Gear, ui.Pause) = (gas, brake, handbrake, gear, pause);
+        (ui.LeftSignal, ui.RightSignal, ui.ArrowLeft, ui.ArrowRight, ui.Reset) = (leftSignal, rightSignal, arrowLeft, arrowRight, reset);
+        controller.btns.AddRange(slots);
+        var root = canvas.Transform;
+        var area = root.Find("SteeringArea")!;
+        controller.steering = area.Find("Steering")!.GameObject;
+        controller.arrow = area.Find("Arrow")!.GameObject;
+        controller.tilt = root.Find("Tilt")!.GameObject;
+
+        ui.Wheel = controller.steering.Transform.Find("Wheel")!.GameObject.AddComponent<Steer>();
+        ui.Arrows = controller.arrow.AddComponent<ArrowControl>();
+        ui.Tilt = controller.tilt.AddComponent<Tilt>();
+
+        HeldButton.Bind(ui.Gas, controller.Gas, controller.GasOff);
+        HeldButton.Bind(ui.Brake, controller.Brake, controller.BrakeOff);
+        HeldButton.Bind(ui.Handbrake, controller.Handbrake, controller.HandbrakeOff);
+        HeldButton.Bind(ui.ArrowLeft, controller.ArrowLeft, controller.ArrowLeftOff);
+        HeldButton.Bind(ui.ArrowRight, controller.ArrowRight, controller.ArrowRightOff);
+        var gearLabel = ui.Gear.GetComponentInChildren<Text>(includeInactive: true);
+        ui.Gear.OnClick.AddListener(() =>
+        {
+            controller.ToggleGear();
+            if (gearLabel is not null) gearLabel.Content = controller.gear ? "R" : "D";
+        });
+        ui.Reset.OnClick.AddListener(() => controller.vehicleInput?.ResetCar());
+
+        var keys = ui.Keyboard = canvas.Add<KeyboardDriving>();
+        keys.controller = controller;
+        keys.wheel = ui.Wheel;
+        (keys.gasPedal, keys.brakePedal, keys.handbrakeButton, keys.gearButton) = (ui.Gas, ui.Brake, ui.Handbrake, ui.Gear);
+        (keys.arrowLeftButton, keys.arrowRightButton) = (ui.ArrowLeft, ui.ArrowRight);
+        (keys.leftSignalButton, keys.rightSignalButton, keys.pauseButton, keys.resetButton) = (ui.LeftSignal, ui.RightSignal, ui.Pause, ui.Reset);
+        ui.CameraSwitch = canvas.Add<CameraSwitch>();
+        return ui;
+    }
+
+    /// <summary>A control's face: the icon when the icon set has one, else the short label.</summary>
+    private static UINode Control(UINode button, string label, string icon, float fontSize)
+    {
+        if (Icons(icon) is { } sprite)
+            return button.Picture("Icon", sprite, Color.White, i => i.Stretch(12, 12, 12, 12));
+        return button.Label("Caption", label, fontSize, Color.White, build: l => l.Stretch());
+    }
+}

@@ -1,0 +1,144 @@
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
+using Roadwise.Engine.UI;
+
+namespace Roadwise.Game.Controls;
+
+/// <summary>
+/// Keyboard and gamepad driving on the desktop. Keys act through the on-screen buttons (pressing and
+/// releasing them as a finger would, so the Controller's handlers run and a mouse on the same button does
+/// not fight the key) and through the active steering source: the wheel is turned via its own update, the
+/// arrows are held, and with tilt the host's emulated device already answers the steering keys.
+/// The keys are read in the frame's input phase, where the UI routes pointers, so a key reaches the
+/// steering sources and the physics step of the same frame, as a mouse press does.
+/// </summary>
+public class KeyboardDriving : Component
+{
+    public const float TriggerThreshold = 0.5f;
+    public const float StickDeadZone = 0.2f;
+    /// <summary>How far a stick or key must steer to hold an arrow button.</summary>
+    public const float ArrowThreshold = 0.5f;
+
+    public Controller? controller;
+    public Button? gasPedal;
+    public Button? brakePedal;
+    public Button? handbrakeButton;
+    public Button? gearButton;
+    public Button? arrowLeftButton;
+    public Button? arrowRightButton;
+    public Button? leftSignalButton;
+    public Button? rightSignalButton;
+    public Button? pauseButton;
+    /// <summary>Shown only where the mode offers a reset; the key does nothing while it is hidden.</summary>
+    public Button? resetButton;
+    public Steer? wheel;
+
+    private bool gasHeld, brakeHeld, handbrakeHeld, arrowLeftHeld, arrowRightHeld;
+    private bool ready;
+    private Action gas = null!, gasOff = null!, brake = null!, brakeOff = null!, handbrake = null!, handbrakeOff = null!;
+    private Action arrowLeft = null!, arrowLeftOff = null!, arrowRight = null!, arrowRightOff = null!;
+
+    protected override void Awake()
+    {
+        // Made once so the per-frame work allocates nothing; used only where a button is missing.
+        gas = () => controller?.Gas();
+        gasOff = () => controller?.GasOff();
+        brake = () => controller?.Brake();
+        brakeOff = () => controller?.BrakeOff();
+        handbrake = () => controller?.Handbrake();
+        handbrakeOff = () => controller?.HandbrakeOff();
+        arrowLeft = () => controller?.ArrowLeft();
+        arrowLeftOff = () => controller?.ArrowLeftOff();
+        arrowRight = () => controller?.ArrowRight();
+        arrowRightOff = () => controller?.ArrowRightOff();
+    }
+
+    protected override void OnEnable() => KeyPump.For(GameLoop.Current!).drivers.Add(this);
+
+    // Keys are read only once the scene has started: a pedal pressed before CarInput zeroes its values at its
+    // start would be lost, and a key already held when the scene appears must still drive.
+    protected override void Start() => ready = true;
+
+    private void Poll()
+    {
+        controller ??= GetComponent<Controller>();
+        wheel ??= controller?.steering?.GetComponentInChildren<Steer>(includeInactive: true);
+
+        Hold(gasPedal, Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold,
+            ref gasHeld, gas, gasOff);
+        Hold(brakePedal, Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold,
+            ref brakeHeld, brake, brakeOff);
+        Hold(handbrakeButton, Input.GetKey(Key.Space) || Input.GetButton(GamepadButton.A), ref handbrakeHeld, handbrake, handbrakeOff);
+
+        if (Input.GetKeyDown(Key.G) || Input.GetButtonDown(GamepadButton.X))
+        {
+            if (gearButton is not null) gearButton.Click();
+            else controller?.ToggleGear();
+        }
+
+        float turn = SteeringAxis();
+        if (wheel.IsAlive()) wheel.keyTurn = Shown(controller?.steering) ? turn : 0;
+        bool arrowsShown = Shown(controller?.arrow);
+        Hold(arrowLeftButton, arrowsShown && turn < -ArrowThreshold, ref arrowLeftHeld, arrowLeft, arrowLeftOff);
+        Hold(arrowRightButton, arrowsShown && turn > ArrowThreshold, ref arrowRightHeld, arrowRight, arrowRightOff);
+
+        if (Input.GetKeyDown(Key.Q) || Input.GetButtonDown(GamepadButton.LeftBumper)) leftSignalButton?.Click();
+        if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(GamepadButton.RightBumper)) rightSignalButton?.Click();
+        if (Input.GetKeyDown(Key.R) || Input.GetButtonDown(GamepadButton.Y)) resetButton?.Click();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) pauseButton?.Click();
+    }
+
+    private static bool Shown(GameObject? source) => source.IsAlive() && source.ActiveInHierarchy;
+
+    /// <summary>-1..1 from the steering keys and the left stick together.</summary>
+    private static float SteeringAxis()
+    {
+        float keys = 0;
+        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) keys -= 1;
+        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) keys += 1;
+        float stick = Input.GetAxis(GamepadAxis.LeftX);
+        if (MathF.Abs(stick) < StickDeadZone) stick = 0;
+        return Math.Clamp(keys + stick, -1f, 1f);
+    }
+
+    /// <summary>Acts on the edges only, so the button's other holders (pointers) are left alone between them.</summary>
+    private static void Hold(Button? button, bool now, ref bool was, Action press, Action release)
+    {
+        if (now == was) return;
+        was = now;
+        if (button is not null)
+        {
+            if (now) button.Press();
+            else button.Release();
+        }
+        else if (now) press();
+        else release();
+    }
+
+    protected override void OnDisable()
+    {
+        KeyPump.Of(GameLoop.Current)?.drivers.Remove(this);
+        // Let go of whatever the keys held, or a hidden control canvas would leave a pedal down.
+        Hold(gasPedal, false, ref gasHeld, gas, gasOff);
+        Hold(brakePedal, false, ref brakeHeld, brake, brakeOff);
+        Hold(handbrakeButton, false, ref handbrakeHeld, handbrake, handbrakeOff);
+        Hold(arrowLeftButton, false, ref arrowLeftHeld, arrowLeft, arrowLeftOff);
+        Hold(arrowRightButton, false, ref arrowRightHeld, arrowRight, arrowRightOff);
+        if (wheel.IsAlive()) wheel.keyTurn = 0;
+    }
+
+    /// <summary>Runs the drivers of one world in the frame's input phase.</summary>
+    private sealed class KeyPump : IFrameSystem
+    {
+        public readonly List<KeyboardDriving> drivers = [];
+
+        public static KeyPump For(GameLoop loop) => loop.GetService(static _ => new KeyPump());
+        public static KeyPump? Of(GameLoop? loop) => loop?.FindService<KeyPump>();
+
+        public void OnInput()
+        {
+            for (int i = 0; i < drivers.Count; i++)
+                if (drivers[i].ready && drivers[i].IsActiveAndEnabled) drivers[i].Poll();
+        }
+    }
+}

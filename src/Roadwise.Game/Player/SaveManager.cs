@@ -1,0 +1,177 @@
+using System.Globalization;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Menu;
+using Roadwise.Game.UI;
+
+namespace Roadwise.Game.Player;
+
+/// <summary>
+/// The player's progress: coins, the driven car, unlocked levels, the remove-ads flag, and (in the shared car
+/// catalogue) each car's owned and worn rims and colours. Loaded once when created; saved when callers ask.
+/// </summary>
+public class SaveManager : Component
+{
+    public static SaveManager? instance;
+
+    /// <summary>The car catalogue; set by the scene before the store wakes.</summary>
+    public CarData carDatas = null!;
+    public GameData gd = new();
+
+    /// <summary>1-based level chosen for play; memory only.</summary>
+    public int selectedLevel;
+    public bool isRemovedAds;
+    public int playerMoney;
+    public int ownedCarIndex;
+    public int unlockedCareer;
+    public int unlockedCheckpoint;
+
+    private const int OldCarCount = 7;
+
+    public int PlayerMoney
+    {
+        get => playerMoney;
+        set
+        {
+            int old = playerMoney;
+            playerMoney = value;
+            var menu = UIMenu.instance;
+            if (!menu.IsAlive() || menu.moneyText is null) return;
+            menu.moneyText.Content = string.Format(CultureInfo.CurrentCulture, "{0:n0}", value);
+            if (value < old) Utilities.TextAnimDown(menu.moneyText);
+            else if (value > old) Utilities.TextAnimUp(menu.moneyText);
+        }
+    }
+
+    public int OwnedCarIndex { get => ownedCarIndex; set => ownedCarIndex = value; }
+    public int UnlockedCareer { get => unlockedCareer; set => unlockedCareer = value; }
+    public int UnlockedCheckpoint { get => unlockedCheckpoint; set => unlockedCheckpoint = value; }
+
+    /// <summary>Pays coins in through <see cref="PlayerMoney"/>, never past the largest balance.</summary>
+    public void AddMoney(long amount) => PlayerMoney = Coins.Add(playerMoney, amount);
+
+    protected override void Awake()
+    {
+        if (!instance.IsAlive()) instance = this;
+        else Destroy(GameObject);
+        DontDestroyOnLoad(GameObject);
+        Load();
+    }
+
+    public void Load()
+    {
+        UseSaveSettings();
+        LoadCars();
+        LoadGameData();
+    }
+
+    private void LoadCars()
+    {
+        if (!SaveGame.Exists(Constants.carDataFile))
+        {
+            RestoreOldCarData();
+            return;
+        }
+        // An unreadable file hands back the catalogue's own list, so the authored slots stay.
+        var loaded = SaveGame.Load(Constants.carDataFile, carDatas.carDataSlots);
+        int n = loaded.Count, m = carDatas.carDataSlots.Count;
+        if (n >= m)
+        {
+            carDatas.carDataSlots = loaded;
+            return;
+        }
+        // Cars added to the catalogue after the file was written keep their new-player state.
+        for (int i = 0; i < n; i++) carDatas.carDataSlots[i] = loaded[i];
+    }
+
+    private void LoadGameData()
+    {
+        if (!SaveGame.Exists(Constants.gameDataFile))
+        {
+            CopyFrom(GameData.NewPlayer());
+            RestoreOldGameData();
+            return;
+        }
+        // An unreadable file must not lock every level, so the fallback is a new player's record.
+        gd = SaveGame.Load(Constants.gameDataFile, GameData.NewPlayer());
+        CopyFrom(gd);
+    }
+
+    private void CopyFrom(GameData data)
+    {
+        ownedCarIndex = data.ownedCarIndex;
+        playerMoney = data.playerMoney;
+        isRemovedAds = data.isRemovedAds;
+        unlockedCareer = data.unlockedCareer;
+        unlockedCheckpoint = data.unlockedCheckpoint;
+    }
+
+    public void SaveCars()
+    {
+        UseSaveSettings();
+        SaveGame.Save(Constants.carDataFile, carDatas.carDataSlots);
+    }
+
+    public void SaveGameData()
+    {
+        UseSaveSettings();
+        gd = new GameData
+        {
+            ownedCarIndex = (byte)(ownedCarIndex & 0xFF),
+            playerMoney = playerMoney,
+            isRemovedAds = isRemovedAds,
+            unlockedCareer = unlockedCareer,
+            unlockedCheckpoint = unlockedCheckpoint,
+        };
+        SaveGame.Save(Constants.gameDataFile, gd);
+    }
+
+    private static void UseSaveSettings()
+    {
+        SaveGame.Encode = true;
+        SaveGame.EncodePassword = Constants.encodePassword;
+    }
+
+    // ---- one-time migration from the older key-value layout ----
+
+    private void RestoreOldGameData()
+    {
+        if (Prefs.HasKey(Constants.gameRestoreKey)) return;
+        Prefs.SetInt(Constants.gameRestoreKey, 1);
+        playerMoney = Prefs.GetInt("money", 0);
+        int car = Prefs.GetInt("car", 0);
+        if (car >= 0 && car < carDatas.carDataSlots.Count) ownedCarIndex = car;
+        else Log.Error($"migration: old car index {car} is not in the catalogue; driving car 0");
+    }
+
+    private void RestoreOldCarData()
+    {
+        if (Prefs.HasKey(Constants.carRestoreKey)) return;
+        Prefs.SetInt(Constants.carRestoreKey, 1);
+        var slots = carDatas.carDataSlots;
+        for (int i = 0; i < OldCarCount; i++)
+        {
+            if (i >= slots.Count)
+            {
+                Log.Error($"migration: car {i} is not in the catalogue; its old keys are skipped");
+                continue;
+            }
+            var slot = slots[i];
+            int c = Prefs.GetInt($"c_{i}_r", 0);
+            int w = Prefs.GetInt($"c_{i}_j", 0);
+            for (int k = 3; k <= 6; k++)
+                if (Prefs.GetInt($"c_{i}_r_{k}", 0) != 0) Own(slot.colors, k, i, "colour");
+            for (int k = 1; k <= 4; k++)
+                if (Prefs.GetInt($"c_{i}_j_{k}", 0) != 0) Own(slot.rims, k, i, "rim");
+            if (Prefs.GetInt($"car_{i}", 0) != 0) slot.carUnlocked = true;
+            Own(slot.colors, c, i, "colour");
+            Own(slot.rims, w, i, "rim");
+        }
+    }
+
+    private static void Own(List<bool> owned, int index, int car, string what)
+    {
+        if (index >= 0 && index < owned.Count) owned[index] = true;
+        else Log.Error($"migration: old {what} {index} of car {car} is out of range; skipped");
+    }
+}

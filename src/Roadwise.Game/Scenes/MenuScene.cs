@@ -1,0 +1,421 @@
+using System.Numerics;
+using Roadwise.Engine.Audio;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
+using Roadwise.Game.Controls;
+using Roadwise.Game.Flow;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Platform;
+using Roadwise.Game.Player;
+using Roadwise.Game.UI;
+using Roadwise.Game.World;
+
+namespace Roadwise.Game.Scenes;
+
+/// <summary>
+/// Scene 0: the stage with the garage's cars, the menu bars, the garage screen, the mode selection, the
+/// career level list, the seven pop-ups and the loading panel. Panels that slide in start parked where they
+/// slide out to, hidden.
+/// </summary>
+public static class MenuScene
+{
+    public const int PageSize = 10;
+
+    public static void Build(Scene scene)
+    {
+        var store = new GameObject("SaveManager").AddComponent<SaveManager>();
+        store.carDatas = CarCatalog.Shared;
+
+        var sound = new GameObject("SoundManager");
+        sound.AddComponent<AudioSource>();
+        sound.AddComponent<SoundManager>().clips = [SoundSynth.Click(), SoundSynth.Slide()];
+
+        new GameObject("FirstIn").AddComponent<FirstIn>();
+        if (!ADManager.instance.IsAlive()) AdvertViews.Build();
+
+        var garage = GarageStage.Build(CarCatalog.Shared);
+
+        var canvas = UINode.Canvas("Canvas");
+        var menu = canvas.Add<UIMenu>();
+        var main = canvas.Add<MainMenu>();
+        var mode = canvas.Add<GameMode>();
+        var shop = canvas.Add<InAppPurchase>();
+
+        TopBar(canvas, menu, main);
+        BottomBar(canvas, menu, main);
+        GarageScreen(canvas, menu, main, garage);
+        canvas.Panel("BlackBackground", Color.Black.WithAlpha(0), 0, d => d.Stretch().Keep(out menu.blackBackground).Active(false));
+        ModeSelection(canvas, menu, main, mode);
+        LevelList(canvas, menu, mode);
+        menu.popUps.AddRange(new RectTransform[7]);
+        SettingsPopUp(canvas, menu, main);
+        HowToPlayPopUp(canvas, menu, main);
+        GiftPopUp(canvas, menu, main);
+        StorePopUp(canvas, menu, main, shop);
+        QuitPopUp(canvas, menu, main);
+        PurchasePopUp(canvas, menu);
+        InfoPopUp(canvas, menu, main);
+        LoadingPanel(canvas, menu);
+    }
+
+    private static void TopBar(UINode canvas, UIMenu menu, MainMenu main) =>
+        canvas.Panel("MenuUp", MenuTheme.Bar, 0, bar => bar.StretchTop(90).Keep(out menu.menuUp)
+            .Label("GameTitle", "城市驾驶", 40, MenuTheme.Accent, TextAlign.MiddleLeft, t => t.Anchor(Anchors.Left).At(40, 0).Size(400, 60))
+            .Panel("CoinBox", MenuTheme.Raised, 26, box => box.Anchor(Anchors.Right).At(-36, 0).Size(380, 56)
+                .Icon("Coin", "coin", MenuTheme.Coin, 40, c => c.Anchor(Anchors.Left).At(10, 0))
+                .Label("Money", "0", 34, align: TextAlign.MiddleRight, build: money => money
+                    .Anchor(Anchors.Right).At(-70, 0).Size(270, 50).Keep(out menu.moneyText))
+                .AccentButton("AddCoins", "+", main.Store, 48, 48, 34, b => b.Anchor(Anchors.Right).At(-4, 0))));
+
+    private static void BottomBar(UINode canvas, UIMenu menu, MainMenu main)
+    {
+        (string name, string caption, Action click)[] buttons =
+        [
+            ("Garage", "车库", main.OpenGarage),
+            ("Settings", "设置", main.Settings),
+            ("HowToPlay", "玩法", main.HowToPlay),
+            ("Gift", "礼物", main.GiftFunction),
+            ("Store", "商店", main.Store),
+            ("OtherGames", "更多游戏", main.OtherGames),
+        ];
+        canvas.Panel("MenuDown", MenuTheme.Bar, 0, bar =>
+        {
+            bar.StretchBottom(110).Keep(out menu.menuDown);
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                var (name, caption, click) = buttons[i];
+                float x = 30 + i * 150;
+                bar.PlainButton(name, caption, click, 136, 70, 26, b => b.Anchor(Anchors.Left).At(x, 0));
+            }
+            bar.AccentButton("Go", "开始游戏", main.Go, 270, 84, 38, b => b.Anchor(Anchors.Right).At(-30, 0));
+        });
+    }
+
+    private static void GarageScreen(UINode canvas, UIMenu menu, MainMenu main, Garage garage)
+    {
+        canvas.Child("GarageMain", g =>
+        {
+            g.Stretch(0, 0, 0, 90).Keep(out menu.garageMain);
+            g.PlainButton("BackGarage", "返回", main.BackGarage, 140, 60, 28, b => b.Anchor(Anchors.TopLeft).At(30, -20));
+            g.Label("Header", "车库", 40, MenuTheme.Accent, build: h => h.Anchor(Anchors.Top).At(0, -20).Size(400, 60));
+            g.Label("CarName", "", 32, build: n => n.Anchor(Anchors.Top).At(0, -80).Size(600, 50).Keep(out garage.carNameText));
+            g.Button("PreviousCar", "", MenuTheme.Raised, 0, garage.PreviousCar, b => b.Anchor(Anchors.Left).At(40, 40).Size(96, 96)
+                .Icon("Arrow", "arrow_left", Color.White, 64), cornerRadius: 48);
+            g.Button("NextCar", "", MenuTheme.Raised, 0, garage.NextCar, b => b.Anchor(Anchors.Right).At(-40, 40).Size(96, 96)
+                .Icon("Arrow", "arrow_right", Color.White, 64), cornerRadius: 48);
+            g.Card("BuyCar", 420, 96, card =>
+            {
+                card.Anchor(Anchors.Bottom).At(0, 40).Keep(out var buy);
+                menu.buyButtonObject = buy.GameObject;
+                card.Icon("Coin", "coin", MenuTheme.Coin, 40, c => c.Anchor(Anchors.Left).At(24, 0));
+                card.Label("Price", "0", 34, align: TextAlign.MiddleLeft, build: p => p.Anchor(Anchors.Left).At(74, 0).Size(180, 60).Keep(out menu.carPriceText));
+                card.AccentButton("Buy", "购买", garage.BuyCar, 140, 64, 30, b => b.Anchor(Anchors.Right).At(-16, 0));
+            });
+            // Inside the garage's panel: showing a car switches the part bar on, which must not show outside the garage.
+            GarageBar(g, menu, garage);
+        });
+        ParkX(menu.garageMain, 800);
+    }
+
+    private static void GarageBar(UINode garageMain, UIMenu menu, Garage garage)
+    {
+        garageMain.Panel("GarageDown", MenuTheme.Bar, 0, bar =>
+        {
+            bar.StretchBottom(150).Keep(out menu.garageDown);
+            bar.PlainButton("RimTab", "轮毂", garage.Rim, 130, 54, 26, b => b.Anchor(Anchors.Left).At(30, 34));
+            bar.PlainButton("ColorTab", "颜色", garage.Colors, 130, 54, 26, b => b.Anchor(Anchors.Left).At(30, -34));
+
+            bar.Child("RimButtons", row =>
+            {
+                row.Size(340, 80).Keep(out menu.rimButtons);
+                row.Panel("RimBox", MenuTheme.Accent, 14, box => box.Size(60, 60).At(Utilities.RimMarkerX[0], 0).Keep(out menu.rimBox));
+                for (int k = 0; k < CarDataSlots.RimCount; k++)
+                {
+                    int rim = k;
+                    row.Button($"Rim{k}", "", MenuTheme.Raised, 0, () => garage.SelectRim(rim), b =>
+                    {
+                        b.Size(50, 50).At(Utilities.RimMarkerX[k], 0).Icon("Wheel", "wheel", RimTint(k), 40);
+                        if (k > 0) menu.rimLocks.Add(b.NewChild("Lock").Stretch().GameObject);
+                    }, cornerRadius: 10);
+                }
+            });
+            bar.Child("ColorButtons", row =>
+            {
+                row.Size(440, 80).Keep(out menu.colorButtons);
+                row.Panel("ColorBox", Color.White, 30, box => box.Size(60, 60).At(Utilities.Palette[0].markerX, 0).Keep(out menu.colorBox));
+                for (int k = 0; k < CarDataSlots.ColorCount; k++)
+                {
+                    int color = k;
+                    var p = Utilities.Palette[k];
+                    row.Button($"Color{k}", "", Color.FromBytes(p.r, p.g, p.b), 0, () => garage.SelectColor(color), b =>
+                    {
+                        b.Size(50, 50).At(p.markerX, 0);
+                        if (k > 0) menu.colorLocks.Add(b.NewChild("Lock").Stretch().GameObject);
+                    }, cornerRadius: 25);
+                }
+            });
+            foreach (var l in menu.rimLocks) UINode.Of(l.GetComponent<RectTransform>()!).LockOverlay("Veil", 10);
+            foreach (var l in menu.colorLocks) UINode.Of(l.GetComponent<RectTransform>()!).LockOverlay("Veil", 25);
+            ParkY(menu.colorButtons, -70);
+
+            bar.Button("BuyRim", "", MenuTheme.Accent, 0, garage.BuyRim, b => b.Anchor(Anchors.Right).At(-30, 0).Size(240, 84)
+                .Label("Price", "0", 32, build: t => t.At(0, 14).Size(220, 40))
+                .Label("What", "购买轮毂", 22, build: t => t.At(0, -20).Size(220, 30))
+                .Keep(out menu.buyRimObject));
+            bar.Button("BuyColor", "", MenuTheme.Accent, 0, garage.BuyColor, b => b.Anchor(Anchors.Right).At(-30, 0).Size(240, 84)
+                .Label("Price", "0", 32, build: t => t.At(0, 14).Size(220, 40))
+                .Label("What", "购买颜色", 22, build: t => t.At(0, -20).Size(220, 30))
+                .Keep(out menu.buyColorObject).Active(false));
+        });
+        ParkY(menu.garageDown, -160);
+    }
+
+    /// <summary>The rim buttons tell the five designs apart by the tint of their wheel icon.</summary>
+    private static Color RimTint(int k) => k switch
+    {
+        0 => Color.White,
+        1 => MenuTheme.Accent,
+        2 => Color.FromBytes(120, 200, 255),
+        3 => Color.FromBytes(190, 120, 255),
+        _ => Color.FromBytes(120, 255, 160),
+    };
+
+    private static void ModeSelection(UINode canvas, UIMenu menu, MainMenu main, GameMode mode)
+    {
+        (string name, string title, string text, string icon, Action click)[] cards =
+        [
+            ("Career", "职业生涯", "遵守交通规则，\n开到终点", "arrow_up", mode.ModeCareer),
+            ("Checkpoint", "检查点", "在时间用完之前\n通过所有检查点", "signal_right", mode.ModeCheckpoint),
+            ("Drift", "漂移", "72 秒内\n尽情漂移得分", "wheel", mode.ModeDrift),
+            ("Stunt", "特技", "在特技场地\n收集金钱", "coin", mode.ModeStunt),
+        ];
+        canvas.Child("SelectMode", panel =>
+        {
+            panel.Stretch(0, 100, 0, 90).Keep(out menu.selectMode);
+            for (int i = 0; i < cards.Length; i++)
+            {
+                var (name, title, text, icon, click) = cards[i];
+                float x = -450 + i * 300;
+                panel.Card(name, 270, 360, card =>
+                {
+                    card.At(x, 0);
+                    card.Add<Button>().OnClick.AddListener(click);
+                    card.Panel("Strip", MenuTheme.Accent, 8, s => s.Anchor(Anchors.Top).At(0, -14).Size(200, 8));
+                    card.Icon("Icon", icon, MenuTheme.Accent, 96, c => c.At(0, 70));
+                    card.Label("Name", title, 40, build: l => l.At(0, -20).Size(250, 56));
+                    card.Label("About", text, 22, MenuTheme.Muted, build: l => l.At(0, -100).Size(250, 80));
+                });
+            }
+        });
+        ParkX(menu.selectMode, 800);
+
+        canvas.Panel("GameModeDown", MenuTheme.Bar, 0, bar => bar.StretchBottom(100).Keep(out menu.gameModeDown)
+            .PlainButton("Back", "返回", main.BackSelectMode, 150, 64, 28, b => b.Anchor(Anchors.Left).At(30, 0))
+            .Label("GameModeText", "选择模式", 44, MenuTheme.Accent, build: t => t.Size(500, 70).Keep(out menu.gameModeText)));
+        ParkY(menu.gameModeDown, -80);
+    }
+
+    private static void LevelList(UINode canvas, UIMenu menu, GameMode mode)
+    {
+        canvas.Child("Levels", list =>
+        {
+            list.Stretch(0, 100, 0, 90).Keep(out menu.levels);
+            list.Child("LevelFirst", page =>
+            {
+                page.Size(1000, 420).Keep(out menu.levelFirst);
+                LevelPage(page, 1);
+                page.Button("RightLevels", "", MenuTheme.Raised, 0, mode.RightLevels, b => b.At(545, 0).Size(80, 80)
+                    .Icon("Arrow", "arrow_right", Color.White, 56), cornerRadius: 40);
+            });
+            list.Child("LevelsSecond", page =>
+            {
+                page.Size(1000, 420).Keep(out menu.levelsSecond);
+                LevelPage(page, PageSize + 1);
+                page.Button("LeftLevels", "", MenuTheme.Raised, 0, mode.LeftLevels, b => b.At(-545, 0).Size(80, 80)
+                    .Icon("Arrow", "arrow_left", Color.White, 56), cornerRadius: 40);
+            });
+        });
+        ParkX(menu.levelsSecond, 1000);
+        ParkX(menu.levels, 800);
+    }
+
+    private static void LevelPage(UINode page, int first)
+    {
+        for (int i = 0; i < PageSize; i++)
+        {
+            int level = first + i;
+            float x = -340 + i % 5 * 170, y = i < 5 ? 95 : -95;
+            var button = page.NewChild(level.ToString(System.Globalization.CultureInfo.InvariantCulture)).At(x, y).Size(150, 150);
+            var image = button.Add<Image>();
+            image.Color = MenuTheme.Raised;
+            image.CornerRadius = MenuTheme.Radius;
+            var levelMode = button.Add<GameMode>();
+            var press = button.Add<Button>();
+            press.OnClick.AddListener(levelMode.StartLevel);
+            press.DisabledColor = Color.White; // the lock says it; the card need not fade as well
+            button.Label("Number", button.GameObject.Name, 56, build: l => l.At(0, 12).Size(140, 80));
+            button.Label("Caption", "关卡", 22, MenuTheme.Muted, build: l => l.At(0, -45).Size(140, 30));
+            button.LockOverlay("Lock", MenuTheme.Radius, -45, "未解锁");
+            button.Add<LevelLock>().lockIcon = button.Rect.Transform.Find("Lock")!.GameObject;
+        }
+    }
+
+    private static void PopUp(UINode canvas, UIMenu menu, int index, string name, float width, float height, Action<UINode> build)
+    {
+        canvas.Card(name, width, height, card =>
+        {
+            menu.popUps[index] = card.Rect;
+            build(card);
+        });
+        ParkX(menu.popUps[index], 800);
+    }
+
+    private static void SettingsPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
+        PopUp(canvas, menu, UIMenu.SettingsPopUp, "SettingsPopUp", 700, 460, p =>
+        {
+            // Starts when the panel first shows, so it reads the stored choices then.
+            var settings = p.Add<Settings>();
+            p.Title("设置");
+            p.Label("ControlLabel", "操作方式", 26, MenuTheme.Muted, build: l => l.At(0, 95).Size(400, 40));
+            p.Child("Options", row =>
+            {
+                // The marker positions of the four control types are 100 apart starting at -50, so the row is shifted to centre them.
+                row.At(-100, 20).Size(420, 90);
+                row.Panel("SettingsBox", MenuTheme.Accent, 14, box => box.Size(100, 84).At(-50, 0).Keep(out menu.settingsBox));
+                (string name, string caption, float x, Action choose)[] options =
+                [
+                    ("LeftSteer", "左方向盘", Settings.LeftSteerX, settings.LeftSteer),
+                    ("RightSteer", "右方向盘", Settings.RightSteerX, settings.RightSteer),
+                    ("Arrow", "方向键", Settings.ArrowX, settings.Arrow),
+                    ("Tilt", "重力感应", Settings.TiltX, settings.Tilt),
+                ];
+                foreach (var (name, caption, x, choose) in options)
+                    row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 20, choose, b => b.At(x, 0).Size(92, 72));
+            });
+            p.Label("VolumeLabel", "音量", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-250, -70).Size(100, 40));
+            p.Child("SoundSlider", s =>
+            {
+                s.At(40, -70).Size(400, 40);
+                s.Panel("Track", MenuTheme.Raised, 10, t => t.Stretch(0, 12, 0, 12)
+                    .Panel("Fill", MenuTheme.Accent, 10, f => f.Stretch())
+                    .Child("HandleArea", h => h.Stretch()
+                        .Panel("Handle", Color.White, 18, hd => hd.Size(36, 36))));
+                var slider = s.Add<Slider>();
+                var track = s.Rect.Transform.Find("Track")!;
+                slider.FillRect = track.Find("Fill")!.GameObject.GetComponent<RectTransform>();
+                slider.HandleRect = track.FindDeep("Handle")!.GameObject.GetComponent<RectTransform>();
+                slider.Value = 1f;
+                menu.soundSlider = slider;
+            });
+            p.AccentButton("Close", "关闭", main.CloseSettings, 200, 64, 30, b => b.Anchor(Anchors.Bottom).At(0, 30));
+        });
+
+    private static void HowToPlayPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
+        PopUp(canvas, menu, UIMenu.HowToPlayPopUp, "HowToPlayPopUp", 820, 640, p =>
+        {
+            p.Title("玩法说明");
+            (string action, string keys)[] rows =
+            [
+                ("油门 / 刹车", "W 或 ↑ / S 或 ↓   手柄：右扳机 / 左扳机"),
+                ("转向", "A / D 或 ← / →   手柄：左摇杆"),
+                ("手刹", "空格   手柄：A"),
+                ("挡位 D / R", "G   手柄：X"),
+                ("左 / 右转向灯", "Q / E   手柄：左 / 右肩键"),
+                ("重置车辆", "R   手柄：Y"),
+                ("切换视角", "C   手柄：按下右摇杆"),
+                ("暂停 / 返回", "Esc   手柄：Start"),
+                ("全屏 / 截图", "F11 或 Alt+Enter / F12"),
+            ];
+            for (int i = 0; i < rows.Length; i++)
+            {
+                float y = 190 - i * 40;
+                var (action, keys) = rows[i];
+                p.Label($"Action{i}", action, 24, MenuTheme.Accent, TextAlign.MiddleLeft, l => l.At(-220, y).Size(300, 36));
+                p.Label($"Keys{i}", keys, 24, align: TextAlign.MiddleLeft, build: l => l.At(130, y).Size(440, 36));
+            }
+            p.Label("Mouse", "鼠标点击就是触摸，拖动屏幕上的方向盘即可转向。", 22, MenuTheme.Muted, build: l => l.At(0, -190).Size(760, 36));
+            p.AccentButton("Close", "关闭", main.CloseHowTo, 200, 60, 30, b => b.Anchor(Anchors.Bottom).At(0, 24));
+        });
+
+    private static void GiftPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
+        PopUp(canvas, menu, UIMenu.GiftPopUp, "GiftPopUp", 620, 440, p =>
+        {
+            p.Title("每日礼物");
+            p.Panel("Box", MenuTheme.Accent, 16, box => box.At(0, 30).Size(150, 120)
+                .Panel("RibbonV", Color.White, 0, r => r.Size(22, 120))
+                .Panel("RibbonH", Color.White, 0, r => r.Size(150, 22)));
+            p.Label("Text", "每天登录都有惊喜，礼物正在准备中！", 26, MenuTheme.Muted, build: l => l.At(0, -80).Size(560, 40));
+            p.AccentButton("Close", "关闭", main.CloseGift, 200, 64, 30, b => b.Anchor(Anchors.Bottom).At(0, 28));
+        });
+
+    private static void StorePopUp(UINode canvas, UIMenu menu, MainMenu main, InAppPurchase shop) =>
+        PopUp(canvas, menu, UIMenu.StorePopUp, "StorePopUp", 900, 480, p =>
+        {
+            p.Title("商店");
+            (string name, string amount, string caption, Action buy)[] packs =
+            [
+                ("LowPack", "150,000", "一小袋金币", shop.BoughtLowMoney),
+                ("MidPack", "300,000", "一箱金币", shop.BoughtMidMoney),
+                ("HighPack", "750,000", "一车金币", shop.BoughtHighMoney),
+            ];
+            for (int i = 0; i < packs.Length; i++)
+            {
+                var (name, amount, caption, buy) = packs[i];
+                p.Panel(name, MenuTheme.Raised, 16, card => card.At(-300 + i * 200, -5).Size(180, 240)
+                    .Icon("Coin", "coin", MenuTheme.Coin, 70 + i * 10, c => c.At(0, 60))
+                    .Label("Amount", amount, 30, build: l => l.At(0, -10).Size(170, 40))
+                    .Label("About", caption, 20, MenuTheme.Muted, build: l => l.At(0, -44).Size(170, 30))
+                    .AccentButton("Buy", "获取", buy, 140, 52, 26, b => b.At(0, -92)));
+            }
+            p.Panel("RemoveAds", MenuTheme.Raised, 16, card => card.At(300, -5).Size(180, 240)
+                .Label("Big", "AD", 64, MenuTheme.Accent, build: l => l.At(0, 60).Size(170, 80))
+                .Label("Amount", "移除广告", 30, build: l => l.At(0, -10).Size(170, 40))
+                .Label("About", "不再弹出广告", 20, MenuTheme.Muted, build: l => l.At(0, -44).Size(170, 30))
+                .AccentButton("Buy", "获取", shop.BoughtRemoveAds, 140, 52, 26, b => b.At(0, -92)));
+            p.PlainButton("Close", "关闭", main.CloseStore, 200, 60, 28, b => b.Anchor(Anchors.Bottom).At(0, 24));
+        });
+
+    private static void QuitPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
+        PopUp(canvas, menu, UIMenu.QuitPopUp, "QuitPopUp", 600, 320, p =>
+        {
+            p.Label("Question", "确定要退出游戏吗？", 34, build: l => l.At(0, 50).Size(540, 60));
+            p.AccentButton("Quit", "退出", main.QuitOk, 200, 64, 30, b => b.At(-120, -70));
+            p.PlainButton("Cancel", "取消", main.QuitCancel, 200, 64, 30, b => b.At(120, -70));
+        });
+
+    // The garage binds the two buttons and writes the question, so the question is the first text and confirm the first button.
+    private static void PurchasePopUp(UINode canvas, UIMenu menu) =>
+        PopUp(canvas, menu, UIMenu.PurchasePopUp, "PurchasePopUp", 620, 320, p =>
+        {
+            p.Label("Question", "", 32, build: l => l.At(0, 50).Size(580, 60));
+            p.AccentButton("Confirm", "购买", () => { }, 200, 64, 30, b => b.At(-120, -70));
+            p.PlainButton("Cancel", "取消", () => { }, 200, 64, 30, b => b.At(120, -70));
+        });
+
+    private static void InfoPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
+        PopUp(canvas, menu, UIMenu.InfoPopUp, "InfoPopUp", 620, 320, p =>
+        {
+            p.Label("Message", "更多精彩游戏即将推出，敬请期待！", 30, build: l => l.At(0, 50).Size(580, 60));
+            p.AccentButton("Ok", "确定", main.InfoOk, 200, 64, 30, b => b.At(0, -70));
+        });
+
+    private static void LoadingPanel(UINode canvas, UIMenu menu) =>
+        canvas.Panel("Loading", new Color(0.05f, 0.06f, 0.09f, 1f), 0, panel =>
+        {
+            panel.Stretch();
+            menu.loading = panel.GameObject;
+            panel.Label("Text", "加载中…", 44, MenuTheme.Accent, build: l => l.At(0, 60).Size(500, 70));
+            panel.Panel("Bar", MenuTheme.Raised, 14, bar => bar.At(0, -20).Size(640, 28)
+                .Panel("Fill", MenuTheme.Accent, 14, f => f.Stretch().Keep(out menu.loadingImg)));
+            panel.Label("Tip", "小提示：转弯前记得打转向灯，能多拿金币。", 24, MenuTheme.Muted, build: l => l.At(0, -90).Size(900, 40));
+            menu.loadingImg.Type = ImageType.Filled;
+            menu.loadingImg.FillMethod = FillMethod.Horizontal;
+            menu.loadingImg.FillAmount = 0f;
+            panel.Active(false);
+        });
+
+    // A panel parks off to the side it slides out to, keeping its place on the other axis.
+    private static void ParkX(RectTransform rect, float x) => UINode.Of(rect).Parked(x, rect.AnchoredY);
+
+    private static void ParkY(RectTransform rect, float y) => UINode.Of(rect).Parked(rect.AnchoredX, y);
+}

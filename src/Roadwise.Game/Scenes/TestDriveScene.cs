@@ -1,0 +1,87 @@
+using System.Numerics;
+using Roadwise.Driving.Cameras;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
+using Roadwise.Game.Cameras;
+using Roadwise.Game.Controls;
+using Roadwise.Game.Menu;
+using Roadwise.Game.Player;
+using Roadwise.Game.World;
+
+namespace Roadwise.Game.Scenes;
+
+/// <summary>
+/// The test-drive lot: a flat floor with a ramp, a wall and a few loose boxes, the player's car and the chase
+/// camera. It exists to try the cars' handling; start it with <c>--scene 9</c>.
+/// </summary>
+public static class TestDriveScene
+{
+    public const int BuildIndex = 9;
+
+    public static void Build(Scene scene)
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
+        sun.AddComponent<Light>();
+
+        var asphalt = Solid("lot-asphalt", new Color(0.3f, 0.31f, 0.33f));
+        var concrete = Solid("lot-concrete", new Color(0.72f, 0.7f, 0.66f));
+        var hazard = Solid("lot-hazard", new Color(0.95f, 0.72f, 0.1f));
+        var crate = Solid("lot-crate", new Color(0.62f, 0.42f, 0.22f));
+
+        var floor = new GameObject("Floor");
+        floor.AddComponent<PlaneCollider>();
+        MeshRenderer.Attach(floor, MeshBuilder.Plane(300f, 300f), asphalt);
+
+        // A 20 degree kicker 6 m long, ahead of the start.
+        const float rampAngle = 20f, rampLength = 6f, rampWidth = 5f;
+        float rise = MathF.Sin(rampAngle * EulerMath.Deg2Rad) * rampLength;
+        float run = MathF.Cos(rampAngle * EulerMath.Deg2Rad) * rampLength;
+        var ramp = new GameObject("Ramp");
+        ramp.Transform.Position = new Vector3(0f, 0f, 40f);
+        MeshRenderer.Attach(ramp, MeshBuilder.Wedge(new Vector3(rampWidth, rise, run)), hazard, castShadow: true);
+        var slope = new GameObject("RampSurface", ramp.Transform);
+        // A thin box lying on the wedge's slope carries the collision.
+        slope.Transform.LocalPosition = new Vector3(0f, rise * 0.5f - 0.1f, 0f);
+        slope.Transform.LocalEulerAngles = new Vector3(-rampAngle, 0f, 0f);
+        slope.AddComponent<BoxCollider>().Size = new Vector3(rampWidth, 0.2f, rampLength);
+        var front = ramp.AddComponent<BoxCollider>();
+        front.Center = new Vector3(0f, rise * 0.5f, run * 0.5f - 0.1f);
+        front.Size = new Vector3(rampWidth, rise, 0.2f);
+
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(-25f, 1.5f, 30f);
+        MeshRenderer.Attach(wall, MeshBuilder.Box(new Vector3(1f, 3f, 30f)), concrete, castShadow: true);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 3f, 30f);
+
+        for (int i = 0; i < 6; i++)
+        {
+            var box = new GameObject($"Box{i}");
+            box.Transform.Position = new Vector3(15f + (i % 3) * 1.3f, 0.5f + (i / 3) * 1.01f, 25f);
+            MeshRenderer.Attach(box, MeshBuilder.Box(Vector3.One), crate, castShadow: true);
+            box.AddComponent<BoxCollider>().Size = Vector3.One;
+            box.AddComponent<Rigidbody>().Mass = 40f;
+        }
+
+        int owned = SaveManager.instance.IsAlive() ? SaveManager.instance!.ownedCarIndex : 0;
+        PlayerCars.Build(Math.Clamp(owned, 0, PlayerCars.Count - 1), Vector3.Zero, Quaternion.Identity);
+        // The same on-screen controls as the play scenes; keys and pad act through them. The lot offers a reset.
+        var controls = ControlsCanvas.Build(isBlinker: false);
+        controls.Reset.GameObject.SetActive(true);
+
+        var camera = new GameObject("Main Camera");
+        camera.AddComponent<Camera>();
+        var chase = camera.AddComponent<CameraController>();
+        // The game's own chase camera, as the play scenes will use it.
+        CameraSmoothFollow2.Fit(chase);
+        chase.Mode = CameraController.ChaseMode;
+    }
+
+    private static Material Solid(string name, Color color)
+    {
+        var m = new Material(name);
+        m.SetColor(Material.DiffuseColor, color);
+        return m;
+    }
+}

@@ -1,0 +1,50 @@
+using Roadwise.Engine.Rendering;
+using Roadwise.Game.Player;
+using Roadwise.Game.UI;
+
+namespace Roadwise.Game.World;
+
+/// <summary>The authored car catalogue: names, prices, body materials and a new player's state of every car.</summary>
+public static class CarCatalog
+{
+    public static readonly (string name, int price)[] Cars =
+    [
+        ("小钢炮", 0),
+        ("家用轿车", 15_000),
+        ("皮卡", 30_000),
+        ("面包车", 45_000),
+        ("跑车", 60_000),
+        ("肌肉车", 80_000),
+        ("越野车", 100_000),
+        ("出租车", 130_000),
+        ("旅行车", 160_000),
+        ("超级跑车", 200_000),
+    ];
+
+    /// <summary>The one catalogue object of the process, shared by the progress store and the garage.</summary>
+    public static CarData Shared => shared ??= CreateDefault();
+    private static CarData? shared;
+
+    /// <summary>Forgets the shared catalogue, as a new process would (tests open many worlds in one process).</summary>
+    public static void ResetShared() => shared = null;
+
+    public static readonly int[] RimPrices = [0, 2_000, 3_000, 4_000, 5_000];
+    public const int ColorPrice = 1_500;
+
+    /// <summary>A fresh catalogue: car 0 owned; every car owns and wears rim 0 and colour 0.</summary>
+    public static CarData CreateDefault()
+    {
+        var data = new CarData { rimPrices = [.. RimPrices], colorPrice = ColorPrice };
+        for (int i = 0; i < Cars.Length; i++)
+        {
+            var slot = new CarDataSlots { carUnlocked = i == 0 };
+            slot.rims[0] = true;
+            slot.colors[0] = true;
+            data.carDataSlots.Add(slot);
+            var body = new Material($"car{i}-body");
+            Utilities.SelectColorOnly(0, body);
+            data.carFeatures.Add(new CarFeature { name = Cars[i].name, carPrice = Cars[i].price, carMaterial = body });
+        }
+        return data;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+
+namespace Roadwise.Game.World.Maps;
+
+/// <summary>
+/// Static geometry of a map gathered per material and per region, then merged into one mesh each: a few
+/// dozen draws for a whole city, and regions small enough that the camera culls what is behind it.
+/// </summary>
+internal sealed class MapGeometry(float regionSize, Vector3 origin)
+{
+    private readonly Dictionary<(Material, int, int), MeshBuilder> builders = [];
+    private readonly HashSet<Material> shadowCasters = [];
+    private readonly Dictionary<Material, (float RegionSize, float DrawDistance)> fine = [];
+
+    /// <summary>Gathers <paramref name="material"/> in smaller regions that are left out beyond <paramref name="drawDistance"/>.</summary>
+    public void Fine(Material material, float regionSize, float drawDistance) => fine[material] = (regionSize, drawDistance);
+
+    public MeshBuilder For(Material material, Vector3 at, bool castShadow = false)
+    {
+        if (castShadow) shadowCasters.Add(material);
+        float size = fine.TryGetValue(material, out var f) ? f.RegionSize : regionSize;
+        var key = (material, (int)MathF.Floor((at.X - origin.X) / size), (int)MathF.Floor((at.Z - origin.Z) / size));
+        if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
+        return b;
+    }
+
+    public void Add(Material material, Mesh mesh, Vector3 position, Quaternion rotation, Color32 tint, bool castShadow = false, Vector3? scale = null)
+    {
+        var b = For(material, position, castShadow);
+        b.VertexColor = tint;
+        var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        b.AddMesh(mesh, m, castShadow);
+        b.VertexColor = White;
+    }
+
+    /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
+    public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null)
+    {
+        var b = For(material, center);
+        b.VertexColor = tint ?? White;
+        var u = Vector3.Normalize(uAxis with { Y = 0 }) * (uLength * 0.5f);
+        var v = new Vector3(-u.Z, 0, u.X) / (uLength * 0.5f) * (vLength * 0.5f);
+        var c = center with { Y = y };
+        // Seen from above the corners run clockwise: (-u,-v) -> (-u,+v) -> (+u,+v) -> (+u,-v) when v is u turned left.
+        var p0 = c - u - v; var p1 = c - u + v; var p2 = c + u + v; var p3 = c + u - v;
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.Y < 0) (p1, p3) = (p3, p1);
+        Vector2 Uv(Vector3 p)
+        {
+            var d = p - c;
+            float uu = Vector3.Dot(d, u) / u.LengthSquared() * 0.5f + 0.5f;
+            float vv = Vector3.Dot(d, v) / v.LengthSquared() * 0.5f + 0.5f;
+            return new Vector2(uu * uvScale.X, vv * uvScale.Y) + uvOffset;
+        }
+        b.AddQuad(p0, p1, p2, p3, Uv(p0), Uv(p1), Uv(p2), Uv(p3));
+        b.VertexColor = White;
+    }
+
+    /// <summary>
+    /// A box standing on its base centre with every face inside one column of an atlas that repeats along v
+    /// only (see <see cref="MapTextures.Roadway"/>): each face runs its longer edge along v, one texture height
+    /// every <paramref name="metresV"/>, and its shorter edge across the column, split into strips where it is
+    /// wider than the <paramref name="metresU"/> the column covers. No bottom: it stands on the ground.
+    /// </summary>
+    public void AtlasBox(Material material, Vector3 baseCentre, Vector3 size, (int Start, int Width) column, int atlasWidth, float metresU, float metresV)
+    {
+        var b = For(material, baseCentre);
+        b.VertexColor = White;
+        var h = size * 0.5f;
+        var c = baseCentre + new Vector3(0, h.Y, 0);
+        Vector3 X = Vector3.UnitX * h.X, Y = Vector3.UnitY * h.Y, Z = Vector3.UnitZ * h.Z;
+        float u0 = (float)column.Start / atlasWidth, uWidth = (float)column.Width / atlasWidth;
+        void Face(Vector3 centre, Vector3 a, Vector3 d, Vector3 outward)
+        {
+            var (across, along) = a.LengthSquared() <= d.LengthSquared() ? (a, d) : (d, a);
+            float lu = across.Length() * 2f, lv = along.Length() * 2f;
+            if (lu <= 0 || lv <= 0) return;
+            var uDir = across / (lu * 0.5f);
+            var vDir = along / (lv * 0.5f);
+            int strips = Math.Max(1, (int)MathF.Ceiling(lu / metresU - 1e-3f));
+            float w = lu / strips, vEnd = lv / metresV, uEnd = u0 + w / metresU * uWidth;
+            var origin = centre - across - along;
+            for (int i = 0; i < strips; i++)
+            {
+                var p0 = origin + uDir * (i * w);
+                var p1 = p0 + vDir * lv;
+                var p2 = p1 + uDir * w;
+                var p3 = p0 + uDir * w;
+                Vector2 t0 = new(u0, 0), t1 = new(u0, vEnd), t2 = new(uEnd, vEnd), t3 = new(uEnd, 0);
+                if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) < 0) { (p1, p3) = (p3, p1); (t1, t3) = (t3, t1); }
+                b.AddQuad(p0, p1, p2, p3, t0, t1, t2, t3);
+            }
+        }
+        Face(c + Y, X, Z, Vector3.UnitY);
+        Face(c + X, Z, Y, Vector3.UnitX);
+        Face(c - X, Z, Y, -Vector3.UnitX);
+        Face(c + Z, X, Y, Vector3.UnitZ);
+        Face(c - Z, X, Y, -Vector3.UnitZ);
+    }
+
+    /// <summary>A contact shadow in <paramref name="material"/>'s region batch without a mesh of its own.</summary>
+    public void Shadow(Material material, in ShadowFootprint footprint)
+    {
+        shadowCasters.Add(material);
+        For(material, footprint.Center).AddShadowFootprint(footprint);
+    }
+
+    public static readonly Color32 White = new(255, 255, 255, 255);
+
+    public void Emit(Transform parent)
+    {
+        foreach (var ((material, rx, rz), b) in builders)
+        {
+            if (b.VertexCount == 0) continue;
+            var go = new GameObject($"{material.Name} {rx},{rz}", parent);
+            var r = MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
+            if (fine.TryGetValue(material, out var f)) r.DrawDistance = f.DrawDistance;
+        }
+        builders.Clear();
+    }
+
+    public int BatchCount => builders.Count;
+
+    /// <summary>
+    /// A box standing on its base centre whose textures repeat every <paramref name="metresU"/> along and
+    /// <paramref name="metresV"/> up; with <paramref name="plainTop"/> the top samples the texture's corner only.
+    /// </summary>
+    public static Mesh TiledBox(Vector3 size, float metresU, float metresV, bool plainTop = false)
+    {
+        var b = new MeshBuilder();
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => new(x * h.X, (y + 1) * h.Y, z * h.Z);
+        float su = size.X / metresU, sz = size.Z / metresU, sv = size.Y / metresV;
+        void Side(Vector3 a, Vector3 bb, Vector3 c, Vector3 d, float width) =>
+            b.AddQuad(a, bb, c, d, new Vector2(0, sv), Vector2.Zero, new Vector2(width, 0), new Vector2(width, sv));
+        Side(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), su);
+        Side(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), su);
+        Side(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), sz);
+        Side(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), sz);
+        if (plainTop)
+        {
+            var corner = new Vector2(0.05f, 0.05f);
+            b.AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), corner, corner, corner, corner);
+        }
+        else
+        {
+            b.AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), new Vector2(0, sz), Vector2.Zero, new Vector2(su, 0), new Vector2(su, sz));
+        }
+        return b.ToMesh("TiledBox");
+    }
+}

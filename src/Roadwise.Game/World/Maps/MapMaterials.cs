@@ -1,0 +1,55 @@
+using Roadwise.Driving.Traffic;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
+
+namespace Roadwise.Game.World.Maps;
+
+/// <summary>The shared materials of every map, made once per process.</summary>
+public static class MapMaterials
+{
+    private static Material? roadway, grass, concrete, asphalt, road1, road2, zebra, marking, arrow, facade, props, hazard, checker, ribs, water, glass;
+    private static readonly Material?[] lamps = new Material?[3];
+
+    public static Material Ground(string kind) => kind switch
+    {
+        "concrete" => concrete ??= Textured("Concrete", MapTextures.Concrete),
+        "asphalt" => Asphalt,
+        _ => grass ??= Textured("Grass", MapTextures.Grass),
+    };
+
+    public static Material Concrete => concrete ??= Textured("Concrete", MapTextures.Concrete);
+    public static Material Grass => grass ??= Textured("Grass", MapTextures.Grass);
+    public static Material Asphalt => asphalt ??= Textured("Asphalt", MapTextures.Asphalt);
+    public static Material Road(int lanesEachWay) => lanesEachWay > 1
+        ? road2 ??= Textured("Road2", MapTextures.Road(2))
+        : road1 ??= Textured("Road1", MapTextures.Road(1));
+    /// <summary>Roads, junction asphalt, zebra crossings, kerbs and pavements in one texture (see <see cref="MapTextures.Roadway"/>).</summary>
+    public static Material Roadway => roadway ??= Textured("Roadway", MapTextures.Roadway);
+    public static Material Zebra => zebra ??= Textured("Zebra", MapTextures.Zebra);
+    public static Material Marking => marking ??= new Material("Marking") { Color = new Color(0.93f, 0.93f, 0.9f) };
+
+    /// <summary>Road arrows: a level's arrow animation copies this and scrolls the copy's "_MainTex" offset.</summary>
+    public static Material Arrow => arrow ??= new Material("RoadArrow", ShaderKind.Transparent) { MainTexture = MapTextures.Arrow };
+    public static Material Facade => facade ??= Textured("Facade", MapTextures.Facade);
+
+    /// <summary>Untextured parts coloured by their vertices: trees, posts, benches, cones.</summary>
+    public static Material Props => props ??= new Material("Props");
+    public static Material Hazard => hazard ??= Textured("Hazard", MapTextures.Hazard);
+    public static Material Checker => checker ??= Textured("Checker", MapTextures.Checker);
+    public static Material Ribs => ribs ??= Textured("Ribs", MapTextures.Ribs);
+    public static Material Water => water ??= Textured("Water", MapTextures.Water);
+    public static Material Glass => glass ??= new Material("Glass") { Color = new Color(0.35f, 0.45f, 0.55f) };
+
+    /// <summary>A lit signal lamp: unlit shading, so it glows the same in sun and shade.</summary>
+    public static Material Lamp(SignalState state) => lamps[(int)state] ??= new Material("Lamp" + state, ShaderKind.Unlit)
+    {
+        Color = state switch
+        {
+            SignalState.Green => new Color(0.2f, 1f, 0.35f),
+            SignalState.Yellow => new Color(1f, 0.8f, 0.1f),
+            _ => new Color(1f, 0.15f, 0.1f),
+        },
+    };
+
+    private static Material Textured(string name, Texture2D tex) => new(name) { MainTexture = tex };
+}

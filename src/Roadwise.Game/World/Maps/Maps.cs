@@ -1,0 +1,27 @@
+using Roadwise.Engine.Core;
+
+namespace Roadwise.Game.World.Maps;
+
+/// <summary>The shipped maps, as object templates the levels and modes place at the origin.</summary>
+public static class Maps
+{
+    private static readonly Dictionary<string, MapDefinition> loaded = [];
+
+    public static MapDefinition Definition(string name)
+    {
+        lock (loaded)
+        {
+            if (!loaded.TryGetValue(name, out var d)) loaded[name] = d = MapDefinition.Load(name);
+            return d;
+        }
+    }
+
+    /// <summary>The city maps a career level picks by index: the city, and its eastern district.</summary>
+    public static Prefab[] LevelMaps => [MapBuilder.Prefab(Definition("city")), MapBuilder.Prefab(Definition("city2"))];
+
+    public static Prefab CheckpointMap => MapBuilder.Prefab(Definition("checkpoint"));
+    public static Prefab DriftMap => MapBuilder.Prefab(Definition("drift"));
+    public static Prefab StuntMap => MapBuilder.Prefab(Definition("stunt"));
+
+    public static readonly string[] Names = ["city", "city2", "checkpoint", "drift", "stunt"];
+}

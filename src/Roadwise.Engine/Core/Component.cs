@@ -49,6 +49,14 @@ public abstract class Component : EngineObject
     public void StopCoroutine(Coroutine? routine) => routine?.Stop();
     public void StopAllCoroutines() => loop?.Coroutines.StopAll(this);
 
+    /// <summary>
+    /// Where this component runs within each phase (Start, FixedUpdate, Update, LateUpdate): lower first, equal
+    /// orders as they were created. Read once, when the component wakes.
+    /// </summary>
+    protected internal virtual int ExecutionOrder => 0;
+
+    internal int executionOrder;
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

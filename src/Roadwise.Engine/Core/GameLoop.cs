@@ -34,6 +34,8 @@ public sealed class GameLoop
     private List<Component> pendingStart = [];
     private List<Component> pendingStartNext = [];
     private readonly List<Component> batchAwake = [];
+    private readonly List<Component> deferredInserts = [];
+    private List<Component>? iterating;
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<IFrameSystem> systems = [];
     private readonly Dictionary<Type, object> services = [];
@@ -147,7 +149,7 @@ public sealed class GameLoop
             if (c.IsDestroyed || c.started) continue;
             if (!c.IsActiveAndEnabled)
             {
-                pendingStart.Add(c);
+                InsertInOrder(pendingStart, c);
                 continue;
             }
             c.started = true;
@@ -158,12 +160,17 @@ public sealed class GameLoop
 
     private void RunHook(List<Component> list, Hook hook)
     {
+        iterating = list;
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
             if (c.started && c.IsActiveAndEnabled) Call(c, hook);
         }
+        iterating = null;
+        // Components woken during the pass join it now, so none moved under the loop's index.
+        for (int i = 0; i < deferredInserts.Count; i++) InsertInOrder(list, deferredInserts[i]);
+        deferredInserts.Clear();
     }
 
     // ---- objects and components ----
@@ -234,11 +241,12 @@ public sealed class GameLoop
         if (!c.awoken)
         {
             c.awoken = true;
+            c.executionOrder = c.ExecutionOrder;
             var flags = HookFlagsOf(c.GetType());
-            if ((flags & HookFlags.Update) != 0) updateList.Add(c);
-            if ((flags & HookFlags.FixedUpdate) != 0) fixedUpdateList.Add(c);
-            if ((flags & HookFlags.LateUpdate) != 0) lateUpdateList.Add(c);
-            pendingStart.Add(c);
+            if ((flags & HookFlags.Update) != 0) InsertInOrder(updateList, c);
+            if ((flags & HookFlags.FixedUpdate) != 0) InsertInOrder(fixedUpdateList, c);
+            if ((flags & HookFlags.LateUpdate) != 0) InsertInOrder(lateUpdateList, c);
+            InsertInOrder(pendingStart, c);
             Call(c, Hook.Awake);
         }
         if (!c.IsDestroyed && c.Enabled && !c.enabledCalled && c.gameObject.ActiveInHierarchy)
@@ -246,6 +254,19 @@ public sealed class GameLoop
             c.enabledCalled = true;
             Call(c, Hook.OnEnable);
         }
+    }
+
+    /// <summary>After every component of the same or a lower order, so equal orders keep their creation order.</summary>
+    private void InsertInOrder(List<Component> list, Component c)
+    {
+        if (list == iterating)
+        {
+            deferredInserts.Add(c);
+            return;
+        }
+        int i = list.Count;
+        while (i > 0 && list[i - 1].executionOrder > c.executionOrder) i--;
+        list.Insert(i, c);
     }
 
     private void Disable(Component c)

@@ -26,6 +26,66 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void DeclaredOrderRunsFirstInEveryPhaseWhateverTheOrderOfCreation()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        host.Register(0, "s", _ =>
+        {
+            new GameObject("late").AddRecorder(journal, "late");
+            var early = new GameObject("early").AddComponent<EarlyRecorder>();
+            early.Journal = journal;
+            early.Id = "early";
+        });
+        host.Load(0);
+        journal.Clear();
+        host.Step(1, 0.02f);
+        Assert.Equal(
+            ["early.Start", "late.Start", "early.FixedUpdate", "late.FixedUpdate", "early.Update", "late.Update", "early.LateUpdate", "late.LateUpdate"],
+            journal);
+    }
+
+    [Fact]
+    public void AnEarlyComponentWokenMidPassNeitherRepeatsNorSkipsTheOthers()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        var spawner = host.Build(() => new GameObject("spawner").AddComponent<EarlySpawner>());
+        spawner.Journal = journal;
+        host.Build(() => new GameObject("after").AddRecorder(journal, "after"));
+        host.Step(1, 0.001f);
+        journal.RemoveAll(e => !e.EndsWith(".Update"));
+        Assert.Equal(["after.Update"], journal);
+        journal.Clear();
+        host.Step(1, 0.001f);
+        journal.RemoveAll(e => !e.EndsWith(".Update"));
+        Assert.Equal(["early.Update", "after.Update"], journal);
+    }
+
+    private sealed class EarlyRecorder : Recorder
+    {
+        protected internal override int ExecutionOrder => -100;
+    }
+
+    private sealed class EarlySpawner : Component
+    {
+        public List<string> Journal = null!;
+        private bool done;
+
+        protected internal override void Update()
+        {
+            if (done) return;
+            done = true;
+            new Prefab("early", root =>
+            {
+                var early = root.AddComponent<EarlyRecorder>();
+                early.Journal = Journal;
+                early.Id = "early";
+            }).Instantiate();
+        }
+    }
+
+    [Fact]
     public void BuilderSetsFieldsBeforeAwakeSeesThem()
     {
         using var host = new HeadlessHost();

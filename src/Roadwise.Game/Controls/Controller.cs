@@ -12,7 +12,7 @@ public class Controller : Component
 {
     public const int SlotCount = 7;
 
-    /// <summary>Slots 0 to 6 placed per control type; slot 4 is left where the scene put it.</summary>
+    /// <summary>Slots 0 to 6 (see <see cref="ControlSlot"/>) placed per control type; slot 4 is left where the scene put it.</summary>
     public List<RectTransform> btns = [];
     public GameObject? steering;
     public GameObject? arrow;
@@ -24,6 +24,9 @@ public class Controller : Component
     public IVehicleControls? targetCar;
     public VehicleVisuals? vehicleVisuals;
     public CarInput? vehicleInput;
+
+    /// <summary>The control type laid out when the scene started; the keyboard steers through the same one.</summary>
+    public ControlType controlType;
 
     protected override void Start()
     {
@@ -43,6 +46,7 @@ public class Controller : Component
             case ControlType.RightWheel: SteeringRight(); break;
             default: SteeringLeft(); break;
         }
+        FrameRate.ApplyToPlay();
     }
 
     // ---- button handlers ----
@@ -111,48 +115,29 @@ public class Controller : Component
 
     // ---- layouts, one per control type ----
 
-    public void SteeringLeft()
-    {
-        Sources(arrowShown: false, steeringShown: true, tiltShown: false);
-        Slot(0, 1, 0, 0, 0);
-        Slot(1, 1, 0, -125, 0);
-        Slot(2, 1, 0, -125, 140);
-        Slot(3, 1, 0.5f, 0, 0);
-        if (isBlinker) Slot(5, 0, 0, 0, 205);
-        Slot(6, 0, 0, 12, 12);
-    }
+    public void SteeringLeft() => Lay(ControlType.LeftWheel, arrowShown: false, steeringShown: true, tiltShown: false);
 
-    public void Tilt()
-    {
-        Sources(arrowShown: false, steeringShown: false, tiltShown: true);
-        Slot(0, 1, 0, 0, 0);
-        Slot(1, 0, 0, 0, 0);
-        Slot(2, 1, 0, -125, 140);
-        Slot(3, 1, 0.5f, 0, 0);
-        if (isBlinker) Slot(5, 0, 0, 0, 180);
-    }
+    public void Tilt() => Lay(ControlType.Tilt, arrowShown: false, steeringShown: false, tiltShown: true);
 
-    public void Arrow()
-    {
-        Sources(arrowShown: true, steeringShown: false, tiltShown: false);
-        Slot(0, 1, 0, 0, 0);
-        Slot(1, 1, 0, -125, 0);
-        Slot(2, 1, 0, -125, 140);
-        Slot(3, 1, 0.5f, 0, 0);
-        if (isBlinker) Slot(5, 0, 0, 0, 160);
-        Slot(6, 0, 0, 15, 15);
-    }
+    public void Arrow() => Lay(ControlType.Arrows, arrowShown: true, steeringShown: false, tiltShown: false);
 
     public void SteeringRight()
     {
         Log.Info("steering right");
-        Sources(arrowShown: false, steeringShown: true, tiltShown: false);
-        Slot(0, 0, 0, 125, 0);
-        Slot(1, 0, 0, 0, 0);
-        Slot(2, 0, 0, 100, 140);
-        Slot(3, 0, 0.5f, 90, 0);
-        if (isBlinker) Slot(5, 1, 0, -160, 205);
-        Slot(6, 1, 0, -12, 12);
+        Lay(ControlType.RightWheel, arrowShown: false, steeringShown: true, tiltShown: false);
+    }
+
+    private void Lay(ControlType type, bool arrowShown, bool steeringShown, bool tiltShown)
+    {
+        controlType = type;
+        Sources(arrowShown, steeringShown, tiltShown);
+        Slot(type, ControlSlot.Gas);
+        Slot(type, ControlSlot.Brake);
+        Slot(type, ControlSlot.Handbrake);
+        Slot(type, ControlSlot.Gear);
+        if (isBlinker) Slot(type, ControlSlot.Signals);
+        // Tilt has nothing in the steering area, so it leaves the area where it was.
+        if (type != ControlType.Tilt) Slot(type, ControlSlot.Steering);
     }
 
     private void Sources(bool arrowShown, bool steeringShown, bool tiltShown)
@@ -162,6 +147,5 @@ public class Controller : Component
         tilt?.SetActive(tiltShown);
     }
 
-    private void Slot(int index, float anchorX, float anchorY, float x, float y)
-        => ControlType.Place(btns[index], anchorX, anchorY, x, y);
+    private void Slot(ControlType type, ControlSlot slot) => ControlLayout.Place(type, slot).ApplyTo(btns[(int)slot]);
 }

@@ -30,7 +30,8 @@ public sealed class ControlsCanvas
         return Array.IndexOf(World.Icons.Names, key) >= 0 ? World.Icons.Get(key) : null;
     }
 
-    public const float PedalWidth = 120, PedalHeight = 135, WheelSize = 190;
+    public const float PedalWidth = ControlLayout.PedalWidth, PedalHeight = ControlLayout.PedalHeight, WheelSize = ControlLayout.WheelSize;
+    private const float SignalWidth = 130, ArrowWidth = 135;
 
     private static readonly Color GasColor = new(0.2f, 0.65f, 0.3f, 0.85f);
     private static readonly Color BrakeColor = new(0.8f, 0.22f, 0.2f, 0.85f);
@@ -55,6 +56,9 @@ public sealed class ControlsCanvas
     public Button ArrowRight { get; private set; } = null!;
     public Button Reset { get; private set; } = null!;
 
+    /// <summary>The placed controls by <see cref="ControlSlot"/>; the first seven are the Controller's slots.</summary>
+    public IReadOnlyList<RectTransform> Slots { get; private set; } = [];
+
     /// <summary>Builds the canvas; call it while the play scene is built, after or before its car.</summary>
     public static ControlsCanvas Build(bool isBlinker = true)
     {
@@ -62,41 +66,42 @@ public sealed class ControlsCanvas
         var canvas = UINode.Canvas("ControlsCanvas", sortOrder: 10);
         var controller = ui.Controller = canvas.Add<Controller>();
         controller.isBlinker = isBlinker;
-        var slots = new RectTransform[Controller.SlotCount];
+        var slots = new RectTransform[ControlLayout.SlotCount];
         Button gas = null!, brake = null!, handbrake = null!, gear = null!, pause = null!;
         Button leftSignal = null!, rightSignal = null!, arrowLeft = null!, arrowRight = null!, reset = null!;
 
         canvas
-            .Button("Gas", "", GasColor, 0, null, b => Control(b, "油门", "gas", 34).Anchor(Anchors.BottomRight).Size(PedalWidth, PedalHeight)
-                .Keep(out slots[0]).Keep(out gas))
-            .Button("Brake", "", BrakeColor, 0, null, b => Control(b, "刹车", "brake", 34).Anchor(Anchors.BottomRight).At(-125, 0).Size(PedalWidth, PedalHeight)
-                .Keep(out slots[1]).Keep(out brake))
-            .Button("Handbrake", "", NeutralColor, 0, null, b => Control(b, "手刹", "handbrake", 32).Anchor(Anchors.BottomRight).At(-125, 140).Size(PedalWidth, 110)
-                .Keep(out slots[2]).Keep(out handbrake))
-            .Button("Gear", "", NeutralColor, 0, null, b => Control(b, "D", "gear", 44).Anchor(Anchors.Right).Size(110, 110)
-                .Keep(out slots[3]).Keep(out gear))
-            .Button("Pause", "", NeutralColor, 0, null, b => Control(b, "暂停", "pause", 28).Anchor(Anchors.TopRight).At(-16, -16).Size(90, 90)
-                .Keep(out slots[4]).Keep(out pause))
-            .Child("Signals", s => s.Anchor(Anchors.BottomLeft).At(0, 205).Size(280, 90).Keep(out slots[5]).Active(isBlinker)
-                .Button("Left", "", AccentColor, 0, null, b => Control(b, "左转", "signal-left", 30).Anchor(Anchors.Left).Size(130, 90).Keep(out leftSignal))
-                .Button("Right", "", AccentColor, 0, null, b => Control(b, "右转", "signal-right", 30).Anchor(Anchors.Right).Size(130, 90).Keep(out rightSignal)))
-            .Child("SteeringArea", area => area.Anchor(Anchors.BottomLeft).At(12, 12).Size(WheelSize, WheelSize).Keep(out slots[6])
+            .Button("Gas", "", GasColor, 0, null, b => Control(b, "油门", "gas", 34).Keep(out slots[0]).Keep(out gas))
+            .Button("Brake", "", BrakeColor, 0, null, b => Control(b, "刹车", "brake", 34).Keep(out slots[1]).Keep(out brake))
+            .Button("Handbrake", "", NeutralColor, 0, null, b => Control(b, "手刹", "handbrake", 32).Keep(out slots[2]).Keep(out handbrake))
+            .Button("Gear", "", NeutralColor, 0, null, b => Control(b, "D", "gear", 44).Keep(out slots[3]).Keep(out gear))
+            .Button("Pause", "", NeutralColor, 0, null, b => Control(b, "暂停", "pause", 28).Keep(out slots[4]).Keep(out pause))
+            // The signals are amber pills with a small blinker mark, unlike the big dark squares of the steering arrows.
+            .Child("Signals", s => s.Keep(out slots[5]).Active(isBlinker)
+                .Button("Left", "", AccentColor, 0, null, b => SignalFace(b, "左转", "signal-left").Anchor(Anchors.Left).Size(SignalWidth, ControlLayout.SignalsHeight)
+                    .Keep(out leftSignal), cornerRadius: ControlLayout.SignalsHeight / 2)
+                .Button("Right", "", AccentColor, 0, null, b => SignalFace(b, "右转", "signal-right").Anchor(Anchors.Right).Size(SignalWidth, ControlLayout.SignalsHeight)
+                    .Keep(out rightSignal), cornerRadius: ControlLayout.SignalsHeight / 2))
+            .Child("SteeringArea", area => area.Keep(out slots[6])
                 .Child("Steering", s => s.Stretch()
-                    .Panel("Wheel", WheelColor, WheelSize / 2, w => w.Stretch()
+                    .Panel("Wheel", WheelColor, WheelSize / 2, w => w.Anchor(Anchors.Center).Size(WheelSize, WheelSize)
                         // The grip mark at the top shows how far the wheel is turned.
                         .Panel("Grip", AccentColor, 6, g => g.Anchor(Anchors.Top).At(0, -8).Size(24, 40))
                         .Panel("Hub", NeutralColor, 35, h => h.Anchor(Anchors.Center).Size(70, 70))))
-                .Child("Arrow", a => a.Anchor(Anchors.BottomLeft).Size(280, 140)
-                    .Button("ArrowLeft", "", NeutralColor, 0, null, b => Control(b, "左", "arrow-left", 44).Anchor(Anchors.Left).Size(135, 140).Keep(out arrowLeft))
-                    .Button("ArrowRight", "", NeutralColor, 0, null, b => Control(b, "右", "arrow-right", 44).Anchor(Anchors.Right).Size(135, 140).Keep(out arrowRight))))
-            .Child("Tilt", t => t.Anchor(Anchors.Bottom).At(0, 20).Size(300, 40)
-                .Label("Hint", "倾斜设备转向", 26, new Color(1, 1, 1, 0.7f), build: l => l.Stretch()))
-            .Button("Reset", "", NeutralColor, 0, null, b => Control(b, "复位", "reset", 28).Anchor(Anchors.TopRight).At(-120, -16).Size(90, 90)
-                .Keep(out reset).Active(false));
+                .Child("Arrow", a => a.Stretch()
+                    .Button("ArrowLeft", "", NeutralColor, 0, null, b => Control(b, "左", "arrow-left", 44).Anchor(Anchors.Left).Size(ArrowWidth, ControlLayout.ArrowsHeight).Keep(out arrowLeft))
+                    .Button("ArrowRight", "", NeutralColor, 0, null, b => Control(b, "右", "arrow-right", 44).Anchor(Anchors.Right).Size(ArrowWidth, ControlLayout.ArrowsHeight).Keep(out arrowRight))))
+            .Child("Tilt", t => t.Keep(out slots[8])
+                .Label("Hint", "倾斜设备转向", 26, new Color(1, 1, 1, 0.7f), TextAlign.MiddleLeft, l => l.Stretch()))
+            .Button("Reset", "", NeutralColor, 0, null, b => Control(b, "复位", "reset", 28).Keep(out slots[7]).Keep(out reset).Active(false));
+
+        // Built at the left-wheel places; the Controller moves its slots for the stored type when the scene starts.
+        for (int i = 0; i < slots.Length; i++) ControlLayout.Place(ControlType.LeftWheel, (ControlSlot)i).ApplyTo(slots[i]);
 
         (ui.Gas, ui.Brake, ui.Handbrake, ui.Gear, ui.Pause) = (gas, brake, handbrake, gear, pause);
         (ui.LeftSignal, ui.RightSignal, ui.ArrowLeft, ui.ArrowRight, ui.Reset) = (leftSignal, rightSignal, arrowLeft, arrowRight, reset);
-        controller.btns.AddRange(slots);
+        ui.Slots = slots;
+        controller.btns.AddRange(slots[..Controller.SlotCount]);
         var root = canvas.Transform;
         var area = root.Find("SteeringArea")!;
         controller.steering = area.Find("Steering")!.GameObject;
@@ -136,5 +141,14 @@ public sealed class ControlsCanvas
         if (Icons(icon) is { } sprite)
             return button.Picture("Icon", sprite, Color.White, i => i.Stretch(12, 12, 12, 12));
         return button.Label("Caption", label, fontSize, Color.White, build: l => l.Stretch());
+    }
+
+    /// <summary>A turn signal says what it is: a small blinker mark beside its word, so it never passes for a steering arrow.</summary>
+    private static UINode SignalFace(UINode button, string label, string icon)
+    {
+        bool left = icon.EndsWith("left", StringComparison.Ordinal);
+        if (Icons(icon) is { } sprite)
+            button.Picture("Icon", sprite, Color.White, i => i.Anchor(left ? Anchors.Left : Anchors.Right).At(left ? 14 : -14, 0).Size(40, 40));
+        return button.Label("Caption", label, 26, Color.White, build: l => l.Anchor(left ? Anchors.Right : Anchors.Left).At(left ? -14 : 14, 0).Size(60, 40));
     }
 }

@@ -8,7 +8,8 @@ namespace Roadwise.Game.Controls;
 /// Keyboard and gamepad driving on the desktop. Keys act through the on-screen buttons (pressing and
 /// releasing them as a finger would, so the Controller's handlers run and a mouse on the same button does
 /// not fight the key) and through the active steering source: the wheel is turned via its own update, the
-/// arrows are held, and with tilt the host's emulated device already answers the steering keys.
+/// arrows are held, and with tilt the host's emulated device already answers the steering keys. Which of them
+/// the keys turn is the control type the Controller laid out.
 /// The keys are read in the frame's input phase, where the UI routes pointers, so a key reaches the
 /// steering sources and the physics step of the same frame, as a mouse press does.
 /// </summary>
@@ -77,8 +78,9 @@ public class KeyboardDriving : Component
         }
 
         float turn = SteeringAxis();
-        if (wheel.IsAlive()) wheel.keyTurn = Shown(controller?.steering) ? turn : 0;
-        bool arrowsShown = Shown(controller?.arrow);
+        var type = controller?.controlType ?? ControlType.LeftWheel;
+        if (wheel.IsAlive()) wheel.keyTurn = type is ControlType.LeftWheel or ControlType.RightWheel ? turn : 0;
+        bool arrowsShown = type == ControlType.Arrows;
         Hold(arrowLeftButton, arrowsShown && turn < -ArrowThreshold, ref arrowLeftHeld, arrowLeft, arrowLeftOff);
         Hold(arrowRightButton, arrowsShown && turn > ArrowThreshold, ref arrowRightHeld, arrowRight, arrowRightOff);
 
@@ -87,8 +89,6 @@ public class KeyboardDriving : Component
         if (Input.GetKeyDown(Key.R) || Input.GetButtonDown(GamepadButton.Y)) resetButton?.Click();
         if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) pauseButton?.Click();
     }
-
-    private static bool Shown(GameObject? source) => source.IsAlive() && source.ActiveInHierarchy;
 
     /// <summary>-1..1 from the steering keys and the left stick together.</summary>
     private static float SteeringAxis()

@@ -75,6 +75,7 @@ public class SetControl : Component
 
     private void SlotFour(bool shown) => btns[4].GameObject.SetActive(shown);
 
+    // Keeps the scene's sizes: these scenes size their own controls.
     private void Slot(int index, float anchorX, float anchorY, float x, float y)
-        => ControlType.Place(btns[index], anchorX, anchorY, x, y);
+        => UINode.Of(btns[index]).Anchor(new System.Numerics.Vector2(anchorX, anchorY)).At(x, y);
 }

@@ -34,13 +34,13 @@ public class Settings : Component
     public void Init()
     {
         var menu = UIMenu.instance!;
-        controlIndex = ControlType.Stored;
+        controlIndex = (int)ControlType.Stored;
         menu.soundSlider.SetValueWithoutNotify(Prefs.GetFloat(ControlType.MusicPrefKey, 1f));
         AudioListener.Volume = menu.soundSlider.Value;
         Utilities.MoveX(menu.settingsBox, MarkerX(controlIndex));
     }
 
-    public static float MarkerX(int controlType) => controlType switch
+    public static float MarkerX(int controlType) => ControlTypePrefs.FromStored(controlType) switch
     {
         ControlType.Tilt => TiltX,
         ControlType.Arrows => ArrowX,
@@ -60,10 +60,10 @@ public class Settings : Component
         AudioListener.Volume = volume;
     }
 
-    private static void Choose(int controlType)
+    private static void Choose(ControlType controlType)
     {
-        Utilities.MoveX(UIMenu.instance!.settingsBox, MarkerX(controlType));
-        Prefs.SetInt(ControlType.PrefKey, controlType);
+        Utilities.MoveX(UIMenu.instance!.settingsBox, MarkerX((int)controlType));
+        ControlType.Store(controlType);
         SoundManager.instance?.PlayButtonSound();
     }
 }

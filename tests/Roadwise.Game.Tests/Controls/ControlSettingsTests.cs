@@ -145,7 +145,7 @@ public class SettingsTests
         using var f = new GameFixture();
         if (stored is { } v) Prefs.SetInt("control", v);
         var settings = Open(f);
-        Assert.Equal(stored ?? 0, settings.controlIndex);
+        Assert.Equal(stored is 1 or 2 or 3 ? stored : 0, settings.controlIndex); // 7 counts as the left wheel
         Assert.Equal(markerX, UIMenu.instance!.settingsBox.AnchoredPosition.X);
     }
 

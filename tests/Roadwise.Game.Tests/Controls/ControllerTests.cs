@@ -40,42 +40,32 @@ public class ControllerTests
         return controller;
     }
 
-    // (anchor x, anchor y, x, y) per slot; null: the slot keeps its scene placement.
-    private static readonly (float, float, float, float)?[] LeftWheel =
-        [(1, 0, 0, 0), (1, 0, -125, 0), (1, 0, -125, 140), (1, 0.5f, 0, 0), null, (0, 0, 0, 205), (0, 0, 12, 12)];
-    private static readonly (float, float, float, float)?[] TiltLayout =
-        [(1, 0, 0, 0), (0, 0, 0, 0), (1, 0, -125, 140), (1, 0.5f, 0, 0), null, (0, 0, 0, 180), null];
-    private static readonly (float, float, float, float)?[] ArrowLayout =
-        [(1, 0, 0, 0), (1, 0, -125, 0), (1, 0, -125, 140), (1, 0.5f, 0, 0), null, (0, 0, 0, 160), (0, 0, 15, 15)];
-    private static readonly (float, float, float, float)?[] RightWheel =
-        [(0, 0, 125, 0), (0, 0, 0, 0), (0, 0, 100, 140), (0, 0.5f, 90, 0), null, (1, 0, -160, 205), (1, 0, -12, 12)];
-
-    public static TheoryData<int?, string> StoredTypes => new()
+    public static TheoryData<int?, ControlType> StoredTypes => new()
     {
-        { null, "left" }, { 0, "left" }, { 1, "tilt" }, { 2, "arrow" }, { 3, "right" }, { 7, "left" }, { -1, "left" },
+        { null, ControlType.LeftWheel }, { 0, ControlType.LeftWheel }, { 1, ControlType.Tilt }, { 2, ControlType.Arrows },
+        { 3, ControlType.RightWheel }, { 7, ControlType.LeftWheel }, { -1, ControlType.LeftWheel },
     };
 
     [Theory]
     [MemberData(nameof(StoredTypes))]
-    public void LaysOutTheStoredControlType(int? stored, string layout)
+    public void LaysOutTheStoredControlTypeFromTheTable(int? stored, ControlType type)
     {
         using var f = new GameFixture();
         var c = Started(f, stored);
-        var (slots, steering, arrow, tilt) = layout switch
-        {
-            "tilt" => (TiltLayout, false, false, true),
-            "arrow" => (ArrowLayout, false, true, false),
-            "right" => (RightWheel, true, false, false),
-            _ => (LeftWheel, true, false, false),
-        };
-
-        Assert.Equal((steering, arrow, tilt), (c.steering!.ActiveSelf, c.arrow!.ActiveSelf, c.tilt!.ActiveSelf));
+        Assert.Equal(type, c.controlType);
+        Assert.Equal(
+            (type is ControlType.LeftWheel or ControlType.RightWheel, type == ControlType.Arrows, type == ControlType.Tilt),
+            (c.steering!.ActiveSelf, c.arrow!.ActiveSelf, c.tilt!.ActiveSelf));
         for (int i = 0; i < Controller.SlotCount; i++)
         {
             var rect = c.btns[i];
-            var (anchor, position) = slots[i] is var (ax, ay, x, y) ? (new Vector2(ax, ay), new Vector2(x, y)) : (SceneAnchor, ScenePosition);
+            // The pause button stays where the scene put it, and tilt leaves the empty steering area alone.
+            bool moved = i != (int)ControlSlot.Pause && !(type == ControlType.Tilt && i == (int)ControlSlot.Steering);
+            var place = ControlLayout.Place(type, (ControlSlot)i);
+            var (anchor, position) = moved ? (place.Anchor, place.Position) : (SceneAnchor, ScenePosition);
             Assert.True(anchor == rect.AnchorMin && anchor == rect.AnchorMax && anchor == rect.Pivot, $"slot {i} anchors");
             Assert.True(position == rect.AnchoredPosition, $"slot {i} at {rect.AnchoredPosition}, expected {position}");
+            if (moved) Assert.Equal(place.Size, rect.SizeDelta);
         }
     }
 

@@ -64,6 +64,13 @@ public class KeyboardDriving : Component
     {
         controller ??= GetComponent<Controller>();
         wheel ??= controller?.steering?.GetComponentInChildren<Steer>(includeInactive: true);
+        bool back = Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start);
+        // Under the pause panel only the way back acts: no gear change, signal or reset behind it.
+        if (Time.TimeScale == 0f)
+        {
+            if (back) pauseButton?.Click();
+            return;
+        }
 
         Hold(gasPedal, Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold,
             ref gasHeld, gas, gasOff);
@@ -87,7 +94,7 @@ public class KeyboardDriving : Component
         if (Input.GetKeyDown(Key.Q) || Input.GetButtonDown(GamepadButton.LeftBumper)) leftSignalButton?.Click();
         if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(GamepadButton.RightBumper)) rightSignalButton?.Click();
         if (Input.GetKeyDown(Key.R) || Input.GetButtonDown(GamepadButton.Y)) resetButton?.Click();
-        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) pauseButton?.Click();
+        if (back) pauseButton?.Click();
     }
 
     /// <summary>-1..1 from the steering keys and the left stick together.</summary>

@@ -52,10 +52,7 @@ public static class FreeDriveScenes
 
         var controls = ControlsCanvas.Build(isBlinker: true);
         controls.Reset.GameObject.SetActive(true);
-        var exit = PauseMenu.Build();
-        // The controls' pause button (and Esc or Start, which press it) opens and closes the pause panel.
-        exit.handlesBackKey = false;
-        controls.Pause.OnClick.AddListener(exit.Toggle);
+        PauseMenu.For(controls);
 
         if (traffic)
         {

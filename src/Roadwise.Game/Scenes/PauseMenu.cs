@@ -1,5 +1,6 @@
 using Roadwise.Engine.Core;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 
@@ -8,6 +9,18 @@ namespace Roadwise.Game.Scenes;
 /// <summary>The pause panel of a play scene: continue, back to the main menu, or to the garage there.</summary>
 public static class PauseMenu
 {
+    /// <summary>
+    /// The pause of a scene with driving controls: their pause button (and Esc or Start, which press it)
+    /// opens and closes the panel.
+    /// </summary>
+    public static PlaySceneExit For(ControlsCanvas controls)
+    {
+        var exit = Build();
+        exit.handlesBackKey = false;
+        controls.Pause.OnClick.AddListener(exit.Toggle);
+        return exit;
+    }
+
     public static PlaySceneExit Build()
     {
         var canvas = UINode.Canvas("PauseCanvas", sortOrder: 20);

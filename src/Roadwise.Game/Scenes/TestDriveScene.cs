@@ -13,7 +13,7 @@ namespace Roadwise.Game.Scenes;
 
 /// <summary>
 /// The test-drive lot: a flat floor with a ramp, a wall and a few loose boxes, the player's car and the chase
-/// camera. It exists to try the cars' handling; start it with <c>--scene 9</c>.
+/// camera, and the pause that leads back to the menu. It exists to try the cars' handling; start it with <c>--scene 9</c>.
 /// </summary>
 public static class TestDriveScene
 {
@@ -69,6 +69,7 @@ public static class TestDriveScene
         // The same on-screen controls as the play scenes; keys and pad act through them. The lot offers a reset.
         var controls = ControlsCanvas.Build(isBlinker: false);
         controls.Reset.GameObject.SetActive(true);
+        PauseMenu.For(controls);
 
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>();

@@ -271,16 +271,16 @@ public static class MenuScene
     }
 
     private static void SettingsPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
-        PopUp(canvas, menu, UIMenu.SettingsPopUp, "SettingsPopUp", 700, 460, p =>
+        PopUp(canvas, menu, UIMenu.SettingsPopUp, "SettingsPopUp", 700, 560, p =>
         {
             // Starts when the panel first shows, so it reads the stored choices then.
             var settings = p.Add<Settings>();
             p.Title("设置");
-            p.Label("ControlLabel", "操作方式", 26, MenuTheme.Muted, build: l => l.At(0, 95).Size(400, 40));
+            p.Label("ControlLabel", "操作方式", 26, MenuTheme.Muted, build: l => l.At(0, 160).Size(400, 40));
             p.Child("Options", row =>
             {
                 // The marker positions of the four control types are 100 apart starting at -50, so the row is shifted to centre them.
-                row.At(-100, 20).Size(420, 90);
+                row.At(-100, 90).Size(420, 90);
                 row.Panel("SettingsBox", MenuTheme.Accent, 14, box => box.Size(100, 84).At(-50, 0).Keep(out menu.settingsBox));
                 (string name, string caption, float x, Action choose)[] options =
                 [
@@ -292,10 +292,25 @@ public static class MenuScene
                 foreach (var (name, caption, x, choose) in options)
                     row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 20, choose, b => b.At(x, 0).Size(92, 72));
             });
-            p.Label("VolumeLabel", "音量", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-250, -70).Size(100, 40));
+            // The play scenes' frame rate; the menu itself always runs at 30.
+            p.Label("FrameRateLabel", "帧率", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-250, -10).Size(100, 40));
+            p.Child("FrameRates", row =>
+            {
+                row.At(40, -10).Size(400, 70);
+                row.Panel("FrameRateBox", MenuTheme.Accent, 14, box => settings.frameRateBox = box.Size(124, 64).At(Settings.FrameRate60X, 0).Rect);
+                (string name, string caption, float x, Action choose)[] rates =
+                [
+                    ("FrameRate30", "30", Settings.FrameRate30X, settings.FrameRate30),
+                    ("FrameRate60", "60", Settings.FrameRate60X, settings.FrameRate60),
+                    ("FrameRateDisplay", "跟随屏幕", Settings.FrameRateDisplayX, settings.FrameRateDisplay),
+                ];
+                foreach (var (name, caption, x, choose) in rates)
+                    row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 22, choose, b => b.At(x, 0).Size(116, 56));
+            });
+            p.Label("VolumeLabel", "音量", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-250, -100).Size(100, 40));
             p.Child("SoundSlider", s =>
             {
-                s.At(40, -70).Size(400, 40);
+                s.At(40, -100).Size(400, 40);
                 s.Panel("Track", MenuTheme.Raised, 10, t => t.Stretch(0, 12, 0, 12)
                     .Panel("Fill", MenuTheme.Accent, 10, f => f.Stretch())
                     .Child("HandleArea", h => h.Stretch()

@@ -32,6 +32,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     private UiFont? font;
     private UiRenderer? ui;
     private bool vsync;
+    private int displayRefresh;
     private bool windowOpen;
     private int frame;
     private Scene? drawnScene;
@@ -43,7 +44,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (options.ScriptPath is not null) script = new ScriptDriver(InputScript.Load(options.ScriptPath));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        vsync = Application.VSync;
+        vsync = Application.VSync && options.Fps <= 0;
         var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Roadwise");
@@ -53,6 +54,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         // Esc belongs to the game (pause, back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        if (vsync) displayRefresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         if (options.Fullscreen) ToggleFullscreen();
 
         batch = new FrameBatch();
@@ -176,11 +178,10 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     }
 
     private int FrameRateCap()
-    {
-        int target = Application.TargetFrameRate;
-        if (target <= 0 || options.Fps < 0) return 0;
-        return Math.Max(target, options.Fps);
-    }
+        => FramePacer.Cap(options.Fps, Application.TargetFrameRate, WantsVSync, vsync ? displayRefresh : 0);
+
+    // --fps sets the rate itself, which vsync would hold to the display's.
+    private bool WantsVSync => Application.VSync && options.Fps <= 0;
 
     private void HandleWindowKeys()
     {
@@ -198,9 +199,13 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
 
     private void SyncVSync()
     {
-        if (Application.VSync == vsync) return;
-        vsync = Application.VSync;
-        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        if (WantsVSync == vsync) return;
+        vsync = WantsVSync;
+        if (vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            displayRefresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        }
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 

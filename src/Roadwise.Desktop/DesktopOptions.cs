@@ -10,7 +10,7 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
 
-    /// <summary>Raises the frame-rate cap above what the game asks for; 0 keeps the game's.</summary>
+    /// <summary>The frame rate in the menu and in play, over what the game asks for; 0 keeps the game's.</summary>
     public int Fps { get; set; }
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
@@ -30,7 +30,7 @@ public sealed class DesktopOptions
         Roadwise [options]
           --fullscreen            start fullscreen (F11 or Alt+Enter toggles)
           --size WxH              window size (default 1280x720)
-          --fps N                 frame-rate cap above the game's own
+          --fps N                 run at N frames per second (overrides the menu's 30 and the setting)
           --frames N              quit after N frames
           --screenshot PATH       save the last frame as PNG
           --script FILE           timed input, e.g. "0.5 keydown W", "2.0 pointer down 640 360"

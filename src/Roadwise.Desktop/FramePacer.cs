@@ -24,6 +24,20 @@ public sealed class FramePacer
         return (float)dt;
     }
 
+    /// <summary>
+    /// The rate to hold frames to: <c>--fps</c> (0 when not given) overrides the game's target; a target of 0 with
+    /// vsync is the display's refresh, capped a little above it so a driver that ignores vsync does not spin
+    /// and one that honours it never has a frame held past its vblank; 0 without vsync is uncapped.
+    /// </summary>
+    public static int Cap(int fpsOption, int target, bool vsync, int displayRefresh)
+    {
+        if (fpsOption > 0) return fpsOption;
+        if (target > 0) return target;
+        if (!vsync) return 0;
+        int refresh = displayRefresh > 0 ? displayRefresh : 60;
+        return refresh + refresh / 10;
+    }
+
     /// <summary>Waits out the rest of a frame of 1/<paramref name="fps"/> s; 0 or less does not wait.</summary>
     public void Wait(int fps)
     {

@@ -53,9 +53,10 @@ public static class ControlLayout
     /// <summary>
     /// Where the chase camera shows the car, as fractions of the canvas height about the bottom middle: the
     /// camera's field of view is vertical, so the car keeps its share of the height on any window shape.
-    /// It is wider than any car seen from behind, to leave room for the car swinging out in a turn.
+    /// It is wider and taller than any car seen from behind at rest (up to 0.24 of the height either side
+    /// and 0.5 high), to leave room for the car swinging out in a turn and for a camera framed higher.
     /// </summary>
-    public const float CarHalfWidth = 0.28f, CarTop = 0.5f;
+    public const float CarHalfWidth = 0.28f, CarTop = 0.6f;
 
     public static Rect CarRegion(Vector2 canvas)
     {

@@ -1,8 +1,13 @@
 using System.Numerics;
+using Roadwise.Driving.Cameras;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
+using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Cameras;
 using Roadwise.Game.Controls;
+using Roadwise.Game.World;
 
 namespace Roadwise.Game.Tests.Controls;
 
@@ -128,5 +133,66 @@ public class ControlLayoutTests
             Assert.Equal(wheelOnLeft, wheelX < 640);
             Assert.Equal(wheelOnLeft, gasX > 640);
         }
+    }
+}
+
+/// <summary>The car region of the layouts holds what the chase camera really shows of every car.</summary>
+public class CarRegionTests
+{
+    [Fact]
+    public void TheChaseCameraShowsEveryCarInsideTheCarRegion()
+    {
+        foreach (var (width, height) in new[] { (1280, 720), (1440, 900), (1024, 768) })
+            for (int car = 0; car < PlayerCars.Count; car++)
+            {
+                using var f = new GameFixture();
+                Screen.Width = width;
+                Screen.Height = height;
+                var (body, camera) = f.Host.Build(() =>
+                {
+                    new GameObject("Floor").AddComponent<PlaneCollider>();
+                    var built = PlayerCars.Build(car, Vector3.Zero, Quaternion.Identity);
+                    var eye = new GameObject("Main Camera");
+                    var cam = eye.AddComponent<Camera>();
+                    var chase = eye.AddComponent<CameraController>();
+                    CameraSmoothFollow2.Fit(chase);
+                    chase.Mode = CameraController.ChaseMode;
+                    return (built, cam);
+                });
+                f.Step(150); // settled behind the car at rest
+
+                var canvas = new Vector2(1280f * MathF.Max(1f, (float)width / height / (16f / 9f)), 720f * MathF.Max(1f, 16f / 9f / ((float)width / height)));
+                var region = ControlLayout.CarRegion(canvas);
+                var shown = Shown(body, camera, canvas);
+                Assert.True(shown.XMin >= region.XMin && shown.XMax <= region.XMax && shown.YMin >= region.YMin && shown.YMax <= region.YMax,
+                    $"car {car} at {width}x{height} shows at {shown}, outside the car region {region}");
+            }
+    }
+
+    /// <summary>The canvas rectangle the car's meshes cover, from the camera's perspective (vertical field of view).</summary>
+    private static Rect Shown(GameObject car, Camera camera, Vector2 canvas)
+    {
+        var eye = camera.Transform;
+        float tanY = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        float aspect = canvas.X / canvas.Y;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (renderer.Mesh is not { } mesh) continue;
+            var b = mesh.Bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = b.Center + new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1) * b.Extents;
+                var d = renderer.Transform.TransformPoint(local) - eye.Position;
+                float z = Vector3.Dot(d, eye.Forward);
+                var ndc = new Vector2(Vector3.Dot(d, eye.Right) / (z * tanY * aspect), Vector3.Dot(d, eye.Up) / (z * tanY));
+                var p = (ndc * 0.5f + new Vector2(0.5f)) * canvas;
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+        // What falls below the screen's edge is not shown, so no control could cover it.
+        return Rect.FromMinMax(Vector2.Max(min, Vector2.Zero), Vector2.Min(max, canvas));
     }
 }

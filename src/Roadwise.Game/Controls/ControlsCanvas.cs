@@ -8,11 +8,9 @@ namespace Roadwise.Game.Controls;
 
 /// <summary>
 /// The on-screen driving controls of a play scene, with the Controller that lays them out and the keyboard
-/// and pad that act through them. The Controller's slots hold:
-/// 0 gas pedal, 1 brake pedal, 2 handbrake, 3 gear (D/R), 4 pause (top right, never moved),
-/// 5 the two turn-signal buttons, 6 the steering area that carries the wheel and the arrow buttons, which is
-/// why the layouts put slot 6 in the bottom corner opposite the pedals and leave it alone for tilt.
-/// The turn-signal and pause buttons come without listeners: the run's HUD binds them. The reset button is
+/// and pad that act through them. What each slot holds and where it goes per control type is
+/// <see cref="ControlLayout"/>; the steering area carries both the wheel and the arrow buttons, and the
+/// layout shows one of them. The turn-signal and pause buttons come without listeners: the run's HUD binds them. The reset button is
 /// hidden; a mode that offers a reset shows it.
 /// </summary>
 public sealed class ControlsCanvas
@@ -30,8 +28,7 @@ public sealed class ControlsCanvas
         return Array.IndexOf(World.Icons.Names, key) >= 0 ? World.Icons.Get(key) : null;
     }
 
-    public const float PedalWidth = ControlLayout.PedalWidth, PedalHeight = ControlLayout.PedalHeight, WheelSize = ControlLayout.WheelSize;
-    private const float SignalWidth = 130, ArrowWidth = 135;
+    private const float WheelSize = ControlLayout.WheelSize, SignalWidth = 130, ArrowWidth = 135;
 
     private static readonly Color GasColor = new(0.2f, 0.65f, 0.3f, 0.85f);
     private static readonly Color BrakeColor = new(0.8f, 0.22f, 0.2f, 0.85f);

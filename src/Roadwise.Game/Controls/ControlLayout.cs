@@ -47,7 +47,7 @@ public static class ControlLayout
     public const int SlotCount = 9;
 
     public const float PedalWidth = 120, PedalHeight = 135, HandbrakeHeight = 110, GearSize = 110, CornerButton = 90;
-    public const float WheelSize = 190, SignalsWidth = 280, SignalsHeight = 80;
+    public const float WheelSize = 190, SignalsWidth = 280, SignalsHeight = 90;
     public const float ArrowsWidth = 280, ArrowsHeight = 140;
 
     /// <summary>

@@ -80,6 +80,13 @@ public class ControlLayoutTests
                 foreach (var g in ui.Slots[(int)slot].GetComponentsInChildren<Graphic>())
                     Assert.True(Inside(g.GetComponent<RectTransform>()!.GetWorldRect(), rect), $"{shape}: {g.Name} sticks out of {slot}");
             }
+            // Every touch target is large enough for a thumb.
+            foreach (var target in ui.Controller.GetComponentsInChildren<Button>().Select(b => b.GetComponent<Image>()!)
+                .Append(ui.Wheel.GetComponent<Image>()!).Where(i => i.GameObject.ActiveInHierarchy))
+            {
+                var r = target.GetComponent<RectTransform>()!.GetWorldRect();
+                Assert.True(r.Width >= 90 && r.Height >= 90, $"{shape}: {target.Name} too small: {r}");
+            }
             for (int i = 0; i < drawn.Count; i++)
                 for (int j = i + 1; j < drawn.Count; j++)
                     Assert.False(Overlap(drawn[i].rect, drawn[j].rect), $"{shape}: {drawn[i].slot} {drawn[i].rect} overlaps {drawn[j].slot} {drawn[j].rect}");

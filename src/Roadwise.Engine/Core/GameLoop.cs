@@ -26,7 +26,8 @@ public interface IFrameSystem
 /// </summary>
 public sealed class GameLoop
 {
-    private static GameLoop? current;
+    // Per thread, so worlds on different threads (tests in parallel) each see their own.
+    [ThreadStatic] private static GameLoop? current;
 
     private readonly List<Component> updateList = [];
     private readonly List<Component> fixedUpdateList = [];
@@ -56,11 +57,13 @@ public sealed class GameLoop
         loadedScenes.Add(ActiveScene);
         current?.Shutdown();
         current = this;
-        Application.ResetForNewWorld();
     }
 
-    /// <summary>The world game code runs in; making a new one shuts the previous one down.</summary>
+    /// <summary>The world game code on this thread runs in; making a new one here shuts the previous one down.</summary>
     public static GameLoop? Current => current;
+
+    internal WorldStatics Statics { get; } = new();
+    internal List<List<LogLine>> LogCaptures { get; } = [];
 
     public FrameClock Clock { get; }
     public CoroutineRunner Coroutines { get; }
@@ -524,13 +527,14 @@ public sealed class GameLoop
     public void Shutdown()
     {
         if (IsShutDown) return;
+        var previous = current;
         current = this;
         foreach (var s in loadedScenes.ToArray()) TearDownScene(s);
         loadedScenes.Clear();
         TearDownScene(PersistentScene);
         ProcessDestroys();
         IsShutDown = true;
-        if (current == this) current = null;
+        current = previous == this ? null : previous;
     }
 
     // ---- finding ----

@@ -6,6 +6,7 @@ using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
+using Roadwise.Game.Player;
 
 namespace Roadwise.Game.World;
 
@@ -15,7 +16,6 @@ namespace Roadwise.Game.World;
 /// </summary>
 public static partial class PlayerCars
 {
-    public const string PlayerTag = "Player";
     public static int Count => Specs.Length;
 
     private static readonly Mesh?[] bodyMeshes = new Mesh?[10];
@@ -99,7 +99,7 @@ public static partial class PlayerCars
         if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"cars are 0 to {Specs.Length - 1}");
         var specs = Specs[index];
         paint ??= CarCatalog.Shared.carFeatures[index].carMaterial;
-        var car = new GameObject("PlayerCar") { Tag = PlayerTag };
+        var car = new GameObject("PlayerCar") { Tag = Constants.playerTag };
         car.Transform.SetPositionAndRotation(position, rotation);
 
         var model = new GameObject("Model", car.Transform);

@@ -46,6 +46,7 @@ internal sealed class LoopFixture
             }
             Spawner = new GameObject("Traffic").AddComponent<TrafficSpawner>();
             Spawner.Network = Network;
+            Spawner.PlayerTag = "Player";
             Spawner.Count = 0;
             Spawner.PoolReserve = 4;
             Spawner.DespawnRadius = 10_000;

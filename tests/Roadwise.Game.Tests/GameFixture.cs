@@ -1,11 +1,9 @@
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
-using Roadwise.Engine.Rendering;
 using Roadwise.Engine.Storage;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Controls;
-using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Player;

@@ -3,8 +3,8 @@ namespace Roadwise.Engine.Core;
 /// <summary>Settings of the running world that the host honours: frame pacing and the quit request.</summary>
 public static class Application
 {
-    private static readonly WorldStatic<int> targetFrameRate = new(static () => 60);
-    private static readonly WorldStatic<bool> vSync = new(static () => true);
+    private static readonly WorldStatic<int> targetFrameRate = new(static () => 60, worldsStartFromProcessValue: true);
+    private static readonly WorldStatic<bool> vSync = new(static () => true, worldsStartFromProcessValue: true);
     private static readonly WorldStatic<bool> quitRequested = new();
 
     /// <summary>Frames per second the host aims for; 0 or less means as fast as the host allows.</summary>

@@ -5,8 +5,9 @@ namespace Roadwise.Engine.Core;
 /// <summary>
 /// A static value that each world holds its own copy of. Game code keeps its static fields as the way to
 /// reach singletons and flags; backing them with this lets several worlds (tests on different threads) run
-/// side by side without seeing each other. A new world starts from the initial value; with no world current
-/// on the thread, the value is the process's own.
+/// side by side without seeing each other. With no world current on the thread, the value is the process's
+/// own. A new world starts from the initial value, or, for a setting a host may give before its world exists
+/// (the frame rate, the window size), from the process's value.
 /// </summary>
 public sealed class WorldStatic<T>
 {
@@ -16,10 +17,11 @@ public sealed class WorldStatic<T>
 
     public WorldStatic() : this(static () => default!) { }
 
-    public WorldStatic(Func<T> initial)
+    public WorldStatic(Func<T> initial, bool worldsStartFromProcessValue = false)
     {
-        this.initial = initial ?? throw new ArgumentNullException(nameof(initial));
+        ArgumentNullException.ThrowIfNull(initial);
         processBox = new StrongBox<T>(initial());
+        this.initial = worldsStartFromProcessValue ? () => processBox.Value! : initial;
     }
 
     /// <summary>The current world's value, or the process's with no world current.</summary>

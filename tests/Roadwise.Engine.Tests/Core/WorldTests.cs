@@ -8,6 +8,7 @@ namespace Roadwise.Engine.Tests.Core;
 public class WorldTests
 {
     private static readonly WorldStatic<int> counter = new(static () => 7);
+    private static readonly WorldStatic<int> hostSetting = new(static () => 60, worldsStartFromProcessValue: true);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a world of its own on a thread of its own, in step with the caller: both
@@ -80,13 +81,18 @@ public class WorldTests
             SaveGame.Encode = true;
         }
         Assert.Null(GameLoop.Current);
-        var outside = new Thread(() => counter.Value = 9);
+        var outside = new Thread(() =>
+        {
+            counter.Value = 9;
+            hostSetting.Value = 30;
+        });
         outside.Start();
         outside.Join();
         using var second = new HeadlessHost();
 
         Assert.Equal(7, counter.Value);
         Assert.Equal(9, counter.ProcessValue);
+        Assert.Equal(30, hostSetting.Value);   // given before the world existed, as a host does
         Assert.False(Application.QuitRequested);
         Assert.False(SaveGame.Encode);
     }

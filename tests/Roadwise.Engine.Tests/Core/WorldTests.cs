@@ -31,7 +31,11 @@ public class WorldTests
                 failure = e;
                 together.RemoveParticipant();
             }
-        });
+        })
+        {
+            // Should this test fail half-way, a thread left waiting must not keep the test run alive.
+            IsBackground = true,
+        };
         thread.Start();
         return () =>
         {

@@ -1,3 +1,4 @@
+using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Storage;
 using Roadwise.Game.Player;
 
@@ -22,6 +23,7 @@ public sealed class MenuWalkthroughWindowTests
         Assert.Contains("mode career", run.Output);
 
         // Leaving the garage saved both files: 150,000 from the store less a rim (3,000) and a paint (1,500).
+        using var world = new HeadlessHost();
         DataFolder.Use(dir);
         SaveGame.Encode = true;
         SaveGame.EncodePassword = Constants.encodePassword;

@@ -108,8 +108,6 @@ public sealed class OptionsAndScriptTests
                 Assert.Equal(p, m.ToCanvas(m.ToScreen(p)));
             }
         }
-        Screen.Width = 1280;
-        Screen.Height = 720;
     }
 
     [Fact]

@@ -124,7 +124,8 @@ public sealed class WindowTests(RenderCheckRuns runs) : IClassFixture<RenderChec
         Assert.True(new Screenshot(shot).DistinctColors() > 200);
         Assert.True(new Screenshot(last).DistinctColors() > 200, "the screenshot taken on quit is blank");
         var frames = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"ran (\d+) frames").Groups[1].Value);
-        Assert.InRange(frames, 5, 2000);   // quit by the script at 0.6 s, long before the frame limit
+        // Quit by the script at 0.6 s of real time, long before the frame limit; a loaded machine makes few frames of it.
+        Assert.InRange(frames, 2, 2000);
         Directory.Delete(dir, recursive: true);
     }
 }

@@ -1,11 +1,9 @@
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
-using Roadwise.Engine.Rendering;
 using Roadwise.Engine.Storage;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Controls;
-using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Player;
@@ -14,53 +12,39 @@ using Roadwise.Testing;
 
 namespace Roadwise.Game.Tests;
 
-/// <summary>A headless world with its own data folder and the game's process-wide state reset.</summary>
+/// <summary>A headless world with its own data folder and a placeholder SDK whose adverts load at once.</summary>
 public sealed class GameFixture : IDisposable
 {
     public GameFixture(string? dataDir = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "roadwise-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        DataFolder.Use(DataDir);
-        Host = new HeadlessHost();
-        Reset();
+        Host = Open();
     }
 
     public HeadlessHost Host { get; private set; }
     public string DataDir { get; }
 
+    /// <summary>This world's SDK: adverts ready at once.</summary>
+    public PlaceholderSdk Sdk { get; private set; } = null!;
+
     /// <summary>Closes this world and opens a fresh one on the same data folder, as a restart of the game would.</summary>
     public void Restart()
     {
         Host.Dispose();
-        DataFolder.Use(DataDir);
-        Host = new HeadlessHost();
-        Reset();
+        Host = Open();
     }
 
-    private static void Reset()
+    private HeadlessHost Open()
     {
-        SaveManager.instance = null;
-        SoundManager.instance = null;
-        UIMenu.instance = null;
-        MainMenu.isOpenGarage = false;
-        MainMenu.isSecondSplash = false;
-        MainMenu.instance = null;
-        Garage.instance = null;
-        ADManager.instance = null;
-        GameMode.gameType = GameType.Career;
-        RenderSettings.Reset();
-        CarCatalog.ResetShared();
+        var host = new HeadlessHost();
+        DataFolder.Use(DataDir);
         Sdk = PublisherSdk.Reset(adLoadSeconds: 0);
-        CarInput.instance = null;
-        ArrowControl.ClearFlags();
+        return host;
     }
 
     /// <summary>A placeholder SDK whose logins fail, for this world.</summary>
-    public static void UseFailingLogin() => Sdk = PublisherSdk.Reset(adLoadSeconds: 0, loginSucceeds: false);
-
-    /// <summary>The process's SDK, fresh for every world: adverts ready at once.</summary>
-    public static PlaceholderSdk Sdk { get; private set; } = PublisherSdk.Reset(adLoadSeconds: 0);
+    public void UseFailingLogin() => Sdk = PublisherSdk.Reset(adLoadSeconds: 0, loginSucceeds: false);
 
     public SaveManager CreateStore(CarData? catalogue = null) => Host.Build(() =>
     {
@@ -114,7 +98,6 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Reset();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -17,13 +17,13 @@ public sealed class MenuFixture : IDisposable
     public MenuFixture(Action<MenuFixture>? beforeStart = null, bool loginSucceeds = true)
     {
         Game = new GameFixture();
-        if (!loginSucceeds) GameFixture.UseFailingLogin();
+        if (!loginSucceeds) Game.UseFailingLogin();
         Open(beforeStart);
     }
 
     public GameFixture Game { get; }
     public HeadlessHost Host => Game.Host;
-    public PlaceholderSdk Sdk => GameFixture.Sdk;
+    public PlaceholderSdk Sdk => Game.Sdk;
     public UIMenu Menu => UIMenu.instance!;
     public MainMenu Main => MainMenu.instance!;
     public Garage Garage => Garage.instance!;

@@ -50,7 +50,8 @@ public sealed class TrafficSpawner : Component
     public float SpawnRadiusMax { get; set; } = 150f;
     public float DespawnRadius { get; set; } = 190f;
     public int Seed { get; set; } = 1;
-    public string PlayerTag { get; set; } = "Player";
+    /// <summary>The tag of the player's car, which the game names; with none, only a player set directly is seen.</summary>
+    public string? PlayerTag { get; set; }
     public string CarTag { get; set; } = TrafficCar.DefaultTag;
 
     /// <summary>How far around its centre the player's car reaches, and how far to the side of a lane it blocks it.</summary>
@@ -119,7 +120,7 @@ public sealed class TrafficSpawner : Component
         if (player is not null && player.GameObject.IsAlive()) return;
         player = null;
         var loop = GameLoop.Current;
-        if (loop is null) return;
+        if (loop is null || PlayerTag is null) return;
         foreach (var scene in loop.LoadedScenes)
             foreach (var root in scene.RootObjects)
                 if (root.Tag == PlayerTag && root.ActiveInHierarchy && !root.IsDestroyed) { player = root.Transform; return; }

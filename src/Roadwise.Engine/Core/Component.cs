@@ -28,7 +28,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
-            loop?.ComponentEnabledChanged(this);
+            loop?.Lifecycle.ComponentEnabledChanged(this);
         }
     }
 

@@ -12,7 +12,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        obj.loop!.RequestDestroy(obj);
+        obj.loop!.Lifecycle.RequestDestroy(obj);
     }
 
     public static void DontDestroyOnLoad(EngineObject obj)
@@ -24,7 +24,7 @@ public abstract class EngineObject
             _ => throw new ArgumentException("not a game object or component", nameof(obj)),
         };
         if (go.IsDestroyed) return;
-        go.loop!.MoveToPersistent(go.Transform.Root.GameObject);
+        go.loop!.Scenes.MoveToPersistent(go.Transform.Root.GameObject);
     }
 
     public static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)

@@ -17,7 +17,7 @@ public sealed class GameObject : EngineObject
         Transform = new Transform(this);
         var world = GameLoop.Current ?? throw new InvalidOperationException("no game loop is running");
         loop = world;
-        world.Register(this);
+        world.Scenes.AttachRoot(this, null);
     }
 
     public GameObject(string name, Transform? parent) : this(name)
@@ -46,7 +46,7 @@ public sealed class GameObject : EngineObject
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
         bool nowActive = ActiveInHierarchy;
-        if (wasActive != nowActive) loop!.HierarchyActiveChanged(this, nowActive);
+        if (wasActive != nowActive) loop!.Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -69,7 +69,7 @@ public sealed class GameObject : EngineObject
         c.gameObject = this;
         c.loop = loop;
         components.Add(c);
-        loop!.ComponentAdded(c);
+        loop!.Lifecycle.ComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class

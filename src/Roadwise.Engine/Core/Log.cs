@@ -7,11 +7,14 @@ public readonly record struct LogLine(LogLevel Level, string Message)
     public override string ToString() => (Level == LogLevel.Error ? "[error] " : "[info] ") + Message;
 }
 
-/// <summary>The engine log: console, an optional log file, and any number of captures (tests read these).</summary>
+/// <summary>
+/// The engine log: console, an optional log file, and any number of captures (tests read these). A capture
+/// taken in a world sees that world's lines; one taken outside any world sees the lines of its thread.
+/// </summary>
 public static class Log
 {
     private static readonly object gate = new();
-    private static readonly List<List<LogLine>> captures = [];
+    [ThreadStatic] private static List<List<LogLine>>? threadCaptures;
     private static StreamWriter? file;
 
     public static bool WriteToConsole { get; set; } = true;
@@ -24,7 +27,10 @@ public static class Log
         var line = new LogLine(level, message);
         lock (gate)
         {
-            foreach (var c in captures) c.Add(line);
+            if (GameLoop.Current is { } world)
+                foreach (var c in world.LogCaptures) c.Add(line);
+            if (threadCaptures is { } mine)
+                foreach (var c in mine) c.Add(line);
             if (WriteToConsole)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine(line.ToString());
@@ -37,14 +43,15 @@ public static class Log
     /// <summary>Starts collecting lines; dispose the capture to stop.</summary>
     public static LogCapture Capture()
     {
-        var c = new LogCapture();
-        lock (gate) captures.Add(c.lines);
+        var owner = GameLoop.Current?.LogCaptures ?? (threadCaptures ??= []);
+        var c = new LogCapture(owner);
+        lock (gate) owner.Add(c.lines);
         return c;
     }
 
     internal static void Release(LogCapture c)
     {
-        lock (gate) captures.Remove(c.lines);
+        lock (gate) c.owner.Remove(c.lines);
     }
 
     public static void OpenFile(string path)
@@ -70,6 +77,9 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     internal readonly List<LogLine> lines = [];
+    internal readonly List<List<LogLine>> owner;
+
+    internal LogCapture(List<List<LogLine>> owner) => this.owner = owner;
 
     public IReadOnlyList<LogLine> Lines => lines;
     public IEnumerable<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);

@@ -60,10 +60,10 @@ public static class SceneManager
     public static void Register(int buildIndex, string name, Action<Scene> build) => Register(buildIndex, new SceneDefinition(name, build));
 
     /// <summary>Replaces all loaded scenes at the end of this frame.</summary>
-    public static void LoadScene(int buildIndex) => Loop.RequestLoad(buildIndex, async: false);
+    public static void LoadScene(int buildIndex) => Loop.Scenes.RequestLoad(buildIndex, async: false);
 
     /// <summary>Builds the scene across frames, then replaces all loaded scenes at the end of the frame it is ready.</summary>
-    public static AsyncOperation LoadSceneAsync(int buildIndex) => Loop.RequestLoad(buildIndex, async: true)!;
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => Loop.Scenes.RequestLoad(buildIndex, async: true)!;
 
     public static Scene? GetActiveScene() => Loop.ActiveScene;
     public static int ActiveBuildIndex => Loop.ActiveScene?.BuildIndex ?? -1;

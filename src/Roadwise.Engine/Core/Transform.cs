@@ -148,9 +148,9 @@ public sealed class Transform
         var scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
         Parent?.children.Remove(this);
-        GameObject.loop?.DetachRoot(GameObject);
+        if (GameObject.loop is not null) SceneLoader.DetachRoot(GameObject);
         Parent = parent;
-        if (parent is null) GameObject.loop?.AttachRoot(GameObject, GameObject.scene);
+        if (parent is null) GameObject.loop?.Scenes.AttachRoot(GameObject, GameObject.scene);
         else
         {
             parent.children.Add(this);
@@ -166,7 +166,7 @@ public sealed class Transform
         MarkDirty();
         SetSceneRecursive(GameObject.scene);
         bool nowActive = GameObject.ActiveInHierarchy;
-        if (wasActive != nowActive) GameObject.loop?.HierarchyActiveChanged(GameObject, nowActive);
+        if (wasActive != nowActive) GameObject.loop?.Lifecycle.HierarchyActiveChanged(GameObject, nowActive);
     }
 
     public Transform? Find(string name)

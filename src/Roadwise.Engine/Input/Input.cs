@@ -196,7 +196,9 @@ public static class Input
 /// <summary>The size of the window in pixels, as the host reports it.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static bool FullScreen { get; set; }
+    private static readonly WorldStatic<(int Width, int Height, bool FullScreen)> window = new(static () => (1280, 720, false), worldsStartFromProcessValue: true);
+
+    public static int Width { get => window.Value.Width; set => window.Value = window.Value with { Width = value }; }
+    public static int Height { get => window.Value.Height; set => window.Value = window.Value with { Height = value }; }
+    public static bool FullScreen { get => window.Value.FullScreen; set => window.Value = window.Value with { FullScreen = value }; }
 }

@@ -6,22 +6,26 @@ namespace Roadwise.Engine.Storage;
 public static class DataFolder
 {
     private static readonly object gate = new();
-    private static string? path;
+    // Each world has its own folder (tests run side by side, each in a temporary one); one chosen before the
+    // world exists (the --data-dir option) is the process's, which every world without its own uses.
+    private static readonly WorldStatic<string?> path = new(static () => null);
 
     /// <summary>$ROADWISE_DATA_DIR, else $XDG_DATA_HOME/roadwise, else ~/.local/share/roadwise.</summary>
     public static string Path
     {
         get
         {
+            if (path.Value is { } own) return own;
             lock (gate)
             {
-                if (path == null)
+                if (path.ProcessValue == null)
                 {
-                    path = DefaultPath(Environment.GetEnvironmentVariable,
+                    var folder = DefaultPath(Environment.GetEnvironmentVariable,
                         Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-                    EnsureExists(path);
+                    EnsureExists(folder);
+                    path.ProcessValue = folder;
                 }
-                return path;
+                return path.ProcessValue;
             }
         }
     }
@@ -32,11 +36,8 @@ public static class DataFolder
         if (string.IsNullOrWhiteSpace(folder))
             throw new ArgumentException("The data folder must be a path, not empty.", nameof(folder));
         var full = System.IO.Path.GetFullPath(folder);
-        lock (gate)
-        {
-            path = full;
-            EnsureExists(full);
-        }
+        EnsureExists(full);
+        lock (gate) path.Value = full;
         Prefs.ResetCache();
         GameSettings.ResetCache();
     }

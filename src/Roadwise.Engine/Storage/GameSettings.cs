@@ -14,7 +14,8 @@ public static class GameSettings
     internal const string FileName = "settings.json";
 
     private static readonly object gate = new();
-    private static Dictionary<string, string>? fileValues;
+    // Per world, as the data folder is.
+    private static readonly WorldStatic<Dictionary<string, string>?> fileValues = new();
 
     public static string Get(string key, string defaultValue)
     {
@@ -51,12 +52,12 @@ public static class GameSettings
 
     internal static void ResetCache()
     {
-        lock (gate) fileValues = null;
+        lock (gate) fileValues.Value = null;
     }
 
     private static Dictionary<string, string> FileValues()
     {
-        lock (gate) return fileValues ??= ReadFile(System.IO.Path.Combine(DataFolder.Path, FileName));
+        lock (gate) return fileValues.Value ??= ReadFile(System.IO.Path.Combine(DataFolder.Path, FileName));
     }
 
     // The file is the player's own; a mistake in it is reported and ignored, never moved or rewritten.

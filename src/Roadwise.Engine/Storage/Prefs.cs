@@ -18,7 +18,8 @@ public static class Prefs
 
     private static readonly object gate = new();
     // Each value is stored with its type, {"coins": {"int": 5}}, so a read of the wrong type can tell.
-    private static Dictionary<string, Entry>? entries;
+    // Per world, as the data folder is.
+    private static readonly WorldStatic<Dictionary<string, Entry>?> entries = new();
 
     public static bool HasKey(string key)
     {
@@ -74,7 +75,7 @@ public static class Prefs
 
     internal static void ResetCache()
     {
-        lock (gate) entries = null;
+        lock (gate) entries.Value = null;
     }
 
     private static void Set(string key, Entry entry)
@@ -91,7 +92,7 @@ public static class Prefs
 
     private static string FilePath => System.IO.Path.Combine(DataFolder.Path, FileName);
 
-    private static Dictionary<string, Entry> Entries() => entries ??= Read(FilePath);
+    private static Dictionary<string, Entry> Entries() => entries.Value ??= Read(FilePath);
 
     private static Dictionary<string, Entry> Read(string file)
     {
@@ -154,7 +155,7 @@ public static class Prefs
             using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 json.WriteStartObject();
-                foreach (var (key, e) in entries!)
+                foreach (var (key, e) in entries.Value!)
                 {
                     json.WriteStartObject(key);
                     switch (e.Kind)

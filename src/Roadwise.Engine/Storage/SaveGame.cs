@@ -12,16 +12,17 @@ namespace Roadwise.Engine.Storage;
 public static class SaveGame
 {
     private static readonly JsonSerializerOptions json = new() { IncludeFields = true };
-    private static string encodePassword = "";
+    // Per world, as the data folder is.
+    private static readonly WorldStatic<(bool Encode, string Password)> switches = new(static () => (false, ""));
 
     /// <summary>Whether saves are written encrypted; loads read either form whatever its value.</summary>
-    public static bool Encode { get; set; }
+    public static bool Encode { get => switches.Value.Encode; set => switches.Value = switches.Value with { Encode = value }; }
 
     /// <summary>The caller's password for encrypted saves; it is only ever used to derive keys.</summary>
     public static string EncodePassword
     {
-        get => encodePassword;
-        set => encodePassword = value ?? throw new ArgumentNullException(nameof(value));
+        get => switches.Value.Password;
+        set => switches.Value = switches.Value with { Password = value ?? throw new ArgumentNullException(nameof(value)) };
     }
 
     public static bool Exists(string identifier) => File.Exists(DataFolder.Resolve(identifier));
@@ -44,7 +45,7 @@ public static class SaveGame
 
         try
         {
-            var plain = SaveFileFormat.IsEncrypted(content) ? SaveFileFormat.Open(content, encodePassword) : content;
+            var plain = SaveFileFormat.IsEncrypted(content) ? SaveFileFormat.Open(content, EncodePassword) : content;
             return JsonSerializer.Deserialize<T>(plain, json) ?? defaultValue;
         }
         catch (Exception e) when (e is InvalidDataException or JsonException)
@@ -67,7 +68,7 @@ public static class SaveGame
         try
         {
             var plain = JsonSerializer.SerializeToUtf8Bytes(value, json);
-            StorageFiles.WriteAtomically(file, Encode ? SaveFileFormat.Seal(plain, encodePassword) : plain);
+            StorageFiles.WriteAtomically(file, Encode ? SaveFileFormat.Seal(plain, EncodePassword) : plain);
         }
         catch (Exception e)
         {

@@ -12,13 +12,17 @@ public class ArrowControl : Component
     public const float Rate = 3f;
 
     /// <summary>The steer-left arrow is held.</summary>
-    public static bool right;
+    public static bool right { get => rightFlag.Value; set => rightFlag.Value = value; }
+    private static readonly WorldStatic<bool> rightFlag = new();
     /// <summary>Returning to centre after the steer-left arrow was released.</summary>
-    public static bool right2;
+    public static bool right2 { get => right2Flag.Value; set => right2Flag.Value = value; }
+    private static readonly WorldStatic<bool> right2Flag = new();
     /// <summary>The steer-right arrow is held.</summary>
-    public static bool left;
+    public static bool left { get => leftFlag.Value; set => leftFlag.Value = value; }
+    private static readonly WorldStatic<bool> leftFlag = new();
     /// <summary>Returning to centre after the steer-right arrow was released.</summary>
-    public static bool left2;
+    public static bool left2 { get => left2Flag.Value; set => left2Flag.Value = value; }
+    private static readonly WorldStatic<bool> left2Flag = new();
 
     public CarInput? vehicleInput;
     public float input;
@@ -60,6 +64,4 @@ public class ArrowControl : Component
         input = Math.Clamp(input, -1f, 1f);
         vehicleInput.steer = input;
     }
-
-    internal static void ClearFlags() => right = right2 = left = left2 = false;
 }

@@ -11,7 +11,8 @@ namespace Roadwise.Game.Controls;
 /// </summary>
 public class CarInput : Component
 {
-    public static CarInput? instance;
+    public static CarInput? instance { get => registered.Value; set => registered.Value = value; }
+    private static readonly WorldStatic<CarInput?> registered = new();
 
     /// <summary>Pedal values at or below this count as released.</summary>
     public const float PedalThreshold = 0.1f;

@@ -23,7 +23,8 @@ public enum GameType
 public class GameMode : Component
 {
     /// <summary>Written only by the four mode operations; read by the play scenes when they are built.</summary>
-    public static GameType gameType = GameType.Career;
+    public static GameType gameType { get => current.Value; set => current.Value = value; }
+    private static readonly WorldStatic<GameType> current = new(static () => GameType.Career);
 
     public const int CareerLevelCount = 20;
     public const int CareerScene = 1, DriftScene = 2, StuntScene = 3;

@@ -17,7 +17,8 @@ namespace Roadwise.Game.Menu;
 /// </summary>
 public class Garage : Component
 {
-    public static Garage? instance;
+    public static Garage? instance { get => registered.Value; set => registered.Value = value; }
+    private static readonly WorldStatic<Garage?> registered = new();
 
     public List<GameObject> cars = [];
     public CarData carData = null!;

@@ -13,12 +13,15 @@ namespace Roadwise.Game.Menu;
 public class MainMenu : Component
 {
     /// <summary>A play scene asks the menu to open the garage when it next starts.</summary>
-    public static bool isOpenGarage;
+    public static bool isOpenGarage { get => openGarage.Value; set => openGarage.Value = value; }
+    private static readonly WorldStatic<bool> openGarage = new();
 
     /// <summary>A play scene has already been loaded in this process, so later loads ask for a splash advert.</summary>
-    public static bool isSecondSplash;
+    public static bool isSecondSplash { get => secondSplash.Value; set => secondSplash.Value = value; }
+    private static readonly WorldStatic<bool> secondSplash = new();
 
-    public static MainMenu? instance;
+    public static MainMenu? instance { get => registered.Value; set => registered.Value = value; }
+    private static readonly WorldStatic<MainMenu?> registered = new();
 
     /// <summary>The back key may open the quit pop-up now: the menu's top level is showing.</summary>
     public bool isBackPress;

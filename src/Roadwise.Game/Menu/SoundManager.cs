@@ -6,7 +6,8 @@ namespace Roadwise.Game.Menu;
 /// <summary>Plays the menus' click and slide sounds; one lives for the whole process.</summary>
 public class SoundManager : Component
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => registered.Value; set => registered.Value = value; }
+    private static readonly WorldStatic<SoundManager?> registered = new();
 
     public AudioSource audioSourceEffect = null!;
 

@@ -7,7 +7,8 @@ namespace Roadwise.Game.Menu;
 /// <summary>The main menu's screen elements in one place, reached by every menu-side component through <see cref="instance"/>.</summary>
 public class UIMenu : Component
 {
-    public static UIMenu? instance;
+    public static UIMenu? instance { get => registered.Value; set => registered.Value = value; }
+    private static readonly WorldStatic<UIMenu?> registered = new();
 
     public RectTransform menuUp = null!;
     public RectTransform menuDown = null!;

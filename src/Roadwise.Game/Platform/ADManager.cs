@@ -9,7 +9,8 @@ namespace Roadwise.Game.Platform;
 /// </summary>
 public class ADManager : Component, ISdkEventListener
 {
-    public static ADManager? instance;
+    public static ADManager? instance { get => live.Value; set => live.Value = value; }
+    private static readonly WorldStatic<ADManager?> live = new();
 
     public GameObject banner = null!;
     public GameObject inter = null!;

@@ -53,29 +53,30 @@ public interface IPublisherSdk
     void ReportVideoResult(string code);
 }
 
-/// <summary>The SDK of this process. The placeholder serves unless a host installs another.</summary>
+/// <summary>The SDK of the running world. The placeholder serves unless a host installs another.</summary>
 public static class PublisherSdk
 {
-    private static IPublisherSdk current = new PlaceholderSdk();
+    private static readonly WorldStatic<IPublisherSdk> installed = new(static () => new PlaceholderSdk());
 
     public static IPublisherSdk Current
     {
         get
         {
             // The placeholder keeps time through the running world's frames.
+            var current = installed.Value;
             if (current is PlaceholderSdk p && GameLoop.Current is { IsShutDown: false } loop)
                 loop.GetService(_ => new SdkClock()).Sdk = p;
             return current;
         }
     }
 
-    public static void Use(IPublisherSdk sdk) => current = sdk ?? throw new ArgumentNullException(nameof(sdk));
+    public static void Use(IPublisherSdk sdk) => installed.Value = sdk ?? throw new ArgumentNullException(nameof(sdk));
 
-    /// <summary>A fresh placeholder, as in a new process (tests).</summary>
+    /// <summary>A fresh placeholder for the running world, e.g. with adverts that load at once (tests).</summary>
     public static PlaceholderSdk Reset(float? adLoadSeconds = null, bool loginSucceeds = true)
     {
         var p = new PlaceholderSdk(adLoadSeconds, loginSucceeds);
-        current = p;
+        installed.Value = p;
         return p;
     }
 

@@ -1,3 +1,4 @@
+using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Storage;
 
 namespace Roadwise.Game.Player;
@@ -12,9 +13,10 @@ public static class Constants
 
     public static readonly string gameRestoreKey = "grk";
     public static readonly string carRestoreKey = "crk";
-    public static readonly string playerTag = "Player";
-    public static readonly string trafficCarTag = "TrafficCar";
-    public static readonly string obstacleTag = "engel";
+    // The tags level and car templates carry; the traffic library tags its own cars.
+    public const string playerTag = "Player";
+    public const string trafficCarTag = TrafficCar.DefaultTag;
+    public const string obstacleTag = "engel";
 
     /// <summary>
     /// The save password is a setting (ROADWISE_SAVE_PASSWORD or "savePassword" in the data folder's

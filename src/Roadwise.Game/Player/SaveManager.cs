@@ -12,7 +12,8 @@ namespace Roadwise.Game.Player;
 /// </summary>
 public class SaveManager : Component
 {
-    public static SaveManager? instance;
+    public static SaveManager? instance { get => registered.Value; set => registered.Value = value; }
+    private static readonly WorldStatic<SaveManager?> registered = new();
 
     /// <summary>The car catalogue; set by the scene before the store wakes.</summary>
     public CarData carDatas = null!;

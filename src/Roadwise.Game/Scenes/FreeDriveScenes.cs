@@ -58,6 +58,7 @@ public static class FreeDriveScenes
         {
             var spawner = new GameObject("TrafficSpawner").AddComponent<TrafficSpawner>();
             spawner.Network = map.Network;
+            spawner.PlayerTag = Constants.playerTag;
             spawner.Count = CityTraffic;
             spawner.Models.AddRange(TrafficModels.All());
         }

@@ -1,3 +1,4 @@
+using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
 using Roadwise.Game.Player;
 using Roadwise.Game.UI;
@@ -21,12 +22,9 @@ public static class CarCatalog
         ("超级跑车", 200_000),
     ];
 
-    /// <summary>The one catalogue object of the process, shared by the progress store and the garage.</summary>
-    public static CarData Shared => shared ??= CreateDefault();
-    private static CarData? shared;
-
-    /// <summary>Forgets the shared catalogue, as a new process would (tests open many worlds in one process).</summary>
-    public static void ResetShared() => shared = null;
+    /// <summary>The one catalogue object of the world, shared by the progress store and the garage.</summary>
+    public static CarData Shared => shared.Value ??= CreateDefault();
+    private static readonly WorldStatic<CarData?> shared = new();
 
     public static readonly int[] RimPrices = [0, 2_000, 3_000, 4_000, 5_000];
     public const int ColorPrice = 1_500;

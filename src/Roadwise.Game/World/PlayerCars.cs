@@ -6,6 +6,7 @@ using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
+using Roadwise.Game.Player;
 
 namespace Roadwise.Game.World;
 
@@ -15,7 +16,6 @@ namespace Roadwise.Game.World;
 /// </summary>
 public static partial class PlayerCars
 {
-    public const string PlayerTag = "Player";
     public static int Count => Specs.Length;
 
     private static readonly Mesh?[] bodyMeshes = new Mesh?[10];
@@ -99,7 +99,7 @@ public static partial class PlayerCars
         if (index < 0 || index >= Specs.Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"cars are 0 to {Specs.Length - 1}");
         var specs = Specs[index];
         paint ??= CarCatalog.Shared.carFeatures[index].carMaterial;
-        var car = new GameObject("PlayerCar") { Tag = PlayerTag };
+        var car = new GameObject("PlayerCar") { Tag = Constants.playerTag };
         car.Transform.SetPositionAndRotation(position, rotation);
 
         var model = new GameObject("Model", car.Transform);
@@ -314,14 +314,19 @@ public static partial class PlayerCars
 
     private static Mesh TyreMesh(float radius, float width)
     {
-        if (!tyreMeshes.TryGetValue((radius, width), out var mesh))
-            tyreMeshes[(radius, width)] = mesh = MeshBuilder.Cylinder(radius, width, 14, "tyre");
-        return mesh;
+        // Shared by every world, and worlds may be built on several threads at once.
+        lock (tyreMeshes)
+        {
+            if (!tyreMeshes.TryGetValue((radius, width), out var mesh))
+                tyreMeshes[(radius, width)] = mesh = MeshBuilder.Cylinder(radius, width, 14, "tyre");
+            return mesh;
+        }
     }
 
     private static void EnsureMaterials()
     {
-        if (glass is not null) return;
+        // Worlds on several threads may get here at once: trim is set last, so once it is, all are.
+        if (trim is not null) return;
         glass = Solid("car-glass", new Color(0.12f, 0.16f, 0.22f));
         tyre = Solid("car-tyre", new Color(0.08f, 0.08f, 0.09f));
         headLamp = Solid("car-headlamp", new Color(1f, 0.97f, 0.85f), ShaderKind.Unlit);

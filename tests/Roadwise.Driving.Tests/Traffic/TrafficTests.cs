@@ -46,6 +46,7 @@ internal sealed class LoopFixture
             }
             Spawner = new GameObject("Traffic").AddComponent<TrafficSpawner>();
             Spawner.Network = Network;
+            Spawner.PlayerTag = "Player";
             Spawner.Count = 0;
             Spawner.PoolReserve = 4;
             Spawner.DespawnRadius = 10_000;
@@ -78,7 +79,7 @@ public sealed class TrafficLightTests : IDisposable
     [InlineData(32.2f, SignalState.Red, SignalState.Red)]
     [InlineData(33.1f, SignalState.Green, SignalState.Red)]
     [InlineData(-1f, SignalState.Red, SignalState.Red)]
-    public void The_cycle_gives_each_group_green_yellow_then_all_red(float t, SignalState first, SignalState second)
+    public void TheCycleGivesEachGroupGreenYellowThenAllRed(float t, SignalState first, SignalState second)
     {
         var light = host.Build(() => new GameObject("L").AddComponent<TrafficLight>());
         Assert.Equal(33f, light.CycleTime, 3);
@@ -87,7 +88,7 @@ public sealed class TrafficLightTests : IDisposable
     }
 
     [Fact]
-    public void One_phase_object_per_group_is_active_and_it_follows_the_clock_from_the_offset()
+    public void OnePhaseObjectPerGroupIsActiveAndItFollowsTheClockFromTheOffset()
     {
         var fixture = new LoopFixture(host);
         var light = fixture.Light;
@@ -125,7 +126,7 @@ public sealed class RoadNetworkTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void Paths_take_the_shortest_way_and_report_when_there_is_none()
+    public void PathsTakeTheShortestWayAndReportWhenThereIsNone()
     {
         var net = new RoadNetwork();
         var start = net.AddLane([new(0, 0, 0), new(0, 0, 10)]);
@@ -148,7 +149,7 @@ public sealed class RoadNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Lanes_measure_and_project_along_their_polyline()
+    public void LanesMeasureAndProjectAlongTheirPolyline()
     {
         var net = new RoadNetwork();
         var l = net.AddLane([new(0, 0, 0), new(0, 0, 10), new(10, 0, 10)]);
@@ -162,7 +163,7 @@ public sealed class RoadNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Crossing_connectors_conflict_and_side_by_side_ones_do_not()
+    public void CrossingConnectorsConflictAndSideBySideOnesDoNot()
     {
         var net = new RoadNetwork();
         var j = net.AddJunction(Vector3.Zero);
@@ -187,7 +188,7 @@ public sealed class TrafficCarTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void A_car_waits_at_a_red_stop_line_and_drives_on_at_green_signalling_its_turn()
+    public void ACarWaitsAtARedStopLineAndDrivesOnAtGreenSignallingItsTurn()
     {
         var f = new LoopFixture(host);
         // Start right at the beginning of red for the light's lane, far enough back to stop comfortably.
@@ -213,7 +214,7 @@ public sealed class TrafficCarTests : IDisposable
     }
 
     [Fact]
-    public void A_car_keeps_its_distance_behind_a_standing_player_and_a_follower_behind_it()
+    public void ACarKeepsItsDistanceBehindAStandingPlayerAndAFollowerBehindIt()
     {
         var f = new LoopFixture(host, withPlayer: true, playerAt: new Vector3(0, 0, 60));
         var first = f.Spawner.SpawnAt(f.Lanes[0], 5f, 12f)!;
@@ -235,7 +236,7 @@ public sealed class TrafficCarTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_car_leaves_the_traffic_and_the_spawner_refills_its_count()
+    public void ADestroyedCarLeavesTheTrafficAndTheSpawnerRefillsItsCount()
     {
         var f = new LoopFixture(host);
         f.Spawner.Count = 3;

@@ -16,7 +16,7 @@ public class DataFolderTests
     [InlineData("Sys/")]
     [InlineData("Sys//x")]
     [InlineData("./x")]
-    public void Identifiers_that_are_empty_absolute_or_leave_the_folder_are_refused(string identifier)
+    public void IdentifiersThatAreEmptyAbsoluteOrLeaveTheFolderAreRefused(string identifier)
     {
         using var folder = new TempDataFolder();
 
@@ -29,7 +29,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void A_folder_identifier_resolves_inside_the_data_folder()
+    public void AFolderIdentifierResolvesInsideTheDataFolder()
     {
         using var folder = new TempDataFolder();
 
@@ -43,7 +43,7 @@ public class DataFolderTests
     [InlineData("", "/xdg", "/xdg/roadwise")]
     [InlineData(null, "relative/xdg", "/home/p/.local/share/roadwise")]
     [InlineData(null, null, "/home/p/.local/share/roadwise")]
-    public void The_default_folder_follows_the_environment(string? roadwiseDir, string? xdgDataHome, string expected)
+    public void TheDefaultFolderFollowsTheEnvironment(string? roadwiseDir, string? xdgDataHome, string expected)
     {
         var environment = new Dictionary<string, string?> { ["ROADWISE_DATA_DIR"] = roadwiseDir, ["XDG_DATA_HOME"] = xdgDataHome };
 
@@ -51,7 +51,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void Use_creates_the_folder()
+    public void UseCreatesTheFolder()
     {
         using var folder = new TempDataFolder();
         var nested = Path.Combine(folder.Root, "a", "b");

@@ -11,7 +11,7 @@ public class GameSettingsTests
     [InlineData("HUDScale", "ROADWISE_HUD_SCALE")]
     [InlineData("level2Time", "ROADWISE_LEVEL2_TIME")]
     [InlineData("audio.volume", "ROADWISE_AUDIO_VOLUME")]
-    public void Keys_map_to_upper_snake_environment_names(string key, string expected)
+    public void KeysMapToUpperSnakeEnvironmentNames(string key, string expected)
         => Assert.Equal(expected, GameSettings.EnvironmentName(key));
 
     [Theory]
@@ -19,7 +19,7 @@ public class GameSettingsTests
     [InlineData("", "from-file", "from-file")]
     [InlineData(null, "from-file", "from-file")]
     [InlineData(null, null, "default")]
-    public void The_environment_wins_over_the_file_which_wins_over_the_default(string? environment, string? file, string expected)
+    public void TheEnvironmentWinsOverTheFileWhichWinsOverTheDefault(string? environment, string? file, string expected)
     {
         using var folder = new TempDataFolder();
         if (file != null) File.WriteAllText(folder.File("settings.json"), $$"""{"testSetting": "{{file}}", "other": "x"}""");
@@ -35,7 +35,7 @@ public class GameSettingsTests
     }
 
     [Fact]
-    public void Use_rereads_the_settings_file()
+    public void UseRereadsTheSettingsFile()
     {
         using var folder = new TempDataFolder();
         Assert.Equal("default", GameSettings.Get("testSetting", "default"));
@@ -50,7 +50,7 @@ public class GameSettingsTests
     [InlineData("{ broken")]
     [InlineData("""["a"]""")]
     [InlineData("""{"testSetting": 5}""")]
-    public void A_settings_file_with_mistakes_is_reported_and_left_in_place(string content)
+    public void ASettingsFileWithMistakesIsReportedAndLeftInPlace(string content)
     {
         using var folder = new TempDataFolder();
         File.WriteAllText(folder.File("settings.json"), content);

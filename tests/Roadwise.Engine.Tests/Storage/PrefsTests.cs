@@ -6,7 +6,7 @@ namespace Roadwise.Engine.Tests.Storage;
 public class PrefsTests
 {
     [Fact]
-    public void Values_survive_a_reload_and_deletes_do_too()
+    public void ValuesSurviveAReloadAndDeletesDoToo()
     {
         using var folder = new TempDataFolder();
         Prefs.SetInt("money", 5000);
@@ -35,7 +35,7 @@ public class PrefsTests
     [InlineData("int")]
     [InlineData("float")]
     [InlineData("string")]
-    public void A_key_read_as_another_type_gives_the_default(string storedAs)
+    public void AKeyReadAsAnotherTypeGivesTheDefault(string storedAs)
     {
         using var folder = new TempDataFolder();
         switch (storedAs)
@@ -52,7 +52,7 @@ public class PrefsTests
     }
 
     [Fact]
-    public void Setting_another_type_replaces_the_key()
+    public void SettingAnotherTypeReplacesTheKey()
     {
         using var folder = new TempDataFolder();
         Prefs.SetInt("k", 3);
@@ -70,7 +70,7 @@ public class PrefsTests
     [InlineData("""{"money": {"int": 2.5}}""")]
     [InlineData("""{"money": {"int": "5"}}""")]
     [InlineData("""{"money": {"colour": 1}}""")]
-    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
+    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty(string content)
     {
         using var folder = new TempDataFolder();
         File.WriteAllText(folder.File(Prefs.FileName), content);
@@ -90,7 +90,7 @@ public class PrefsTests
     }
 
     [Fact]
-    public void A_failed_write_keeps_the_value_for_this_run_and_the_old_file()
+    public void AFailedWriteKeepsTheValueForThisRunAndTheOldFile()
     {
         using var folder = new TempDataFolder();
         Prefs.SetInt("money", 1);
@@ -106,7 +106,7 @@ public class PrefsTests
     }
 
     [Fact]
-    public void Non_finite_floats_are_refused()
+    public void NonFiniteFloatsAreRefused()
     {
         using var folder = new TempDataFolder();
 

@@ -56,7 +56,7 @@ public class SaveGameTests
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void A_record_survives_a_round_trip_whatever_the_encode_switch_says_on_load(bool encodeOnSave, bool encodeOnLoad)
+    public void ARecordSurvivesARoundTripWhateverTheEncodeSwitchSaysOnLoad(bool encodeOnSave, bool encodeOnLoad)
     {
         using var folder = new TempDataFolder();
         using var log = Log.Capture();
@@ -75,7 +75,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void A_list_of_records_round_trips_encrypted()
+    public void AListOfRecordsRoundTripsEncrypted()
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
@@ -89,7 +89,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void A_missing_file_gives_the_default_silently()
+    public void AMissingFileGivesTheDefaultSilently()
     {
         using var folder = new TempDataFolder();
         using var log = Log.Capture();
@@ -117,7 +117,7 @@ public class SaveGameTests
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_file_that_cannot_be_read_gives_the_default_and_is_kept_aside(string what, Action<string> damage)
+    public void AFileThatCannotBeReadGivesTheDefaultAndIsKeptAside(string what, Action<string> damage)
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
@@ -145,7 +145,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void Two_damaged_files_in_a_row_are_both_kept()
+    public void TwoDamagedFilesInARowAreBothKept()
     {
         using var folder = new TempDataFolder();
         using var log = Log.Capture();
@@ -165,7 +165,7 @@ public class SaveGameTests
     public sealed class Circle : Shape;
 
     [Fact]
-    public void A_type_that_cannot_be_built_gives_the_default_and_leaves_the_file_alone()
+    public void ATypeThatCannotBeBuiltGivesTheDefaultAndLeavesTheFileAlone()
     {
         using var folder = new TempDataFolder();
         SaveGame.Save("g", new Progress());
@@ -179,7 +179,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void Each_write_uses_a_fresh_salt_and_nonce()
+    public void EachWriteUsesAFreshSaltAndNonce()
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
@@ -205,7 +205,7 @@ public class SaveGameTests
 
     [Theory]
     [MemberData(nameof(WriteFailures))]
-    public void A_failed_write_keeps_the_previous_file_and_is_logged(string what, Action<TempDataFolder> breakTheWrite, object record)
+    public void AFailedWriteKeepsThePreviousFileAndIsLogged(string what, Action<TempDataFolder> breakTheWrite, object record)
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;

@@ -1,18 +1,16 @@
+using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
 
 namespace Roadwise.Engine.Tests.Storage;
 
-/// <summary>A fresh data folder for one test, with the save switches back at their defaults afterwards.</summary>
+/// <summary>A fresh data folder for one test, in a world of its own so the folder and the save switches are its own.</summary>
 public sealed class TempDataFolder : IDisposable
 {
+    private readonly GameLoop world = new();
+
     public string Root { get; } = Directory.CreateTempSubdirectory("roadwise-storage-").FullName;
 
-    public TempDataFolder()
-    {
-        DataFolder.Use(Root);
-        SaveGame.Encode = false;
-        SaveGame.EncodePassword = "";
-    }
+    public TempDataFolder() => DataFolder.Use(Root);
 
     public string File(string relative) => Path.Combine(Root, relative);
 
@@ -22,8 +20,7 @@ public sealed class TempDataFolder : IDisposable
 
     public void Dispose()
     {
-        SaveGame.Encode = false;
-        SaveGame.EncodePassword = "";
+        world.Shutdown();
         Directory.Delete(Root, recursive: true);
     }
 }

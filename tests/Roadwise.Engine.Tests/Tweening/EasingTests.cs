@@ -16,11 +16,11 @@ public class EasingTests
     [InlineData(Ease.InOutElastic, 0.5f, 0.5)]
     [InlineData(Ease.InOutElastic, 0.25f, -0.0078125)]
     [InlineData(Ease.InOutElastic, 0.75f, 1.0078125)]
-    public void Curves_give_their_worked_values(Ease ease, float t, double expected)
+    public void CurvesGiveTheirWorkedValues(Ease ease, float t, double expected)
         => Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
 
     [Fact]
-    public void Every_curve_follows_its_formula_and_ends_exactly_at_0_and_1()
+    public void EveryCurveFollowsItsFormulaAndEndsExactlyAt0And1()
     {
         foreach (var ease in Enum.GetValues<Ease>())
         {

@@ -19,7 +19,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void A_tween_ends_exactly_on_its_target_then_completes_once()
+    public void ATweenEndsExactlyOnItsTargetThenCompletesOnce()
     {
         var log = new List<string>();
         var t = Tweener.MoveX(rect, 400, 0.3f)
@@ -50,7 +50,7 @@ public class TweenTests : UiFixture
     [InlineData(0.1f, 0.3f, 3)]
     [InlineData(0.02f, 0.5f, 25)]
     [InlineData(1 / 30f, 1f, 30)]
-    public void A_tween_ends_on_the_frame_its_time_is_up(float dt, float duration, int frames)
+    public void ATweenEndsOnTheFrameItsTimeIsUp(float dt, float duration, int frames)
     {
         var t = Tweener.MoveX(rect, 0, duration);
 
@@ -64,7 +64,7 @@ public class TweenTests : UiFixture
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Each_tween_moves_only_its_own_property_from_its_current_value(string kind)
+    public void EachTweenMovesOnlyItsOwnPropertyFromItsCurrentValue(string kind)
     {
         var tr = rect.Transform;
         tr.LocalScale = new Vector3(2, 1, 3);
@@ -93,7 +93,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void Easing_shapes_the_path_and_the_end_stays_exact()
+    public void EasingShapesThePathAndTheEndStaysExact()
     {
         Tweener.MoveY(rect, 150, 0.3f).SetEase(Ease.OutQuart);           // from 50
         var back = Tweener.Value(rect.GameObject, 0, 1, 0.3f).SetEase(Ease.InOutBack);
@@ -108,7 +108,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void A_tween_stands_still_at_time_scale_0_and_resumes()
+    public void ATweenStandsStillAtTimeScale0AndResumes()
     {
         int updates = 0;
         Tweener.MoveX(rect, 400, 0.3f).SetOnUpdate(_ => updates++);
@@ -125,7 +125,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void The_delay_counts_scaled_seconds_and_the_start_value_is_read_after_it()
+    public void TheDelayCountsScaledSecondsAndTheStartValueIsReadAfterIt()
     {
         Time.TimeScale = 0.5f;
         rect.AnchoredX = 0;
@@ -149,7 +149,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void A_repeat_restarts_from_the_start_value_and_completes_once_at_the_end()
+    public void ARepeatRestartsFromTheStartValueAndCompletesOnceAtTheEnd()
     {
         var values = new List<float>();
         int completes = 0;
@@ -171,7 +171,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void A_forever_rotation_to_360_keeps_turning_and_completes_every_turn()
+    public void AForeverRotationTo360KeepsTurningAndCompletesEveryTurn()
     {
         var tr = rect.Transform;
         int turns = 0;
@@ -191,7 +191,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void A_zero_duration_tween_lands_on_the_next_update()
+    public void AZeroDurationTweenLandsOnTheNextUpdate()
     {
         var values = new List<float>();
         int completes = 0;
@@ -207,7 +207,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void Destroying_the_owner_stops_its_tweens_silently_and_cancelling_stops_only_what_it_names()
+    public void DestroyingTheOwnerStopsItsTweensSilentlyAndCancellingStopsOnlyWhatItNames()
     {
         var other = With<Image>(canvas.Transform, "Other", default, new(10, 10)).Rect;
         int completes = 0, otherUpdates = 0;
@@ -246,7 +246,7 @@ public class TweenTests : UiFixture
     [InlineData("infinite delay")]
     [InlineData("repeat 0")]
     [InlineData("repeat -2")]
-    public void Bad_values_are_rejected_where_they_enter(string what)
+    public void BadValuesAreRejectedWhereTheyEnter(string what)
     {
         var go = rect.GameObject;
         Action act = what switch
@@ -266,7 +266,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void Image_alpha_reaches_every_image_and_text_below_and_text_alpha_only_the_texts()
+    public void ImageAlphaReachesEveryImageAndTextBelowAndTextAlphaOnlyTheTexts()
     {
         var (panel, label, icon, outside) = Host.Build(() =>
         {
@@ -298,7 +298,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void RotateAroundY_turns_about_the_world_vertical_through_the_object_and_adds_to_other_turning()
+    public void RotateAroundYTurnsAboutTheWorldVerticalThroughTheObjectAndAddsToOtherTurning()
     {
         var car = Host.Build(() =>
         {
@@ -324,7 +324,7 @@ public class TweenTests : UiFixture
     }
 
     [Fact]
-    public void A_tween_started_on_completion_begins_in_the_next_frame()
+    public void ATweenStartedOnCompletionBeginsInTheNextFrame()
     {
         var tr = rect.Transform;
         Tweener.Scale(tr, new Vector3(1.1f, 1.1f, 1), 0.5f)

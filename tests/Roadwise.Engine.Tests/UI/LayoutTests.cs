@@ -36,7 +36,7 @@ public class LayoutTests : UiFixture
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Anchors_pivot_and_offsets_place_the_rect(float[] l, float[] expected)
+    public void AnchorsPivotAndOffsetsPlaceTheRect(float[] l, float[] expected)
     {
         var canvas = MakeCanvas();
         var r = Host.Build(() =>
@@ -55,7 +55,7 @@ public class LayoutTests : UiFixture
     }
 
     [Fact]
-    public void A_child_lays_out_in_its_parents_rect_and_takes_its_scale()
+    public void AChildLaysOutInItsParentsRectAndTakesItsScale()
     {
         var canvas = MakeCanvas();
         var child = Host.Build(() =>
@@ -81,7 +81,7 @@ public class LayoutTests : UiFixture
     [InlineData(640, 360, 0.5f, 1280, 720)]
     [InlineData(2560, 1080, 1.5f, 1706.667f, 720)] // wide: extra width
     [InlineData(1280, 1024, 1f, 1280, 1024)]       // tall: extra height, the reference width still fits
-    public void The_canvas_fits_the_reference_resolution_into_the_window(int w, int h, float scale, float cw, float ch)
+    public void TheCanvasFitsTheReferenceResolutionIntoTheWindow(int w, int h, float scale, float cw, float ch)
     {
         Screen.Width = w;
         Screen.Height = h;
@@ -125,7 +125,7 @@ public class LayoutTests : UiFixture
     [InlineData(0, 1, 3, 100, 25, true)]     // tripled thickness
     [InlineData(90, 2, 1, 0, 350, true)]     // scaled along its own axis, then turned
     [InlineData(0, 0, 1, 0, 0, false)]       // flattened to nothing
-    public void Hit_test_follows_rotation_and_scale(float degrees, float sx, float sy, float px, float py, bool inside)
+    public void HitTestFollowsRotationAndScale(float degrees, float sx, float sy, float px, float py, bool inside)
     {
         var canvas = MakeCanvas();
         var bar = Host.Build(() =>
@@ -142,7 +142,7 @@ public class LayoutTests : UiFixture
     }
 
     [Fact]
-    public void World_corners_of_a_turned_element_go_bottom_left_top_left_top_right_bottom_right()
+    public void WorldCornersOfATurnedElementGoBottomLeftTopLeftTopRightBottomRight()
     {
         var canvas = MakeCanvas();
         var bar = Host.Build(() =>
@@ -166,7 +166,7 @@ public class LayoutTests : UiFixture
     }
 
     [Fact]
-    public void Layout_values_reject_non_finite_input()
+    public void LayoutValuesRejectNonFiniteInput()
     {
         var canvas = MakeCanvas();
         var r = Host.Build(() => new GameObject("e", canvas.Transform).AddComponent<RectTransform>());

@@ -51,7 +51,7 @@ public class PointerRoutingTests : UiFixture
     private void Up(Vector2 p, int id = 0) { Host.PointerUp(p, id); Host.Step(); }
 
     [Fact]
-    public void A_tap_on_a_buttons_label_presses_releases_and_clicks_the_button()
+    public void ATapOnAButtonsLabelPressesReleasesAndClicksTheButton()
     {
         var canvas = MakeCanvas();
         MakeButton(canvas.Transform, "Ok", default, new(200, 80));
@@ -67,7 +67,7 @@ public class PointerRoutingTests : UiFixture
     [InlineData("off and back", "Ok:press,Ok:release,Ok:click")]
     [InlineData("onto the other button", "Ok:press,Ok:release")]
     [InlineData("inside, without moving out", "Ok:press,Ok:release,Ok:click")]
-    public void A_click_needs_the_release_over_the_pressed_button(string path, string expected)
+    public void AClickNeedsTheReleaseOverThePressedButton(string path, string expected)
     {
         var canvas = MakeCanvas();
         MakeButton(canvas.Transform, "Ok", new(-200, 0), new(200, 80));
@@ -88,7 +88,7 @@ public class PointerRoutingTests : UiFixture
     }
 
     [Fact]
-    public void A_button_that_is_not_interactable_takes_no_presses_and_no_clicks_but_finishes_a_held_one()
+    public void AButtonThatIsNotInteractableTakesNoPressesAndNoClicksButFinishesAHeldOne()
     {
         var canvas = MakeCanvas();
         var ok = MakeButton(canvas.Transform, "Ok", default, new(200, 80));
@@ -111,7 +111,7 @@ public class PointerRoutingTests : UiFixture
     }
 
     [Fact]
-    public void Keys_act_through_the_same_button_alongside_a_finger()
+    public void KeysActThroughTheSameButtonAlongsideAFinger()
     {
         var canvas = MakeCanvas();
         var gas = MakeButton(canvas.Transform, "Gas", default, new(120, 160));
@@ -136,7 +136,7 @@ public class PointerRoutingTests : UiFixture
     [InlineData("higher sort order", "Top:press,Top:release,Top:click")]
     [InlineData("image on top", "")]
     [InlineData("image on top, not a target", "Under:press,Under:release,Under:click")]
-    public void The_topmost_element_takes_the_pointer(string arrangement, string expected)
+    public void TheTopmostElementTakesThePointer(string arrangement, string expected)
     {
         var size = new Vector2(200, 80);
         switch (arrangement)
@@ -172,7 +172,7 @@ public class PointerRoutingTests : UiFixture
     }
 
     [Fact]
-    public void Drags_and_the_release_go_to_the_pressed_element_wherever_the_pointer_is()
+    public void DragsAndTheReleaseGoToThePressedElementWhereverThePointerIs()
     {
         var canvas = MakeCanvas();
         Recorder(canvas.Transform, "A", new(-200, 0), new(100, 100));
@@ -188,7 +188,7 @@ public class PointerRoutingTests : UiFixture
     }
 
     [Fact]
-    public void Listeners_added_or_removed_while_the_event_runs_take_effect_from_the_next_run()
+    public void ListenersAddedOrRemovedWhileTheEventRunsTakeEffectFromTheNextRun()
     {
         var calls = new List<string>();
         var e = new UIEvent();
@@ -217,7 +217,7 @@ public class PointerRoutingTests : UiFixture
     }
 
     [Fact]
-    public void A_click_listener_removed_at_run_time_stops_hearing_clicks()
+    public void AClickListenerRemovedAtRunTimeStopsHearingClicks()
     {
         var canvas = MakeCanvas();
         var ok = MakeButton(canvas.Transform, "Ok", default, new(200, 80));
@@ -234,7 +234,7 @@ public class PointerRoutingTests : UiFixture
     }
 
     [Fact]
-    public void Pressing_and_dragging_along_a_slider_sets_its_value()
+    public void PressingAndDraggingAlongASliderSetsItsValue()
     {
         var canvas = MakeCanvas();
         // 400 wide at the centre: canvas x 440..840. The fill stretches from the left edge to the value.
@@ -278,7 +278,7 @@ public class PointerRoutingTests : UiFixture
     }
 
     [Fact]
-    public void Several_pointers_press_and_release_independently()
+    public void SeveralPointersPressAndReleaseIndependently()
     {
         var canvas = MakeCanvas();
         var gas = MakeButton(canvas.Transform, "Gas", new(400, -200), new(120, 160));

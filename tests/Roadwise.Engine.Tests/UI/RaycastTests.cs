@@ -35,7 +35,7 @@ public class RaycastTests : UiFixture
     [InlineData(10, 0, "Cover,Icon,Panel,Back")]
     [InlineData(250, 0, "Back")]
     [InlineData(400, 0, "")]
-    public void Hits_come_topmost_first(float dx, float dy, string expected)
+    public void HitsComeTopmostFirst(float dx, float dy, string expected)
     {
         BuildScene();
 
@@ -45,7 +45,7 @@ public class RaycastTests : UiFixture
     }
 
     [Fact]
-    public void Graphics_are_collected_in_draw_order()
+    public void GraphicsAreCollectedInDrawOrder()
     {
         BuildScene();
         var list = new List<Graphic>();
@@ -66,7 +66,7 @@ public class RaycastTests : UiFixture
     [InlineData("panel graphic disabled", "Cover,Icon,Back", "Back,Icon,Cover")]
     [InlineData("canvas disabled", "", "")]
     [InlineData("canvas object inactive", "", "")]
-    public void Inactive_objects_and_disabled_graphics_neither_draw_nor_take_pointers(string change, string hits, string drawn)
+    public void InactiveObjectsAndDisabledGraphicsNeitherDrawNorTakePointers(string change, string hits, string drawn)
     {
         BuildScene();
         switch (change)
@@ -86,7 +86,7 @@ public class RaycastTests : UiFixture
     }
 
     [Fact]
-    public void Higher_sort_order_canvases_are_on_top_and_ties_go_to_the_later_one()
+    public void HigherSortOrderCanvasesAreOnTopAndTiesGoToTheLaterOne()
     {
         var high = MakeCanvas("High", sortOrder: 5);
         With<Image>(high.Transform, "OnHigh", default, new(100, 100));
@@ -109,7 +109,7 @@ public class RaycastTests : UiFixture
     }
 
     [Fact]
-    public void Window_pixels_map_through_the_canvas_scale()
+    public void WindowPixelsMapThroughTheCanvasScale()
     {
         Screen.Width = 1920;
         Screen.Height = 1080;

@@ -24,7 +24,7 @@ public class RichTextTests : UiFixture
     [InlineData("a < b > c", "a < b > c")]
     [InlineData("<color=#ff0000>a</color></color>", "a@ff0000ff|</color>")]
     [InlineData("<color=#ff0000><color=#00ff00>a</color>", "<color=#ff0000>|a@00ff00ff")]
-    public void Colour_tags_split_the_content_into_runs(string content, string expected)
+    public void ColourTagsSplitTheContentIntoRuns(string content, string expected)
     {
         var canvas = MakeCanvas();
         var text = With<Text>(canvas.Transform, "t", default, new(100, 20));
@@ -34,7 +34,7 @@ public class RichTextTests : UiFixture
     }
 
     [Fact]
-    public void Without_rich_text_tags_are_plain_and_runs_follow_changes()
+    public void WithoutRichTextTagsArePlainAndRunsFollowChanges()
     {
         var canvas = MakeCanvas();
         var text = With<Text>(canvas.Transform, "t", default, new(100, 20));
@@ -50,7 +50,7 @@ public class RichTextTests : UiFixture
     }
 
     [Fact]
-    public void A_tagged_run_keeps_its_colour_but_fades_with_the_text()
+    public void ATaggedRunKeepsItsColourButFadesWithTheText()
     {
         var canvas = MakeCanvas();
         var text = With<Text>(canvas.Transform, "t", default, new(100, 20));

@@ -6,22 +6,15 @@ using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Tests.UI;
 
-/// <summary>A headless world with a 1280x720 window; builds small UI trees and puts the window size back.</summary>
+/// <summary>A headless world with a 1280x720 window; builds small UI trees.</summary>
 public class UiFixture : IDisposable
 {
+    // A new world's window is 1280x720.
     protected readonly HeadlessHost Host = new();
-
-    public UiFixture()
-    {
-        Screen.Width = 1280;
-        Screen.Height = 720;
-    }
 
     public void Dispose()
     {
         Host.Dispose();
-        Screen.Width = 1280;
-        Screen.Height = 720;
         GC.SuppressFinalize(this);
     }
 

@@ -24,8 +24,6 @@ public class MenuWalkthroughTests
     [Fact]
     public void StoreGarageAndTheLockedLevelTwelve()
     {
-        Screen.Width = 1280;
-        Screen.Height = 720;
         using var f = new MenuFixture();
         Tap(f, 698, 55);   // store
         Tap(f, 340, 263);  // the small pack

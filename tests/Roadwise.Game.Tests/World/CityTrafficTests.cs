@@ -28,7 +28,7 @@ public sealed class CityTrafficTests : IDisposable
     [InlineData(false, 0f)]
     [InlineData(true, 0f)]
     [InlineData(false, 15f)]
-    public void Ten_minutes_of_city_traffic_keep_their_count_their_distance_and_the_red_lights(bool playerOffTheRoad, float playerLift)
+    public void TenMinutesOfCityTrafficKeepTheirCountTheirDistanceAndTheRedLights(bool playerOffTheRoad, float playerLift)
     {
         FreeDriveScenes.Register(host.Loop);
         host.Load(FreeDriveScenes.City);

@@ -20,7 +20,7 @@ public sealed class MapTests : IDisposable
     [InlineData("city")]
     [InlineData("city2")]
     [InlineData("checkpoint")]
-    public void Every_lane_of_a_road_map_reaches_every_other(string name)
+    public void EveryLaneOfARoadMapReachesEveryOther(string name)
     {
         var map = BuildMap(name);
         var net = map.Network;
@@ -38,7 +38,7 @@ public sealed class MapTests : IDisposable
     }
 
     [Fact]
-    public void The_city_has_twelve_signalled_junctions_and_room_for_twenty_routes()
+    public void TheCityHasTwelveSignalledJunctionsAndRoomForTwentyRoutes()
     {
         var map = BuildMap("city");
         Assert.True(map.Lights.Count(l => l is not null) >= 12);
@@ -60,7 +60,7 @@ public sealed class MapTests : IDisposable
     }
 
     [Fact]
-    public void Lanes_keep_to_the_right_two_each_way_on_main_roads_and_one_on_side_streets()
+    public void LanesKeepToTheRightTwoEachWayOnMainRoadsAndOneOnSideStreets()
     {
         var map = BuildMap("city");
         foreach (var run in map.Layout.Runs)
@@ -82,7 +82,7 @@ public sealed class MapTests : IDisposable
     }
 
     [Fact]
-    public void Junction_connectors_turn_the_way_they_say_and_stop_lines_have_their_light()
+    public void JunctionConnectorsTurnTheWayTheySayAndStopLinesHaveTheirLight()
     {
         var map = BuildMap("city");
         var node = map.Layout.Nodes.First(n => n.ArmCount == 4 && n.Signalled);
@@ -119,7 +119,7 @@ public sealed class MapTests : IDisposable
     }
 
     [Fact]
-    public void No_light_ever_shows_green_to_crossing_directions_together()
+    public void NoLightEverShowsGreenToCrossingDirectionsTogether()
     {
         var map = BuildMap("city");
         var lights = map.Lights.OfType<TrafficLight>().ToList();
@@ -147,7 +147,7 @@ public sealed class MapTests : IDisposable
     }
 
     [Fact]
-    public void Play_maps_have_their_spawn_points_pickups_and_obstacles()
+    public void PlayMapsHaveTheirSpawnPointsPickupsAndObstacles()
     {
         var drift = BuildMap("drift");
         var stunt = BuildMap("stunt");
@@ -171,7 +171,7 @@ public sealed class MapTests : IDisposable
     [InlineData("city")]
     [InlineData("city2")]
     [InlineData("checkpoint")]
-    public void Road_map_spawn_points_sit_on_lanes_and_buildings_are_solid_and_batched(string name)
+    public void RoadMapSpawnPointsSitOnLanesAndBuildingsAreSolidAndBatched(string name)
     {
         var map = BuildMap(name);
         Assert.NotEmpty(map.SpawnPoints);
@@ -197,7 +197,7 @@ public sealed class MapTests : IDisposable
     }
 
     [Fact]
-    public void City_roads_share_one_texture_per_region_and_each_block_casts_one_shadow()
+    public void CityRoadsShareOneTexturePerRegionAndEachBlockCastsOneShadow()
     {
         var map = BuildMap("city");
         var renderers = map.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
@@ -221,7 +221,7 @@ public sealed class MapTests : IDisposable
     [InlineData("unknown tile", new[] { "..Q" }, "unknown tile")]
     [InlineData("ragged grid", new[] { "...", ".." }, "row 1")]
     [InlineData("road changes kind", new[] { "MMMMMM", "M....M", "s....M", "M....M", "MMMMMM" }, "changes kind")]
-    public void Malformed_maps_are_rejected_with_the_place(string what, string[] grid, string message)
+    public void MalformedMapsAreRejectedWithThePlace(string what, string[] grid, string message)
     {
         var json = System.Text.Json.JsonSerializer.Serialize(new { name = what, grid });
         var e = Assert.Throws<MapFormatException>(() => new RoadLayout(MapDefinition.Parse(json)));

@@ -33,7 +33,7 @@ public sealed class WorldPhysicsTests : IDisposable
     [InlineData("checkpoint")]
     [InlineData("drift")]
     [InlineData("stunt")]
-    public void Every_solid_is_a_static_box_and_the_ground_carries_the_spawn_points(string name)
+    public void EverySolidIsAStaticBoxAndTheGroundCarriesTheSpawnPoints(string name)
     {
         var map = Host.Build(() => MapBuilder.Build(Maps.Definition(name)));
         Host.Step(1, 0.02f);
@@ -58,7 +58,7 @@ public sealed class WorldPhysicsTests : IDisposable
     }
 
     [Fact]
-    public void The_boom_gate_arm_blocks_and_turns_with_its_arm()
+    public void TheBoomGateArmBlocksAndTurnsWithItsArm()
     {
         var map = Host.Build(() => MapBuilder.Build(Maps.Definition("checkpoint")));
         var arm = map.Transform.FindDeep("BoomGate")!.Find("Arm")!;
@@ -73,7 +73,7 @@ public sealed class WorldPhysicsTests : IDisposable
     }
 
     [Fact]
-    public void The_player_car_stands_on_the_city_road_at_its_spawn()
+    public void ThePlayerCarStandsOnTheCityRoadAtItsSpawn()
     {
         FreeDriveScenes.Register(Host.Loop);
         Host.Load(FreeDriveScenes.City);
@@ -86,7 +86,7 @@ public sealed class WorldPhysicsTests : IDisposable
     }
 
     [Fact]
-    public void A_car_drives_up_a_stunt_ramp_and_leaves_it_from_the_top()
+    public void ACarDrivesUpAStuntRampAndLeavesItFromTheTop()
     {
         // The ramp at (-100, -60) rises 2.2 m over 10 m towards +z.
         var car = Host.Build(() =>
@@ -137,7 +137,7 @@ public sealed class TrafficBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_player_car_running_into_a_stopped_traffic_car_collides_with_a_TrafficCar_and_does_not_move_it()
+    public void APlayerCarRunningIntoAStoppedTrafficCarCollidesWithATrafficCarAndDoesNotMoveIt()
     {
         var (spawner, lane) = Road();
         var traffic = spawner.SpawnAt(lane, lane.Length - 3f)!;
@@ -159,7 +159,7 @@ public sealed class TrafficBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_driving_traffic_car_is_a_kinematic_body_carrying_its_speed()
+    public void ADrivingTrafficCarIsAKinematicBodyCarryingItsSpeed()
     {
         var (spawner, lane) = Road();
         var traffic = spawner.SpawnAt(lane, 5f, 8f)!;

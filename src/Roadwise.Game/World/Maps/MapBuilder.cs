@@ -39,7 +39,7 @@ public sealed class MapInfo : Component
 /// </summary>
 public static class MapBuilder
 {
-    public const string ObstacleTag = "engel";
+    public const string ObstacleTag = Roadwise.Game.Player.Constants.obstacleTag;
     private const float RegionSize = 120f;
     private const float PropRegionSize = 48f, PropDrawDistance = 200f;
     private const float KerbHeight = 0.15f;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.Tweening;
@@ -37,44 +38,86 @@ public static class Utilities
 
     // ---- panel slides and fades ----
 
-    public static void MoveX(RectTransform rect, float to) => Tweener.MoveX(rect, to, SlideTime);
+    // The slide of each axis and the fade an element has running. A new one replaces it: left beside it, a
+    // slide-out's completion would hide a panel that has since been asked back in.
+    private sealed class Motions
+    {
+        public Tween? x, y, fade;
+        public bool xHides, yHides, fadeHides;
+    }
+
+    private static readonly ConditionalWeakTable<RectTransform, Motions> Running = [];
+
+    private enum Channel { X, Y, Fade }
+
+    private static Tween Replace(RectTransform rect, Channel channel, Tween tween, bool hides)
+    {
+        var m = Running.GetOrCreateValue(rect);
+        ref var slot = ref m.x;
+        ref var slotHides = ref m.xHides;
+        if (channel == Channel.Y)
+        {
+            slot = ref m.y;
+            slotHides = ref m.yHides;
+        }
+        else if (channel == Channel.Fade)
+        {
+            slot = ref m.fade;
+            slotHides = ref m.fadeHides;
+        }
+        slot?.Cancel();
+        slot = tween;
+        slotHides = hides;
+        if (hides) tween.SetOnComplete(() => rect.GameObject.SetActive(false));
+        return tween;
+    }
+
+    /// <summary>True while a slide or fade that ends by hiding the element is still running.</summary>
+    public static bool IsLeaving(RectTransform rect)
+        => Running.TryGetValue(rect, out var m)
+           && ((m.xHides && m.x is { IsRunning: true }) || (m.yHides && m.y is { IsRunning: true }) || (m.fadeHides && m.fade is { IsRunning: true }));
+
+    /// <summary>Active and not on its way out: what a player can still use.</summary>
+    public static bool IsShowing(RectTransform rect) => rect.GameObject.ActiveInHierarchy && !IsLeaving(rect);
+
+    public static void MoveX(RectTransform rect, float to) => Replace(rect, Channel.X, Tweener.MoveX(rect, to, SlideTime), hides: false);
 
     public static void MoveInScreenX(RectTransform rect)
     {
         rect.GameObject.SetActive(true);
-        Tweener.MoveX(rect, 0f, SlideTime).SetEase(Ease.InOutBack);
+        Replace(rect, Channel.X, Tweener.MoveX(rect, 0f, SlideTime).SetEase(Ease.InOutBack), hides: false);
     }
 
     public static void MoveInScreenXTimed(RectTransform rect, float time, float delay)
     {
         rect.GameObject.SetActive(true);
-        Tweener.MoveX(rect, 0f, time).SetDelay(delay).SetEase(Ease.OutQuart);
+        Replace(rect, Channel.X, Tweener.MoveX(rect, 0f, time).SetDelay(delay).SetEase(Ease.OutQuart), hides: false);
     }
 
     public static void MoveOutScreenX(RectTransform rect, float to)
-        => Tweener.MoveX(rect, to, SlideTime).SetEase(Ease.InOutBack).SetOnComplete(() => rect.GameObject.SetActive(false));
+        => Replace(rect, Channel.X, Tweener.MoveX(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: true);
 
     public static void MoveInScreenY(RectTransform rect) => MoveInScreenY(rect, 0f);
 
     public static void MoveInScreenY(RectTransform rect, float to)
     {
         rect.GameObject.SetActive(true);
-        Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack);
+        Replace(rect, Channel.Y, Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: false);
     }
 
     public static void MoveOutScreenY(RectTransform rect, float to)
-        => Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack).SetOnComplete(() => rect.GameObject.SetActive(false));
+        => Replace(rect, Channel.Y, Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: true);
 
     public static void FadeInImage(RectTransform rect) => FadeInImageAlpha(rect, 0.9f);
 
     public static void FadeInImageAlpha(RectTransform rect, float alpha)
     {
         rect.GameObject.SetActive(true);
-        Tweener.Alpha(rect, alpha, SlideTime);
+        Replace(rect, Channel.Fade, Tweener.Alpha(rect, alpha, SlideTime), hides: false);
     }
 
     public static void FadeOutImage(RectTransform rect)
-        => Tweener.Alpha(rect, 0f, SlideTime).SetOnComplete(() => rect.GameObject.SetActive(false));
+        => Replace(rect, Channel.Fade, Tweener.Alpha(rect, 0f, SlideTime), hides: true);
 
     // ---- text effects ----
 

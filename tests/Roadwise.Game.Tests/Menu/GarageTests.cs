@@ -155,11 +155,11 @@ public class GarageTests
         g.NextCar();
         g.NextCar(); // car 2, owned: now the driven car
         Assert.Equal(2, f.Store.ownedCarIndex);
-        Assert.True(g.rr[1].ActiveSelf);
+        Assert.True(g.rims[WheelPosition.RearRight][1].ActiveSelf);
         g.SelectRim(4);
         g.SelectColor(6);
-        Assert.True(g.fl[4].ActiveSelf);
-        AssertAt(g.flTransform, g.fl[4]);
+        Assert.True(g.rims[WheelPosition.FrontLeft][4].ActiveSelf);
+        AssertAt(g.wheelAnchors[WheelPosition.FrontLeft], g.rims[WheelPosition.FrontLeft][4]);
         Assert.Equal(Paint(6), f.Store.carDatas.carFeatures[2].carMaterial.Color);
         g.NextCar(); // car 7, not owned
 
@@ -168,9 +168,9 @@ public class GarageTests
         Assert.True(g.cars[2].ActiveSelf);
         Assert.False(g.cars[7].ActiveSelf);
         Assert.Equal(2, g.carOrderIndex);
-        Assert.Single(g.rr, w => w.ActiveSelf);
-        Assert.True(g.rr[1].ActiveSelf);
-        AssertAt(g.rrTransform, g.rr[1]);
+        Assert.Single(g.rims[WheelPosition.RearRight], w => w.ActiveSelf);
+        Assert.True(g.rims[WheelPosition.RearRight][1].ActiveSelf);
+        AssertAt(g.wheelAnchors[WheelPosition.RearRight], g.rims[WheelPosition.RearRight][1]);
         Assert.Equal(Paint(0), f.Store.carDatas.carFeatures[2].carMaterial.Color);
         Assert.Equal(2, SaveGame.Load(Constants.gameDataFile, new GameData()).ownedCarIndex);
         AssertControlsMatchOwnership(f);

@@ -43,7 +43,7 @@ public class UIMenu : Component
     /// <summary>The short note a tap on a locked level button shows; not every layout has one.</summary>
     public RectTransform? lockedLevelNote;
 
-    public const string LockedLevelMessage = "请先通过上一关";
+    public const string LockedLevelMessage = "通过上一关解锁";
     private const float LockedLevelSeconds = 1.5f, LockedLevelFade = 0.4f;
 
     public const int SettingsPopUp = 0, HowToPlayPopUp = 1, GiftPopUp = 2, StorePopUp = 3, QuitPopUp = 4, PurchasePopUp = 5, InfoPopUp = 6;

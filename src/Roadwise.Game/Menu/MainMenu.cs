@@ -1,4 +1,3 @@
-using System.Globalization;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.UI;

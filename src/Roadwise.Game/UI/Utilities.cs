@@ -12,6 +12,7 @@ namespace Roadwise.Game.UI;
 /// <summary>
 /// The slides, fades, pulses and count-ups every screen uses, and the garage's paint and rim helpers. Each
 /// starts its tweens and returns at once; durations, easings and colours are fixed here so screens agree.
+/// A slide or fade takes over from the one its element has running on the same axis or alpha.
 /// </summary>
 public static class Utilities
 {
@@ -40,84 +41,79 @@ public static class Utilities
 
     // The slide of each axis and the fade an element has running. A new one replaces it: left beside it, a
     // slide-out's completion would hide a panel that has since been asked back in.
+    private sealed class Motion
+    {
+        public Tween? tween;
+        public bool hides;
+
+        public bool IsLeaving => hides && tween is { IsRunning: true };
+    }
+
     private sealed class Motions
     {
-        public Tween? x, y, fade;
-        public bool xHides, yHides, fadeHides;
+        public readonly Motion x = new(), y = new(), fade = new();
     }
 
     private static readonly ConditionalWeakTable<RectTransform, Motions> Running = [];
 
-    private enum Channel { X, Y, Fade }
-
-    private static Tween Replace(RectTransform rect, Channel channel, Tween tween, bool hides)
+    private static void Replace(RectTransform rect, Func<Motions, Motion> channel, Tween tween, bool hides)
     {
-        var m = Running.GetOrCreateValue(rect);
-        ref var slot = ref m.x;
-        ref var slotHides = ref m.xHides;
-        if (channel == Channel.Y)
-        {
-            slot = ref m.y;
-            slotHides = ref m.yHides;
-        }
-        else if (channel == Channel.Fade)
-        {
-            slot = ref m.fade;
-            slotHides = ref m.fadeHides;
-        }
-        slot?.Cancel();
-        slot = tween;
-        slotHides = hides;
+        var motion = channel(Running.GetOrCreateValue(rect));
+        motion.tween?.Cancel();
+        motion.tween = tween;
+        motion.hides = hides;
         if (hides) tween.SetOnComplete(() => rect.GameObject.SetActive(false));
-        return tween;
     }
+
+    private static Motion X(Motions m) => m.x;
+    private static Motion Y(Motions m) => m.y;
+    private static Motion Fade(Motions m) => m.fade;
 
     /// <summary>True while a slide or fade that ends by hiding the element is still running.</summary>
     public static bool IsLeaving(RectTransform rect)
-        => Running.TryGetValue(rect, out var m)
-           && ((m.xHides && m.x is { IsRunning: true }) || (m.yHides && m.y is { IsRunning: true }) || (m.fadeHides && m.fade is { IsRunning: true }));
+        => Running.TryGetValue(rect, out var m) && (m.x.IsLeaving || m.y.IsLeaving || m.fade.IsLeaving);
 
     /// <summary>Active and not on its way out: what a player can still use.</summary>
     public static bool IsShowing(RectTransform rect) => rect.GameObject.ActiveInHierarchy && !IsLeaving(rect);
 
-    public static void MoveX(RectTransform rect, float to) => Replace(rect, Channel.X, Tweener.MoveX(rect, to, SlideTime), hides: false);
+    public static void MoveX(RectTransform rect, float to) => Replace(rect, X, Tweener.MoveX(rect, to, SlideTime), hides: false);
 
     public static void MoveInScreenX(RectTransform rect)
     {
         rect.GameObject.SetActive(true);
-        Replace(rect, Channel.X, Tweener.MoveX(rect, 0f, SlideTime).SetEase(Ease.InOutBack), hides: false);
+        Replace(rect, X, Tweener.MoveX(rect, 0f, SlideTime).SetEase(Ease.InOutBack), hides: false);
     }
 
     public static void MoveInScreenXTimed(RectTransform rect, float time, float delay)
     {
         rect.GameObject.SetActive(true);
-        Replace(rect, Channel.X, Tweener.MoveX(rect, 0f, time).SetDelay(delay).SetEase(Ease.OutQuart), hides: false);
+        Replace(rect, X, Tweener.MoveX(rect, 0f, time).SetDelay(delay).SetEase(Ease.OutQuart), hides: false);
     }
 
     public static void MoveOutScreenX(RectTransform rect, float to)
-        => Replace(rect, Channel.X, Tweener.MoveX(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: true);
+        => Replace(rect, X, Tweener.MoveX(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: true);
 
     public static void MoveInScreenY(RectTransform rect) => MoveInScreenY(rect, 0f);
 
     public static void MoveInScreenY(RectTransform rect, float to)
     {
         rect.GameObject.SetActive(true);
-        Replace(rect, Channel.Y, Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: false);
+        Replace(rect, Y, Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: false);
     }
 
     public static void MoveOutScreenY(RectTransform rect, float to)
-        => Replace(rect, Channel.Y, Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: true);
+        => Replace(rect, Y, Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: true);
 
     public static void FadeInImage(RectTransform rect) => FadeInImageAlpha(rect, 0.9f);
 
     public static void FadeInImageAlpha(RectTransform rect, float alpha)
     {
         rect.GameObject.SetActive(true);
-        Replace(rect, Channel.Fade, Tweener.Alpha(rect, alpha, SlideTime), hides: false);
+        Replace(rect, Fade, Tweener.Alpha(rect, alpha, SlideTime), hides: false);
     }
 
     public static void FadeOutImage(RectTransform rect)
-        => Replace(rect, Channel.Fade, Tweener.Alpha(rect, 0f, SlideTime), hides: true);
+        => Replace(rect, Fade, Tweener.Alpha(rect, 0f, SlideTime), hides: true);
 
     // ---- text effects ----
 

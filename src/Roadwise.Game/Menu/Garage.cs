@@ -12,8 +12,8 @@ namespace Roadwise.Game.Menu;
 
 /// <summary>
 /// The garage: browses the stage's car models, buys cars, and buys and fits rims and paint per car. Whatever
-/// owned car is shown becomes the driven one; every purchase goes through the one confirmation pop-up and is
-/// written to the car file at once.
+/// owned car is shown becomes the driven one; every purchase goes through the one confirmation pop-up, and the
+/// item and the coins it cost are written at once.
 /// </summary>
 public class Garage : Component
 {
@@ -36,6 +36,7 @@ public class Garage : Component
 
     /// <summary>The shown model's wheel anchors, by <see cref="WheelPosition"/>.</summary>
     public Transform[] wheelAnchors = new Transform[WheelPosition.Count];
+
     public Text buyColorText = null!, buyRimText = null!;
 
     /// <summary>Shows the shown car's name; not every layout has one.</summary>

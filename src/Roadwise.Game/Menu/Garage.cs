@@ -156,8 +156,8 @@ public class Garage : Component
         currentCar = cars[index];
         ChangeTyreTransform(currentCar);
         FitRim(rimIndex);
-        SelectRim(rimIndex);
-        SelectColor(colorIndex);
+        ShowRim(rimIndex);
+        ShowColor(colorIndex);
         CheckRimLocks(Menu.rimLocks);
         CheckColorLocks(Menu.colorLocks);
         if (carNameText.IsAlive()) carNameText.Content = carData.carFeatures[index].name;
@@ -200,8 +200,12 @@ public class Garage : Component
 
     public void PreviousCar() => Browse(-1);
 
+    // A tap on the garage as it slides away would change the stage after leaving put the driven car back.
+    private static bool Leaving() => Utilities.IsLeaving(Menu.garageMain);
+
     private void Browse(int step)
     {
+        if (Leaving()) return;
         buyPartIndex = PartCar;
         cars[carIndex].SetActive(false);
         carOrderIndex = (carOrderIndex + step + carOrder.Count) % carOrder.Count;
@@ -213,6 +217,7 @@ public class Garage : Component
 
     public void Rim()
     {
+        if (Leaving()) return;
         Utilities.MoveOutScreenY(Menu.colorButtons, -70);
         Utilities.MoveInScreenY(Menu.rimButtons);
         buyPartIndex = PartRim;
@@ -222,6 +227,7 @@ public class Garage : Component
 
     public void Colors()
     {
+        if (Leaving()) return;
         Utilities.MoveOutScreenY(Menu.rimButtons, -70);
         Utilities.MoveInScreenY(Menu.colorButtons);
         buyPartIndex = PartColor;
@@ -230,6 +236,11 @@ public class Garage : Component
     }
 
     public void SelectRim(int a)
+    {
+        if (!Leaving()) ShowRim(a);
+    }
+
+    private void ShowRim(int a)
     {
         FitRim(a);
         Utilities.SelectRim(a, Menu.rimBox);
@@ -248,6 +259,11 @@ public class Garage : Component
     }
 
     public void SelectColor(int a)
+    {
+        if (!Leaving()) ShowColor(a);
+    }
+
+    private void ShowColor(int a)
     {
         Utilities.SelectColor(a, carData.carFeatures[carIndex].carMaterial, Menu.colorBox);
         if (CheckIfOwnedColor(carIndex, a))
@@ -276,6 +292,7 @@ public class Garage : Component
 
     private void BuyObject(int price, int partType)
     {
+        if (Leaving()) return;
         int part = partType switch { PartRim => currentRimIndex, PartColor => currentColorIndex, _ => carIndex };
         var offer = new Offer(price, partType, carIndex, part);
         var popUp = Menu.popUps[UIMenu.PurchasePopUp];

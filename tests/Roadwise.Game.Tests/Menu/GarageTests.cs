@@ -201,6 +201,21 @@ public class GarageTests
         Assert.False(f.Menu.blackBackground.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void TapsOnTheGarageAsItSlidesAwayChangeNothing()
+    {
+        using var f = OpenGarage();
+        var g = f.Garage;
+        f.Click("GarageMain/BackGarage");
+        foreach (var tap in new[] { "GarageMain/NextCar", "RimButtons/Rim3", "ColorTab", "BuyCar/Buy" }) f.Click(tap);
+        f.Settle();
+        Assert.Equal(0, g.carIndex);
+        Assert.Single(g.cars, c => c.ActiveSelf);
+        Assert.True(g.rims[WheelPosition.FrontRight][0].ActiveSelf); // the worn rim, not a preview
+        Assert.False(f.Menu.popUps[UIMenu.PurchasePopUp].GameObject.ActiveSelf);
+        Assert.Null(f.Main.Topmost());
+    }
+
     [Theory]
     [InlineData(3)]   // an unowned car
     [InlineData(200)] // no such car

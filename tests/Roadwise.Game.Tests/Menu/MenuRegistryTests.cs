@@ -81,7 +81,7 @@ public class MenuRegistryTests
         var sm = CreateSoundPlayer(f);
         AudioListener.Volume = 0.3f;
         f.Step();
-        Assert.Equal(1f, AudioListener.Volume); // the player resets the global volume when it starts
+        Assert.Equal(1f, AudioListener.Volume); // the player applies the stored volume (none stored: full) when it starts
         sm.PlayButtonSound();
         sm.PlayButtonSound();
         sm.PlaySlideSound();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Player;
@@ -31,8 +32,14 @@ public class GameMode : Component
 
     public string levelName = "";
 
+    // A panel on its way out takes no taps: a mode chosen while the choice slides away would open its
+    // level list with the way back already gone.
+    private static bool Leaving(Func<UIMenu, RectTransform> panel)
+        => UIMenu.instance.IsAlive() && Utilities.IsLeaving(panel(UIMenu.instance));
+
     public void ModeCareer()
     {
+        if (Leaving(m => m.selectMode)) return;
         Log.Info("mode career");
         gameType = GameType.Career;
         var menu = UIMenu.instance!;
@@ -44,6 +51,7 @@ public class GameMode : Component
 
     public void ModeCheckpoint()
     {
+        if (Leaving(m => m.selectMode)) return;
         gameType = GameType.Checkpoint;
         var store = SaveManager.instance!;
         store.selectedLevel = store.unlockedCheckpoint;
@@ -53,6 +61,7 @@ public class GameMode : Component
 
     public void ModeDrift()
     {
+        if (Leaving(m => m.selectMode)) return;
         gameType = GameType.Drift;
         MenuSound.Click();
         LoadGame(DriftScene);
@@ -60,6 +69,7 @@ public class GameMode : Component
 
     public void ModeStunt()
     {
+        if (Leaving(m => m.selectMode)) return;
         gameType = GameType.Stunt;
         MenuSound.Click();
         LoadGame(StuntScene);
@@ -67,6 +77,7 @@ public class GameMode : Component
 
     public void RightLevels()
     {
+        if (Leaving(m => m.levels)) return;
         var menu = UIMenu.instance!;
         Utilities.MoveOutScreenX(menu.levelFirst, -1000);
         Utilities.MoveInScreenX(menu.levelsSecond);
@@ -75,6 +86,7 @@ public class GameMode : Component
 
     public void LeftLevels()
     {
+        if (Leaving(m => m.levels)) return;
         var menu = UIMenu.instance!;
         Utilities.MoveOutScreenX(menu.levelsSecond, 1000);
         Utilities.MoveInScreenX(menu.levelFirst);
@@ -84,6 +96,12 @@ public class GameMode : Component
     /// <summary>On a level button: its object's name is the level number.</summary>
     public void StartLevel()
     {
+        if (Leaving(m => m.levels)) return;
+        if (GetComponent<LevelLock>() is { IsLocked: true })
+        {
+            UIMenu.instance?.ShowLockedLevel();
+            return;
+        }
         levelName = Name;
         int level = int.TryParse(levelName, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         var store = SaveManager.instance!;

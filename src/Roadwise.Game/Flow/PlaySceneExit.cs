@@ -2,6 +2,7 @@ using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Game.Menu;
+using Roadwise.Game.Platform;
 using Roadwise.Game.Scenes;
 
 namespace Roadwise.Game.Flow;
@@ -18,6 +19,12 @@ public class PlaySceneExit : Component
     public bool handlesBackKey = true;
 
     public bool IsPaused { get; private set; }
+
+    protected override void Start() => SoundManager.ApplyStoredVolume();
+
+    // However the scene is left (its buttons, a result panel, a restart, the window closing), a banner it
+    // asked for must not stay over the next one.
+    protected override void OnDestroy() => Ads.HideBanner();
 
     protected override void Update()
     {

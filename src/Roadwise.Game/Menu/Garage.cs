@@ -12,8 +12,8 @@ namespace Roadwise.Game.Menu;
 
 /// <summary>
 /// The garage: browses the stage's car models, buys cars, and buys and fits rims and paint per car. Whatever
-/// owned car is shown becomes the driven one; every purchase goes through the one confirmation pop-up and is
-/// written to the car file at once.
+/// owned car is shown becomes the driven one; every purchase goes through the one confirmation pop-up, and the
+/// item and the coins it cost are written at once.
 /// </summary>
 public class Garage : Component
 {
@@ -28,10 +28,16 @@ public class Garage : Component
 
     public int ownedCarIndex;
     public int carIndex;
-    public GameObject[] fr = [], fl = [], rr = [], rl = [];
+
+    /// <summary>The garage's copies of every rim template: <c>rims[wheel][rim]</c>, by <see cref="WheelPosition"/> and rim index.</summary>
+    public GameObject[][] rims = [[], [], [], []];
+
     public GameObject carContainer = null!;
     public GameObject currentCar = null!;
-    public Transform frTransform = null!, flTransform = null!, rrTransform = null!, rlTransform = null!;
+
+    /// <summary>The shown model's wheel anchors, by <see cref="WheelPosition"/>.</summary>
+    public Transform[] wheelAnchors = new Transform[WheelPosition.Count];
+
     public Text buyColorText = null!, buyRimText = null!;
 
     /// <summary>Shows the shown car's name; not every layout has one.</summary>
@@ -49,6 +55,14 @@ public class Garage : Component
 
     private static UIMenu Menu => UIMenu.instance!;
     private CarDataSlots Slot(int car) => carData.carDataSlots[car];
+
+    // What the purchase pop-up offers, bound as it opens: the shown car may not change under it, and a
+    // second tap on its buttons during the slide-out must not settle it again.
+    private sealed class Offer(int price, int partType, int car, int part)
+    {
+        public readonly int price = price, partType = partType, car = car, part = part;
+        public bool settled;
+    }
 
     protected override void Awake()
     {
@@ -71,7 +85,7 @@ public class Garage : Component
         carContainer = cars[0].Transform.Parent!.GameObject;
         buyColorText = Menu.buyColorObject.GetComponentInChildren<Text>(includeInactive: true)!;
         buyRimText = Menu.buyRimObject.GetComponentInChildren<Text>(includeInactive: true)!;
-        carIndex = SaveManager.instance!.ownedCarIndex;
+        carIndex = DrivenCar(SaveManager.instance!.ownedCarIndex);
         ownedCarIndex = carIndex;
         carOrderIndex = SetOrderIndex(carIndex);
         buyPartIndex = PartRim;
@@ -82,7 +96,28 @@ public class Garage : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.A)) NextCar();
+        // Not under a pop-up or another panel: the key would change the car a purchase pop-up is about.
+        if (Input.GetKeyDown(Key.A) && AcceptsKeys()) NextCar();
+    }
+
+    private bool AcceptsKeys()
+    {
+        var main = MainMenu.instance;
+        if (!main.IsAlive()) return true;
+        var top = main.Topmost();
+        return top is null || top == Menu.garageMain;
+    }
+
+    /// <summary>The car the store names if the player owns it, else the first owned one in browsing order.</summary>
+    private int DrivenCar(int stored)
+    {
+        int count = Math.Min(cars.Count, carData.carDataSlots.Count);
+        if (stored >= 0 && stored < count && CheckIfOwnedCar(stored)) return stored;
+        foreach (int car in carOrder)
+            if (car >= 0 && car < count && CheckIfOwnedCar(car)) return car;
+        for (int car = 0; car < count; car++)
+            if (CheckIfOwnedCar(car)) return car;
+        return Math.Clamp(stored, 0, Math.Max(0, count - 1));
     }
 
     private int SetOrderIndex(int i)
@@ -94,18 +129,10 @@ public class Garage : Component
     private void InstantiateTyres()
     {
         var templates = tyreData.wheels;
-        int n = templates.Count;
-        fr = new GameObject[n];
-        fl = new GameObject[n];
-        rr = new GameObject[n];
-        rl = new GameObject[n];
-        for (int k = 0; k < n; k++)
-        {
-            fr[k] = Copy(templates[k]);
-            fl[k] = Copy(templates[k]);
-            rr[k] = Copy(templates[k]);
-            rl[k] = Copy(templates[k]);
-        }
+        rims = new GameObject[WheelPosition.Count][];
+        for (int w = 0; w < WheelPosition.Count; w++) rims[w] = new GameObject[templates.Count];
+        for (int k = 0; k < templates.Count; k++)
+            for (int w = 0; w < WheelPosition.Count; w++) rims[w][k] = Copy(templates[k]);
     }
 
     private GameObject Copy(Prefab template)
@@ -118,11 +145,9 @@ public class Garage : Component
 
     private void ChangeTyreTransform(GameObject model)
     {
+        // The models mark their wheels front right, front left, rear right, rear left, in that order.
         var anchors = model.GetComponentsInChildren<MenuTyre>(includeInactive: true);
-        frTransform = anchors[0].Transform;
-        flTransform = anchors[1].Transform;
-        rrTransform = anchors[2].Transform;
-        rlTransform = anchors[3].Transform;
+        for (int w = 0; w < WheelPosition.Count; w++) wheelAnchors[w] = anchors[w].Transform;
     }
 
     private void UpdateCurrentCarValues(int index)
@@ -132,8 +157,8 @@ public class Garage : Component
         currentCar = cars[index];
         ChangeTyreTransform(currentCar);
         FitRim(rimIndex);
-        SelectRim(rimIndex);
-        SelectColor(colorIndex);
+        ShowRim(rimIndex);
+        ShowColor(colorIndex);
         CheckRimLocks(Menu.rimLocks);
         CheckColorLocks(Menu.colorLocks);
         if (carNameText.IsAlive()) carNameText.Content = carData.carFeatures[index].name;
@@ -153,7 +178,9 @@ public class Garage : Component
         }
     }
 
-    private void FitRim(int a) => Utilities.SetTyreTransform(a, rr, fr, fl, rl, rrTransform, frTransform, flTransform, rlTransform);
+    private void FitRim(int a) => Utilities.SetTyreTransform(a,
+        rims[WheelPosition.RearRight], rims[WheelPosition.FrontRight], rims[WheelPosition.FrontLeft], rims[WheelPosition.RearLeft],
+        wheelAnchors[WheelPosition.RearRight], wheelAnchors[WheelPosition.FrontRight], wheelAnchors[WheelPosition.FrontLeft], wheelAnchors[WheelPosition.RearLeft]);
 
     private bool CheckIfOwnedRim(int car, int part) => Slot(car).rims[part];
     private bool CheckIfOwnedColor(int car, int part) => Slot(car).colors[part];
@@ -174,8 +201,12 @@ public class Garage : Component
 
     public void PreviousCar() => Browse(-1);
 
+    // A tap on the garage as it slides away would change the stage after leaving put the driven car back.
+    private static bool Leaving() => Utilities.IsLeaving(Menu.garageMain);
+
     private void Browse(int step)
     {
+        if (Leaving()) return;
         buyPartIndex = PartCar;
         cars[carIndex].SetActive(false);
         carOrderIndex = (carOrderIndex + step + carOrder.Count) % carOrder.Count;
@@ -187,6 +218,7 @@ public class Garage : Component
 
     public void Rim()
     {
+        if (Leaving()) return;
         Utilities.MoveOutScreenY(Menu.colorButtons, -70);
         Utilities.MoveInScreenY(Menu.rimButtons);
         buyPartIndex = PartRim;
@@ -196,6 +228,7 @@ public class Garage : Component
 
     public void Colors()
     {
+        if (Leaving()) return;
         Utilities.MoveOutScreenY(Menu.rimButtons, -70);
         Utilities.MoveInScreenY(Menu.colorButtons);
         buyPartIndex = PartColor;
@@ -204,6 +237,11 @@ public class Garage : Component
     }
 
     public void SelectRim(int a)
+    {
+        if (!Leaving()) ShowRim(a);
+    }
+
+    private void ShowRim(int a)
     {
         FitRim(a);
         Utilities.SelectRim(a, Menu.rimBox);
@@ -222,6 +260,11 @@ public class Garage : Component
     }
 
     public void SelectColor(int a)
+    {
+        if (!Leaving()) ShowColor(a);
+    }
+
+    private void ShowColor(int a)
     {
         Utilities.SelectColor(a, carData.carFeatures[carIndex].carMaterial, Menu.colorBox);
         if (CheckIfOwnedColor(carIndex, a))
@@ -250,31 +293,43 @@ public class Garage : Component
 
     private void BuyObject(int price, int partType)
     {
+        if (Leaving()) return;
+        int part = partType switch { PartRim => currentRimIndex, PartColor => currentColorIndex, _ => carIndex };
+        var offer = new Offer(price, partType, carIndex, part);
         var popUp = Menu.popUps[UIMenu.PurchasePopUp];
         Utilities.FadeInImage(Menu.blackBackground);
         Utilities.MoveInScreenX(popUp);
         MenuSound.Click();
         var buttons = popUp.GetComponentsInChildren<Button>(includeInactive: true);
         buttons[0].OnClick.RemoveAllListeners();
-        buttons[0].OnClick.AddListener(() => Confirm(price, partType));
+        buttons[0].OnClick.AddListener(() => Confirm(offer));
         buttons[1].OnClick.RemoveAllListeners();
-        buttons[1].OnClick.AddListener(ClosePurchase);
+        buttons[1].OnClick.AddListener(() => Cancel(offer));
         popUp.GetComponentInChildren<Text>(includeInactive: true)!.Content =
             string.Format(CultureInfo.CurrentCulture, "想以 <color=#00ff00ff> {0:n0} </color> 购买这个吗？", price);
     }
 
-    private void Confirm(int price, int partType)
+    private void Confirm(Offer offer)
     {
         var store = SaveManager.instance!;
         // Short of coins the pop-up just stays open until cancelled.
-        if (store.playerMoney < price) return;
-        switch (partType)
+        if (offer.settled || store.playerMoney < offer.price) return;
+        offer.settled = true;
+        switch (offer.partType)
         {
-            case PartCar: BoughtCar(); break;
-            case PartColor: BoughtColor(); break;
-            case PartRim: BoughtRim(); break;
+            case PartCar: BoughtCar(offer.car); break;
+            case PartColor: BoughtColor(offer.car, offer.part); break;
+            case PartRim: BoughtRim(offer.car, offer.part); break;
         }
-        store.PlayerMoney = store.playerMoney - price;
+        store.PlayerMoney = store.playerMoney - offer.price;
+        store.SavePurchase();
+        ClosePurchase();
+    }
+
+    private void Cancel(Offer offer)
+    {
+        if (offer.settled) return;
+        offer.settled = true;
         ClosePurchase();
     }
 
@@ -285,32 +340,32 @@ public class Garage : Component
         MenuSound.Click();
     }
 
-    private void BoughtRim()
+    private void BoughtRim(int car, int rim)
     {
-        Menu.rimLocks[currentRimIndex - 1].SetActive(false);
-        Slot(carIndex).rimIndex = (byte)currentRimIndex;
-        Slot(carIndex).rims[currentRimIndex] = true;
+        Slot(car).rimIndex = (byte)rim;
+        Slot(car).rims[rim] = true;
+        if (car != carIndex) return;
+        Menu.rimLocks[rim - 1].SetActive(false);
         Menu.buyRimObject.GameObject.SetActive(false);
-        SaveManager.instance!.SaveCars();
     }
 
-    private void BoughtColor()
+    private void BoughtColor(int car, int color)
     {
-        Menu.colorLocks[currentColorIndex - 1].SetActive(false);
-        Slot(carIndex).colorIndex = (byte)currentColorIndex;
-        Slot(carIndex).colors[currentColorIndex] = true;
+        Slot(car).colorIndex = (byte)color;
+        Slot(car).colors[color] = true;
+        if (car != carIndex) return;
+        Menu.colorLocks[color - 1].SetActive(false);
         Menu.buyColorObject.GameObject.SetActive(false);
-        SaveManager.instance!.SaveCars();
     }
 
-    private void BoughtCar()
+    private void BoughtCar(int car)
     {
+        Slot(car).carUnlocked = true;
+        if (car != carIndex) return;
         Menu.buyButtonObject.SetActive(false);
         Menu.garageDown.GameObject.SetActive(true);
-        Slot(carIndex).carUnlocked = true;
-        ownedCarIndex = carIndex;
-        SaveManager.instance!.ownedCarIndex = carIndex;
-        SaveManager.instance.SaveCars();
+        ownedCarIndex = car;
+        SaveManager.instance!.ownedCarIndex = car;
     }
 
     /// <summary>Leaving the garage: back to the last owned car shown, wearing its own rim and paint over any preview.</summary>
@@ -329,62 +384,8 @@ public class Garage : Component
     private static string Coins(int amount) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", amount);
 }
 
-/// <summary>Paints a material with the driven car's colour where the garage is not running.</summary>
-public class SetColor : Component
+/// <summary>The four wheel positions, as indexes into the garage's rim copies and anchors.</summary>
+public static class WheelPosition
 {
-    public Material mat = null!;
-
-    protected override void Start()
-    {
-        var store = SaveManager.instance!;
-        int c = store.carDatas.carDataSlots[store.ownedCarIndex].colorIndex;
-        Utilities.SelectColorOnly(c, mat);
-    }
-}
-
-/// <summary>Slowly cycles the sky tint behind the stage through a list of colours, one transition per <see cref="speed"/> seconds.</summary>
-public class BackgroundColor : Component
-{
-    public Material sky = null!;
-    public List<Color> m_Colors = [];
-    public float speed = 1f;
-    public int index, nextIndex;
-    public float startTime, progress;
-
-    protected override void Start()
-    {
-        if (m_Colors.Count > 0) nextIndex = (index + 1) % m_Colors.Count;
-    }
-
-    protected override void Update()
-    {
-        if (m_Colors.Count == 0) return;
-        progress = (Time.GameTime - startTime) / speed;
-        if (progress < 1f)
-        {
-            sky.SetColor(Material.Tint, Color.Lerp(m_Colors[index], m_Colors[nextIndex], progress));
-            return;
-        }
-        nextIndex = (index + 2) % m_Colors.Count;
-        index = (index + 1) % m_Colors.Count;
-        startTime = Time.GameTime;
-    }
-}
-
-/// <summary>A draining indicator: empties its image in <see cref="time"/> seconds, then hides itself.</summary>
-public class WaitDestroy : Component
-{
-    public Image img = null!;
-    public float time = 7f;
-
-    protected override void Update()
-    {
-        if (time <= 0f || !img.IsAlive()) return;
-        img.FillAmount -= Time.DeltaTime / time;
-        if (img.FillAmount <= 0f)
-        {
-            time = 0f;
-            GameObject.SetActive(false);
-        }
-    }
+    public const int FrontRight = 0, FrontLeft = 1, RearRight = 2, RearLeft = 3, Count = 4;
 }

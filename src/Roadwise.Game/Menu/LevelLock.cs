@@ -1,11 +1,10 @@
 using System.Globalization;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.UI;
 using Roadwise.Game.Player;
 
 namespace Roadwise.Game.Menu;
 
-/// <summary>On a career level button: a level above the unlocked one shows its lock and cannot be pressed.</summary>
+/// <summary>On a career level button: a level above the unlocked one shows its lock, and a tap on it only says so.</summary>
 public class LevelLock : Component
 {
     public GameObject? lockIcon;
@@ -19,6 +18,5 @@ public class LevelLock : Component
         int level = int.TryParse(Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
         IsLocked = level > SaveManager.instance!.unlockedCareer;
         lockIcon?.SetActive(IsLocked);
-        if (GetComponent<Button>() is { } button) button.Interactable = !IsLocked;
     }
 }

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
+using Roadwise.Engine.UI;
 using Roadwise.Game.Player;
 using Roadwise.Game.UI;
 
@@ -51,6 +51,7 @@ public class MainMenu : Component
 
     protected override void Start()
     {
+        SoundManager.ApplyStoredVolume();
         isBackPress = true;
         if (isOpenGarage)
         {
@@ -58,13 +59,69 @@ public class MainMenu : Component
             OpenGarage();
         }
         isOpenGarage = false;
-        Menu.moneyText.Content = string.Format(CultureInfo.CurrentCulture, "{0:n0}", SaveManager.instance!.playerMoney);
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) BackPress();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) Back();
     }
+
+    // The screens a back press can close, bottom to top as they are drawn, each with what its own close or
+    // back button does.
+    private (RectTransform screen, Action close)[] Screens()
+    {
+        var menu = Menu;
+        return
+        [
+            (menu.garageMain, BackGarage),
+            (menu.selectMode, BackSelectMode),
+            (menu.levels, BackSelectMode),
+            (menu.popUps[UIMenu.SettingsPopUp], CloseSettings),
+            (menu.popUps[UIMenu.HowToPlayPopUp], CloseHowTo),
+            (menu.popUps[UIMenu.GiftPopUp], CloseGift),
+            (menu.popUps[UIMenu.StorePopUp], CloseStore),
+            (menu.popUps[UIMenu.QuitPopUp], QuitCancel),
+            (menu.popUps[UIMenu.PurchasePopUp], CancelPurchase),
+            (menu.popUps[UIMenu.InfoPopUp], InfoOk),
+        ];
+    }
+
+    /// <summary>The screen on top that the player can still use; null at the menu's top level.</summary>
+    public RectTransform? Topmost()
+    {
+        var menu = Menu;
+        if (menu.loading.IsAlive() && menu.loading.ActiveInHierarchy) return menu.loading.GetComponent<RectTransform>();
+        var screens = Screens();
+        for (int i = screens.Length - 1; i >= 0; i--)
+            if (Utilities.IsShowing(screens[i].screen)) return screens[i].screen;
+        return null;
+    }
+
+    private bool IsTopmost(RectTransform screen) => Topmost() == screen;
+
+    /// <summary>The back key: closes the screen on top as its own button would; at the top level asks to quit.</summary>
+    private void Back()
+    {
+        var top = Topmost();
+        if (top is null)
+        {
+            isBackPress = true;
+            BackPress();
+            return;
+        }
+        foreach (var (screen, close) in Screens())
+            if (screen == top) close();
+    }
+
+    // The purchase pop-up's buttons are bound by the garage to the offer it shows.
+    private void CancelPurchase()
+    {
+        var buttons = Menu.popUps[UIMenu.PurchasePopUp].GetComponentsInChildren<Button>(includeInactive: true);
+        if (buttons.Count > 1) buttons[1].Click();
+    }
+
+    // The bottom bar's buttons while it slides away (the garage opening) would open a screen over the garage.
+    private bool AtTopLevel() => Topmost() is null && !Utilities.IsLeaving(Menu.menuDown);
 
     private void BackPress()
     {
@@ -77,6 +134,7 @@ public class MainMenu : Component
 
     public void Go()
     {
+        if (!AtTopLevel()) return;
         Utilities.FadeInImage(Menu.blackBackground);
         Utilities.MoveInScreenX(Menu.selectMode);
         Utilities.MoveInScreenY(Menu.gameModeDown);
@@ -86,6 +144,7 @@ public class MainMenu : Component
 
     public void OpenGarage()
     {
+        if (!AtTopLevel()) return;
         Utilities.MoveInScreenX(Menu.garageMain);
         Utilities.MoveInScreenY(Menu.garageDown);
         Utilities.MoveOutScreenY(Menu.menuDown, -80);
@@ -95,6 +154,7 @@ public class MainMenu : Component
 
     public void BackGarage()
     {
+        if (!IsTopmost(Menu.garageMain)) return;
         Utilities.MoveOutScreenX(Menu.garageMain, 800);
         Utilities.MoveOutScreenY(Menu.garageDown, -80);
         Utilities.MoveInScreenY(Menu.menuDown);
@@ -108,7 +168,10 @@ public class MainMenu : Component
 
     public void BackSelectMode()
     {
-        if (Menu.selectMode.GameObject.ActiveSelf)
+        var top = Topmost();
+        if (top != Menu.selectMode && top != Menu.levels) return;
+        // The mode choice may still be sliding away behind the level list: the list is what is shown.
+        if (top == Menu.selectMode)
         {
             Log.Info("abc");
             Utilities.FadeOutImage(Menu.blackBackground);
@@ -126,23 +189,43 @@ public class MainMenu : Component
         isBackPress = true;
     }
 
-    public void Settings() => OpenPopUp(UIMenu.SettingsPopUp, backPress: false);
+    public void Settings()
+    {
+        if (AtTopLevel()) OpenPopUp(UIMenu.SettingsPopUp, backPress: false);
+    }
+
     public void CloseSettings() => ClosePopUp(UIMenu.SettingsPopUp, backPress: true);
-    public void HowToPlay() => OpenPopUp(UIMenu.HowToPlayPopUp, backPress: false);
+    public void HowToPlay()
+    {
+        if (AtTopLevel()) OpenPopUp(UIMenu.HowToPlayPopUp, backPress: false);
+    }
+
     public void CloseHowTo() => ClosePopUp(UIMenu.HowToPlayPopUp, backPress: true);
-    public void GiftFunction() => OpenPopUp(UIMenu.GiftPopUp, backPress: null);
+    public void GiftFunction()
+    {
+        if (AtTopLevel()) OpenPopUp(UIMenu.GiftPopUp, backPress: null);
+    }
+
     public void CloseGift() => ClosePopUp(UIMenu.GiftPopUp, backPress: null);
-    public void Store() => OpenPopUp(UIMenu.StorePopUp, backPress: null);
+    /// <summary>From the bottom bar, or from the top bar's "+" over the garage.</summary>
+    public void Store()
+    {
+        var top = Topmost();
+        if ((top is null && !Utilities.IsLeaving(Menu.menuDown)) || top == Menu.garageMain) OpenPopUp(UIMenu.StorePopUp, backPress: null);
+    }
+
     public void CloseStore() => ClosePopUp(UIMenu.StorePopUp, backPress: null);
 
     public void OtherGames()
     {
+        if (!AtTopLevel()) return;
         infoWithDimmer = true;
         OpenPopUp(UIMenu.InfoPopUp, backPress: false);
     }
 
     public void CloseInfo()
     {
+        if (!IsTopmost(Menu.popUps[UIMenu.InfoPopUp])) return;
         infoWithDimmer = false;
         ClosePopUp(UIMenu.InfoPopUp, backPress: true);
     }
@@ -150,12 +233,14 @@ public class MainMenu : Component
     /// <summary>The information pop-up's one button: closes it the way it was opened.</summary>
     public void InfoOk()
     {
+        if (!IsTopmost(Menu.popUps[UIMenu.InfoPopUp])) return;
         if (infoWithDimmer) CloseInfo();
         else Menu.PurchasedOk();
     }
 
     public void QuitCancel()
     {
+        if (!IsTopmost(Menu.popUps[UIMenu.QuitPopUp])) return;
         isBackPress = true;
         Utilities.FadeOutImage(Menu.blackBackground);
         Utilities.MoveOutScreenX(Menu.popUps[UIMenu.QuitPopUp], 800);
@@ -165,6 +250,7 @@ public class MainMenu : Component
     /// <summary>The host shuts the world down in order, so everything is disabled and destroyed and progress kept.</summary>
     public void QuitOk()
     {
+        if (!IsTopmost(Menu.popUps[UIMenu.QuitPopUp])) return;
         var store = SaveManager.instance;
         if (store.IsAlive())
         {
@@ -184,6 +270,7 @@ public class MainMenu : Component
 
     private void ClosePopUp(int index, bool? backPress)
     {
+        if (!IsTopmost(Menu.popUps[index])) return;
         Utilities.FadeOutImage(Menu.blackBackground);
         Utilities.MoveOutScreenX(Menu.popUps[index], 800);
         MenuSound.Click();

@@ -1,5 +1,7 @@
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Controls;
 
 namespace Roadwise.Game.Menu;
 
@@ -23,8 +25,15 @@ public class SoundManager : Component
 
     protected override void Start()
     {
-        AudioListener.Volume = 1f;
+        ApplyStoredVolume();
         audioSourceEffect = GetComponent<AudioSource>()!;
+    }
+
+    /// <summary>The volume the player chose in the settings; the menu and every play scene apply it as they start.</summary>
+    public static void ApplyStoredVolume()
+    {
+        float volume = Prefs.GetFloat(ControlType.MusicPrefKey, 1f);
+        AudioListener.Volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
     }
 
     public void PlayButtonSound() => Play(0);

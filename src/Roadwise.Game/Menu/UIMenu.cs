@@ -1,4 +1,5 @@
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Tweening;
 using Roadwise.Engine.UI;
 using Roadwise.Game.UI;
 
@@ -40,6 +41,12 @@ public class UIMenu : Component
     public GameObject loading = null!;
     public Image loadingImg = null!;
 
+    /// <summary>The short note a tap on a locked level button shows; not every layout has one.</summary>
+    public RectTransform? lockedLevelNote;
+
+    public const string LockedLevelMessage = "通过上一关解锁";
+    private const float LockedLevelSeconds = 1.5f, LockedLevelFade = 0.4f;
+
     public const int SettingsPopUp = 0, HowToPlayPopUp = 1, GiftPopUp = 2, StorePopUp = 3, QuitPopUp = 4, PurchasePopUp = 5, InfoPopUp = 6;
 
     protected override void Awake()
@@ -65,6 +72,17 @@ public class UIMenu : Component
         Utilities.MoveInScreenX(info);
         var label = info.GetComponentInChildren<Text>(includeInactive: true);
         if (label is not null) label.Content = text;
+    }
+
+    /// <summary>Shows the locked-level note afresh, then fades it away.</summary>
+    public void ShowLockedLevel()
+    {
+        var note = lockedLevelNote;
+        if (!note.IsAlive()) return;
+        Tweener.CancelAll(note.GameObject);
+        foreach (var graphic in note.GetComponentsInChildren<Graphic>(includeInactive: true)) graphic.Color = graphic.Color.WithAlpha(1f);
+        note.GameObject.SetActive(true);
+        Tweener.Alpha(note, 0f, LockedLevelFade).SetDelay(LockedLevelSeconds).SetOnComplete(() => note.GameObject.SetActive(false));
     }
 
     public void PurchasedOk() => Utilities.MoveOutScreenX(popUps[InfoPopUp], 800);

@@ -1,8 +1,6 @@
-using System.Globalization;
+using System.Text.Json;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
-using Roadwise.Game.Menu;
-using Roadwise.Game.UI;
 
 namespace Roadwise.Game.Player;
 
@@ -29,6 +27,18 @@ public class SaveManager : Component
 
     private const int OldCarCount = 7;
 
+    /// <summary>
+    /// Raised with the old and the new balance whenever coins are set through <see cref="PlayerMoney"/>, even
+    /// to the same value. Whatever shows coins listens; the store knows no screen.
+    /// </summary>
+    public event Action<int, int>? MoneyChanged;
+
+    private bool hasLoaded;
+
+    // What the files hold as far as this store knows, so closing writes only what changed since.
+    private static readonly JsonSerializerOptions SnapshotJson = new() { IncludeFields = true };
+    private string carsWritten = "", gameWritten = "";
+
     public int PlayerMoney
     {
         get => playerMoney;
@@ -36,11 +46,7 @@ public class SaveManager : Component
         {
             int old = playerMoney;
             playerMoney = value;
-            var menu = UIMenu.instance;
-            if (!menu.IsAlive() || menu.moneyText is null) return;
-            menu.moneyText.Content = string.Format(CultureInfo.CurrentCulture, "{0:n0}", value);
-            if (value < old) Utilities.TextAnimDown(menu.moneyText);
-            else if (value > old) Utilities.TextAnimUp(menu.moneyText);
+            MoneyChanged?.Invoke(old, value);
         }
     }
 
@@ -53,11 +59,31 @@ public class SaveManager : Component
 
     protected override void Awake()
     {
-        if (!instance.IsAlive()) instance = this;
-        else Destroy(GameObject);
         DontDestroyOnLoad(GameObject);
+        // A copy made by a later visit of the menu goes without reading the files: the live store has the truth.
+        if (instance.IsAlive())
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
         Load();
+        hasLoaded = true;
+        carsWritten = CarsNow();
+        gameWritten = GameNow();
     }
+
+    // Closing the window tears down the surviving objects last, so every payout of the scene is in by now.
+    protected override void OnDestroy()
+    {
+        if (instance != this || !hasLoaded) return;
+        if (CarsNow() != carsWritten) SaveCars();
+        if (GameNow() != gameWritten) SaveGameData();
+    }
+
+    private string CarsNow() => JsonSerializer.Serialize(carDatas.carDataSlots, SnapshotJson);
+
+    private string GameNow() => JsonSerializer.Serialize(Record(), SnapshotJson);
 
     public void Load()
     {
@@ -111,21 +137,32 @@ public class SaveManager : Component
     {
         UseSaveSettings();
         SaveGame.Save(Constants.carDataFile, carDatas.carDataSlots);
+        carsWritten = CarsNow();
+    }
+
+    /// <summary>A garage purchase: the bought item and the coins it cost reach the files together, at once.</summary>
+    public void SavePurchase()
+    {
+        SaveCars();
+        SaveGameData();
     }
 
     public void SaveGameData()
     {
         UseSaveSettings();
-        gd = new GameData
-        {
-            ownedCarIndex = (byte)(ownedCarIndex & 0xFF),
-            playerMoney = playerMoney,
-            isRemovedAds = isRemovedAds,
-            unlockedCareer = unlockedCareer,
-            unlockedCheckpoint = unlockedCheckpoint,
-        };
+        gd = Record();
         SaveGame.Save(Constants.gameDataFile, gd);
+        gameWritten = GameNow();
     }
+
+    private GameData Record() => new()
+    {
+        ownedCarIndex = (byte)(ownedCarIndex & 0xFF),
+        playerMoney = playerMoney,
+        isRemovedAds = isRemovedAds,
+        unlockedCareer = unlockedCareer,
+        unlockedCheckpoint = unlockedCheckpoint,
+    };
 
     private static void UseSaveSettings()
     {

@@ -42,6 +42,7 @@ public static class MenuScene
         var shop = canvas.Add<InAppPurchase>();
 
         TopBar(canvas, menu, main);
+        menu.moneyText.GameObject.AddComponent<CoinLabel>().text = menu.moneyText;
         BottomBar(canvas, menu, main);
         GarageScreen(canvas, menu, main, garage);
         canvas.Panel("BlackBackground", Color.Black.WithAlpha(0), 0, d => d.Stretch().Keep(out menu.blackBackground).Active(false));
@@ -227,6 +228,11 @@ public static class MenuScene
                 page.Button("RightLevels", "", MenuTheme.Raised, 0, mode.RightLevels, b => b.At(545, 0).Size(80, 80)
                     .Icon("Arrow", "arrow_right", Color.White, 56), cornerRadius: 40);
             });
+            list.Panel("LockedLevel", MenuTheme.Raised, 16, note =>
+            {
+                note.Anchor(Anchors.Bottom).At(0, 10).Size(420, 56).Label("Text", UIMenu.LockedLevelMessage, 28, build: l => l.Stretch()).Active(false);
+                menu.lockedLevelNote = note.Rect;
+            });
             list.Child("LevelsSecond", page =>
             {
                 page.Size(1000, 420).Keep(out menu.levelsSecond);
@@ -386,7 +392,7 @@ public static class MenuScene
                 .Label("Big", "AD", 64, MenuTheme.Accent, build: l => l.At(0, 60).Size(170, 80))
                 .Label("Amount", "移除广告", 30, build: l => l.At(0, -10).Size(170, 40))
                 .Label("About", "不再弹出广告", 20, MenuTheme.Muted, build: l => l.At(0, -44).Size(170, 30))
-                .AccentButton("Buy", "获取", shop.BoughtRemoveAds, 140, 52, 26, b => b.At(0, -92)));
+                .AccentButton("Buy", "获取", shop.BoughtRemoveAds, 140, 52, 26, b => b.At(0, -92).Keep(out shop.removeAdsButton)));
             p.PlainButton("Close", "关闭", main.CloseStore, 200, 60, 28, b => b.Anchor(Anchors.Bottom).At(0, 24));
         });
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.Tweening;
@@ -11,6 +12,7 @@ namespace Roadwise.Game.UI;
 /// <summary>
 /// The slides, fades, pulses and count-ups every screen uses, and the garage's paint and rim helpers. Each
 /// starts its tweens and returns at once; durations, easings and colours are fixed here so screens agree.
+/// A slide or fade takes over from the one its element has running on the same axis or alpha.
 /// </summary>
 public static class Utilities
 {
@@ -37,44 +39,81 @@ public static class Utilities
 
     // ---- panel slides and fades ----
 
-    public static void MoveX(RectTransform rect, float to) => Tweener.MoveX(rect, to, SlideTime);
+    // The slide of each axis and the fade an element has running. A new one replaces it: left beside it, a
+    // slide-out's completion would hide a panel that has since been asked back in.
+    private sealed class Motion
+    {
+        public Tween? tween;
+        public bool hides;
+
+        public bool IsLeaving => hides && tween is { IsRunning: true };
+    }
+
+    private sealed class Motions
+    {
+        public readonly Motion x = new(), y = new(), fade = new();
+    }
+
+    private static readonly ConditionalWeakTable<RectTransform, Motions> Running = [];
+
+    private static void Replace(RectTransform rect, Func<Motions, Motion> channel, Tween tween, bool hides)
+    {
+        var motion = channel(Running.GetOrCreateValue(rect));
+        motion.tween?.Cancel();
+        motion.tween = tween;
+        motion.hides = hides;
+        if (hides) tween.SetOnComplete(() => rect.GameObject.SetActive(false));
+    }
+
+    private static Motion X(Motions m) => m.x;
+    private static Motion Y(Motions m) => m.y;
+    private static Motion Fade(Motions m) => m.fade;
+
+    /// <summary>True while a slide or fade that ends by hiding the element is still running.</summary>
+    public static bool IsLeaving(RectTransform rect)
+        => Running.TryGetValue(rect, out var m) && (m.x.IsLeaving || m.y.IsLeaving || m.fade.IsLeaving);
+
+    /// <summary>Active and not on its way out: what a player can still use.</summary>
+    public static bool IsShowing(RectTransform rect) => rect.GameObject.ActiveInHierarchy && !IsLeaving(rect);
+
+    public static void MoveX(RectTransform rect, float to) => Replace(rect, X, Tweener.MoveX(rect, to, SlideTime), hides: false);
 
     public static void MoveInScreenX(RectTransform rect)
     {
         rect.GameObject.SetActive(true);
-        Tweener.MoveX(rect, 0f, SlideTime).SetEase(Ease.InOutBack);
+        Replace(rect, X, Tweener.MoveX(rect, 0f, SlideTime).SetEase(Ease.InOutBack), hides: false);
     }
 
     public static void MoveInScreenXTimed(RectTransform rect, float time, float delay)
     {
         rect.GameObject.SetActive(true);
-        Tweener.MoveX(rect, 0f, time).SetDelay(delay).SetEase(Ease.OutQuart);
+        Replace(rect, X, Tweener.MoveX(rect, 0f, time).SetDelay(delay).SetEase(Ease.OutQuart), hides: false);
     }
 
     public static void MoveOutScreenX(RectTransform rect, float to)
-        => Tweener.MoveX(rect, to, SlideTime).SetEase(Ease.InOutBack).SetOnComplete(() => rect.GameObject.SetActive(false));
+        => Replace(rect, X, Tweener.MoveX(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: true);
 
     public static void MoveInScreenY(RectTransform rect) => MoveInScreenY(rect, 0f);
 
     public static void MoveInScreenY(RectTransform rect, float to)
     {
         rect.GameObject.SetActive(true);
-        Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack);
+        Replace(rect, Y, Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: false);
     }
 
     public static void MoveOutScreenY(RectTransform rect, float to)
-        => Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack).SetOnComplete(() => rect.GameObject.SetActive(false));
+        => Replace(rect, Y, Tweener.MoveY(rect, to, SlideTime).SetEase(Ease.InOutBack), hides: true);
 
     public static void FadeInImage(RectTransform rect) => FadeInImageAlpha(rect, 0.9f);
 
     public static void FadeInImageAlpha(RectTransform rect, float alpha)
     {
         rect.GameObject.SetActive(true);
-        Tweener.Alpha(rect, alpha, SlideTime);
+        Replace(rect, Fade, Tweener.Alpha(rect, alpha, SlideTime), hides: false);
     }
 
     public static void FadeOutImage(RectTransform rect)
-        => Tweener.Alpha(rect, 0f, SlideTime).SetOnComplete(() => rect.GameObject.SetActive(false));
+        => Replace(rect, Fade, Tweener.Alpha(rect, 0f, SlideTime), hides: true);
 
     // ---- text effects ----
 

@@ -156,11 +156,23 @@ public class GameModeTests
         Assert.False(level11.lockIcon!.ActiveSelf);
         Assert.True(level12.IsLocked);
         Assert.True(level12.lockIcon!.ActiveSelf);
-        Assert.False(level12.GetComponent<Button>()!.Interactable);
 
-        f.Click("Levels/LevelsSecond/12"); // a locked button takes no click
+        // A tap on a locked level says so, and a tap again a moment later says so afresh; nothing loads.
+        var note = f.Menu.lockedLevelNote!;
+        Assert.False(note.GameObject.ActiveSelf);
+        f.Click("Levels/LevelsSecond/12");
         f.Step(3);
         Assert.Equal(GameScenes.MenuScene, SceneManager.ActiveBuildIndex);
+        Assert.False(f.Menu.loading.ActiveSelf);
+        Assert.True(note.GameObject.ActiveSelf);
+        Assert.Equal(UIMenu.LockedLevelMessage, note.GetComponentInChildren<Text>()!.Content);
+        f.Host.StepSeconds(1.7f, 0.02f);
+        f.Click("Levels/LevelsSecond/13");
+        f.Host.StepSeconds(1.4f, 0.02f);
+        Assert.True(note.GameObject.ActiveSelf);
+        Assert.Equal(1f, note.GetComponentInChildren<Text>()!.Color.A, 3);
+        f.Host.StepSeconds(0.6f, 0.02f);
+        Assert.False(note.GameObject.ActiveSelf);
         f.Click("Levels/LevelsSecond/11");
         f.Step(3);
         Assert.Equal(GameMode.CareerScene, SceneManager.ActiveBuildIndex);

@@ -117,6 +117,7 @@ public class GarageTests
         Assert.False(popUp.GameObject.ActiveSelf);
         Assert.False(f.Menu.blackBackground.GameObject.ActiveSelf);
         Assert.Equal(0, f.Store.playerMoney);
+        Assert.Equal(0, SaveGame.Load(Constants.gameDataFile, new GameData { playerMoney = -1 }).playerMoney); // the coins went with it
         var saved = SaveGame.Load(Constants.carDataFile, new List<CarDataSlots>());
         switch (part)
         {
@@ -141,6 +142,98 @@ public class GarageTests
         }
     }
 
+    [Theory]
+    [InlineData(Garage.PartCar)]
+    [InlineData(Garage.PartRim)]
+    public void ThePurchasePopUpKeepsWhatItOpenedForAndNothingBehindItMoves(int part)
+    {
+        using var f = OpenGarage();
+        var g = f.Garage;
+        var slots = f.Store.carDatas.carDataSlots;
+        int car, price;
+        if (part == Garage.PartCar)
+        {
+            g.NextCar(); // car 1
+            car = 1;
+            price = f.Store.carDatas.carFeatures[1].carPrice;
+            f.Click("BuyCar/Buy");
+        }
+        else
+        {
+            car = 0;
+            price = f.Store.carDatas.rimPrices[3];
+            f.Click("RimButtons/Rim3");
+            f.Click("GarageDown/BuyRim");
+        }
+        f.Store.playerMoney = 1_000_000;
+        for (int i = 0; i < 3; i++) f.Host.PressKey(Key.A); // the next-car key, under the pop-up
+        f.Settle();
+        Assert.Equal(car, g.carIndex);
+
+        f.Click("PurchasePopUp/Confirm");
+        f.Settle();
+        Assert.Equal(1_000_000 - price, f.Store.playerMoney);
+        Assert.False(f.Menu.popUps[UIMenu.PurchasePopUp].GameObject.ActiveSelf);
+        if (part == Garage.PartCar) Assert.True(slots[1].carUnlocked);
+        else Assert.True(slots[0].rims[3]);
+        Assert.Equal([false, false, false, false, false, false, false], new[] { 2, 3, 4, 5, 6, 7, 8 }.Select(i => slots[i].carUnlocked));
+
+        f.Host.PressKey(Key.A); // with the pop-up gone the key browses again
+        Assert.NotEqual(car, g.carIndex);
+    }
+
+    [Theory]
+    [InlineData("PurchasePopUp/Confirm", 4_000)]
+    [InlineData("PurchasePopUp/Cancel", 8_000)]
+    public void AConfirmationActsOnceEvenWhenTappedAgainAsThePopUpLeaves(string first, int left)
+    {
+        using var f = OpenGarage();
+        f.Store.playerMoney = 8_000;
+        f.Click("RimButtons/Rim3"); // 4,000
+        f.Click("GarageDown/BuyRim");
+        f.Settle();
+        f.Click(first);
+        f.Click("PurchasePopUp/Confirm"); // 20 ms into its 0.3 s slide-out
+        f.Click("PurchasePopUp/Confirm");
+        f.Settle();
+        Assert.Equal(left, f.Store.playerMoney);
+        Assert.False(f.Menu.popUps[UIMenu.PurchasePopUp].GameObject.ActiveSelf);
+        Assert.False(f.Menu.blackBackground.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TapsOnTheGarageAsItSlidesAwayChangeNothing()
+    {
+        using var f = OpenGarage();
+        var g = f.Garage;
+        f.Click("GarageMain/BackGarage");
+        foreach (var tap in new[] { "GarageMain/NextCar", "RimButtons/Rim3", "ColorTab", "BuyCar/Buy" }) f.Click(tap);
+        f.Settle();
+        Assert.Equal(0, g.carIndex);
+        Assert.Single(g.cars, c => c.ActiveSelf);
+        Assert.True(g.rims[WheelPosition.FrontRight][0].ActiveSelf); // the worn rim, not a preview
+        Assert.False(f.Menu.popUps[UIMenu.PurchasePopUp].GameObject.ActiveSelf);
+        Assert.Null(f.Main.Topmost());
+    }
+
+    [Theory]
+    [InlineData(3)]   // an unowned car
+    [InlineData(200)] // no such car
+    public void AnUnownedDrivenCarIsNeverKeptAsTheDrivenOne(int stored)
+    {
+        using var f = OpenGarage(m =>
+        {
+            m.Store.carDatas.carDataSlots[7].carUnlocked = true;
+            m.Store.ownedCarIndex = stored;
+        });
+        var g = f.Garage;
+        Assert.Equal(0, g.carIndex); // the first owned car in browsing order
+        Assert.Equal(0, g.ownedCarIndex);
+        Assert.Equal(0, f.Store.ownedCarIndex);
+        Assert.True(g.cars[0].ActiveSelf);
+        AssertControlsMatchOwnership(f);
+    }
+
     [Fact]
     public void LeavingPutsTheDrivenCarBackWithItsOwnRimAndPaint()
     {
@@ -155,11 +248,11 @@ public class GarageTests
         g.NextCar();
         g.NextCar(); // car 2, owned: now the driven car
         Assert.Equal(2, f.Store.ownedCarIndex);
-        Assert.True(g.rr[1].ActiveSelf);
+        Assert.True(g.rims[WheelPosition.RearRight][1].ActiveSelf);
         g.SelectRim(4);
         g.SelectColor(6);
-        Assert.True(g.fl[4].ActiveSelf);
-        AssertAt(g.flTransform, g.fl[4]);
+        Assert.True(g.rims[WheelPosition.FrontLeft][4].ActiveSelf);
+        AssertAt(g.wheelAnchors[WheelPosition.FrontLeft], g.rims[WheelPosition.FrontLeft][4]);
         Assert.Equal(Paint(6), f.Store.carDatas.carFeatures[2].carMaterial.Color);
         g.NextCar(); // car 7, not owned
 
@@ -168,9 +261,9 @@ public class GarageTests
         Assert.True(g.cars[2].ActiveSelf);
         Assert.False(g.cars[7].ActiveSelf);
         Assert.Equal(2, g.carOrderIndex);
-        Assert.Single(g.rr, w => w.ActiveSelf);
-        Assert.True(g.rr[1].ActiveSelf);
-        AssertAt(g.rrTransform, g.rr[1]);
+        Assert.Single(g.rims[WheelPosition.RearRight], w => w.ActiveSelf);
+        Assert.True(g.rims[WheelPosition.RearRight][1].ActiveSelf);
+        AssertAt(g.wheelAnchors[WheelPosition.RearRight], g.rims[WheelPosition.RearRight][1]);
         Assert.Equal(Paint(0), f.Store.carDatas.carFeatures[2].carMaterial.Color);
         Assert.Equal(2, SaveGame.Load(Constants.gameDataFile, new GameData()).ownedCarIndex);
         AssertControlsMatchOwnership(f);

@@ -1,4 +1,5 @@
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
 using Roadwise.Engine.Storage;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Controls;
@@ -14,7 +15,7 @@ public class MainMenuTests
     private static bool QuitShown(MenuFixture f) => f.Menu.popUps[UIMenu.QuitPopUp].GameObject.ActiveSelf;
 
     [Fact]
-    public void BackKeyAtTheTopLevelOpensTheQuitPopUpOnceUntilCancelled()
+    public void BackKeyAtTheTopLevelAsksToQuitAndASecondPressCancels()
     {
         using var f = new MenuFixture();
         Assert.False(Application.VSync);
@@ -24,37 +25,141 @@ public class MainMenuTests
         f.Settle();
         Assert.True(QuitShown(f));
         Assert.True(f.Menu.blackBackground.GameObject.ActiveSelf);
+        Assert.False(f.Main.isBackPress);
 
-        // A second press must not stack another one, or restart its slide.
-        f.Menu.popUps[UIMenu.QuitPopUp].AnchoredX = 5;
         f.PressEscape();
-        f.Settle();
-        Assert.Equal(5, f.Menu.popUps[UIMenu.QuitPopUp].AnchoredX);
-
-        f.Click("QuitPopUp/Cancel");
         f.Settle();
         Assert.False(QuitShown(f));
         Assert.False(f.Menu.blackBackground.GameObject.ActiveSelf);
+        Assert.True(f.Main.isBackPress);
         f.PressEscape();
         Assert.True(QuitShown(f));
     }
 
+    // Each screen's own close or back control, as a player would reach it.
+    private static readonly Dictionary<string, string> CloseControls = new()
+    {
+        ["GarageMain"] = "GarageMain/BackGarage",
+        ["SelectMode"] = "GameModeDown/Back",
+        ["Levels"] = "GameModeDown/Back",
+        ["SettingsPopUp"] = "SettingsPopUp/Close",
+        ["HowToPlayPopUp"] = "HowToPlayPopUp/Close",
+        ["GiftPopUp"] = "GiftPopUp/Close",
+        ["StorePopUp"] = "StorePopUp/Close",
+        ["QuitPopUp"] = "QuitPopUp/Cancel",
+        ["PurchasePopUp"] = "PurchasePopUp/Cancel",
+        ["InfoPopUp"] = "InfoPopUp/Ok",
+    };
+
+    private static void TapAt(MenuFixture f, GameObject target)
+    {
+        var rect = target.GetComponent<RectTransform>()!;
+        f.Host.Tap(rect.Canvas!.CanvasToScreen(rect.GetWorldRect().Center));
+    }
+
+    private static void AssertAtTopLevel(MenuFixture f, string what)
+    {
+        Assert.Null(f.Main.Topmost());
+        Assert.True(f.IsShown(f.Menu.menuDown), what);
+        Assert.Equal(0f, f.Menu.menuDown.AnchoredY);
+        Assert.False(f.Menu.blackBackground.GameObject.ActiveSelf, what);
+        Assert.False(f.IsShown(f.Menu.gameModeDown), what);
+        Assert.True(f.Main.isBackPress, what);
+    }
+
+    /// <summary>Taps on the visible close or back control of whatever is on top lead back to the top level.</summary>
+    private static void AssertTapsLeadBackToTheTopLevel(MenuFixture f, string what)
+    {
+        for (int i = 0; i < 6 && f.Main.Topmost() is { } top; i++)
+        {
+            var control = f.Node(CloseControls[top.Name]);
+            Assert.True(control.ActiveInHierarchy, $"{what}: {top.Name} shows no way back");
+            TapAt(f, control);
+            f.Settle();
+        }
+        // Through the real pointer routing, the bottom bar must take a tap again.
+        TapAt(f, f.Node("MenuDown/Settings"));
+        f.Settle();
+        Assert.True(f.IsShown(f.Menu.popUps[UIMenu.SettingsPopUp]), what);
+        TapAt(f, f.Node("SettingsPopUp/Close"));
+        f.Settle();
+        AssertAtTopLevel(f, what);
+    }
+
+    /// <summary>Taps, each followed by a number of 20 ms frames; a slide takes 15.</summary>
+    public static TheoryData<string, (string tap, int frames)[], string?> TapsDuringSlides => new()
+    {
+        { "settings reopened while sliding out", [("MenuDown/Settings", 20), ("SettingsPopUp/Close", 5), ("MenuDown/Settings", 20)], "SettingsPopUp" },
+        { "garage closed while sliding in", [("MenuDown/Garage", 5), ("GarageMain/BackGarage", 20)], null },
+        { "garage reopened while sliding out", [("MenuDown/Garage", 20), ("GarageMain/BackGarage", 5), ("MenuDown/Garage", 20)], "GarageMain" },
+        { "bottom bar tapped while it slides away", [("MenuDown/Garage", 4), ("MenuDown/Settings", 20)], "GarageMain" },
+        { "a mode chosen while the choice slides away", [("MenuDown/Go", 20), ("GameModeDown/Back", 5), ("SelectMode/Career", 20)], null },
+        { "back while the level list slides in", [("MenuDown/Go", 20), ("SelectMode/Career", 5), ("GameModeDown/Back", 20)], "SelectMode" },
+        { "how-to reopened twice", [("MenuDown/HowToPlay", 3), ("HowToPlayPopUp/Close", 3), ("MenuDown/HowToPlay", 3), ("HowToPlayPopUp/Close", 3), ("MenuDown/HowToPlay", 20)], "HowToPlayPopUp" },
+        { "store closed behind its message", [("MenuDown/Store", 20), ("StorePopUp/LowPack/Buy", 20), ("StorePopUp/Close", 20)], "InfoPopUp" },
+    };
+
     [Theory]
-    [InlineData("MenuUp/CoinBox/AddCoins", true)] // the store
-    [InlineData("MenuDown/Store", true)]
-    [InlineData("MenuDown/Gift", true)]
-    [InlineData("MenuDown/Go", false)]
-    [InlineData("MenuDown/Garage", false)]
-    [InlineData("MenuDown/Settings", false)]
-    [InlineData("MenuDown/HowToPlay", false)]
-    [InlineData("MenuDown/OtherGames", false)]
-    public void BackKeyOverAnOpenScreen(string opener, bool quitOpens)
+    [MemberData(nameof(TapsDuringSlides))]
+    public void ATapDuringASlideNeverLeavesTheMenuWithoutAWayBack(string what, (string tap, int frames)[] taps, string? onTop)
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        using var f = new MenuFixture();
+        foreach (var (tap, frames) in taps)
+        {
+            f.Node(tap).GetComponent<Button>()!.Click();
+            f.Step(frames);
+        }
+        f.Settle();
+        var top = f.Main.Topmost();
+        Assert.Equal(onTop, top?.Name);
+        if (top is not null) Assert.Equal(0f, top.AnchoredX); // in place, not stuck part-way
+        AssertTapsLeadBackToTheTopLevel(f, what);
+    }
+
+    /// <summary>What opens a screen, and whether the screen left on top afterwards is the one below it.</summary>
+    [Theory]
+    [InlineData(new[] { "MenuUp/CoinBox/AddCoins" }, null)]
+    [InlineData(new[] { "MenuDown/Store" }, null)]
+    [InlineData(new[] { "MenuDown/Gift" }, null)]
+    [InlineData(new[] { "MenuDown/Go" }, null)]
+    [InlineData(new[] { "MenuDown/Go", "SelectMode/Career" }, "SelectMode")]
+    [InlineData(new[] { "MenuDown/Garage" }, null)]
+    [InlineData(new[] { "MenuDown/Garage", "MenuUp/CoinBox/AddCoins" }, "GarageMain")]
+    [InlineData(new[] { "MenuDown/Garage", "RimButtons/Rim3", "GarageDown/BuyRim" }, "GarageMain")]
+    [InlineData(new[] { "MenuDown/Settings" }, null)]
+    [InlineData(new[] { "MenuDown/HowToPlay" }, null)]
+    [InlineData(new[] { "MenuDown/OtherGames" }, null)]
+    [InlineData(new[] { "MenuDown/Store", "StorePopUp/HighPack/Buy" }, "StorePopUp")]
+    public void BackKeyClosesTheScreenOnTopAsItsOwnButtonWould(string[] openers, string? below)
     {
         using var f = new MenuFixture();
-        f.Click(opener);
-        f.Settle();
+        foreach (var opener in openers)
+        {
+            f.Click(opener);
+            f.Settle();
+        }
         f.PressEscape();
-        Assert.Equal(quitOpens, QuitShown(f));
+        f.Settle();
+        Assert.False(QuitShown(f));
+        Assert.Equal(below, f.Main.Topmost()?.Name);
+        if (below is null) AssertAtTopLevel(f, string.Join(" > ", openers));
+        if (below == "GarageMain") Assert.Equal(0, f.Store.playerMoney); // the purchase was cancelled, not made
+    }
+
+    [Fact]
+    public void AScreenBehindAPopUpTakesNoTaps()
+    {
+        using var f = new MenuFixture();
+        f.Click("MenuDown/Store");
+        f.Click("StorePopUp/LowPack/Buy"); // its message slides in over the store, without a dimmer of its own
+        f.Settle();
+        f.Click("StorePopUp/Close"); // below the message's card, so a tap reaches it
+        f.Settle();
+        Assert.True(f.IsShown(f.Menu.popUps[UIMenu.StorePopUp]));
+        Assert.True(f.Menu.blackBackground.GameObject.ActiveSelf);
+        Assert.Equal("InfoPopUp", f.Main.Topmost()?.Name);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Tweening;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Menu;
 using Roadwise.Game.UI;
@@ -25,6 +26,31 @@ public class MenuRegistryTests
         // Opening it again later in the visit shows the same message.
         Utilities.MoveInScreenX(info);
         Assert.Equal("Purchased 750,000", info.GetComponentInChildren<Text>()!.Content);
+    }
+
+    [Fact]
+    public void TheCoinLabelFollowsTheStoreAndPulsesByDirection()
+    {
+        using var f = new MenuFixture(m => m.Store.playerMoney = 2500);
+        var label = f.Menu.moneyText;
+        Assert.Equal($"{2500:n0}", label.Content);
+
+        f.Store.PlayerMoney = 1234567;
+        Assert.Equal($"{1234567:n0}", label.Content);
+        Assert.Equal(Color.FromBytes(50, 255, 0), label.Color);
+        f.Step(60); // a pulse takes 1 s
+        Assert.Equal(Color.White, label.Color);
+
+        f.Store.PlayerMoney = 10;
+        Assert.Equal(Color.FromBytes(255, 0, 0), label.Color);
+        f.Step(60);
+
+        int running = Tweener.RunningCount;
+        label.Content = "stale";
+        f.Store.PlayerMoney = 10; // the same value rewrites the label without a pulse
+        Assert.Equal("10", label.Content);
+        Assert.Equal(Color.White, label.Color);
+        Assert.Equal(running, Tweener.RunningCount);
     }
 
     [Fact]
@@ -55,7 +81,7 @@ public class MenuRegistryTests
         var sm = CreateSoundPlayer(f);
         AudioListener.Volume = 0.3f;
         f.Step();
-        Assert.Equal(1f, AudioListener.Volume); // the player resets the global volume when it starts
+        Assert.Equal(1f, AudioListener.Volume); // the player applies the stored volume (none stored: full) when it starts
         sm.PlayButtonSound();
         sm.PlayButtonSound();
         sm.PlaySlideSound();

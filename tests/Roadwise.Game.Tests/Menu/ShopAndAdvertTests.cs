@@ -1,6 +1,8 @@
+using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Player;
@@ -23,12 +25,12 @@ public class ShopAndAdvertTests
         Assert.Equal($"{1_500_000:n0}", f.Menu.moneyText.Content);
         var info = f.Menu.popUps[UIMenu.InfoPopUp];
         Assert.True(info.GameObject.ActiveSelf);
-        Assert.Equal("Purchased 750,000", info.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal("Purchased 750,000", info.GetComponentInChildren<Text>(includeInactive: true)!.Content);
 
         f.Click("StorePopUp/MidPack/Buy");
         f.Click("StorePopUp/LowPack/Buy");
         Assert.Equal(1_950_000, f.Store.playerMoney);
-        Assert.Equal("Purchased 150,000", info.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal("Purchased 150,000", info.GetComponentInChildren<Text>(includeInactive: true)!.Content);
     }
 
     [Fact]
@@ -37,7 +39,7 @@ public class ShopAndAdvertTests
         using var f = new MenuFixture();
         f.Click("MenuDown/Store");
         f.Click("StorePopUp/RemoveAds/Buy");
-        Assert.Equal("Removed Ads", f.Menu.popUps[UIMenu.InfoPopUp].GetComponentInChildren<Text>()!.Content);
+        Assert.Equal("Removed Ads", f.Menu.popUps[UIMenu.InfoPopUp].GetComponentInChildren<Text>(includeInactive: true)!.Content);
         Assert.True(SaveGame.Load(Constants.gameDataFile, new GameData()).isRemovedAds);
 
         f.Restart();
@@ -49,6 +51,76 @@ public class ShopAndAdvertTests
         Ads.HideBanner();
         Ads.ShowRewardedVideo(_ => { });
         Assert.Equal(["hide banner", "video"], f.Sdk.Requests);
+    }
+
+    [Fact]
+    public void TheRemoveAdsCardShowsItIsBoughtNowAndAfterARestart()
+    {
+        using var f = new MenuFixture();
+        var buy = f.Node("StorePopUp/RemoveAds/Buy").GetComponent<Button>()!;
+        Assert.Equal("获取", buy.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+        f.Click("MenuDown/Store");
+        f.Click("StorePopUp/RemoveAds/Buy");
+        foreach (var card in new[] { buy, f.Node("StorePopUp/RemoveAds/Buy").GetComponent<Button>()! })
+        {
+            Assert.Equal(InAppPurchase.BoughtCaption, card.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+            Assert.False(card.Interactable);
+        }
+        f.Restart();
+        buy = f.Node("StorePopUp/RemoveAds/Buy").GetComponent<Button>()!;
+        Assert.Equal(InAppPurchase.BoughtCaption, buy.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+        Assert.False(buy.Interactable);
+        Assert.Equal("获取", f.Node("StorePopUp/HighPack/Buy").GetComponentInChildren<Text>(includeInactive: true)!.Content); // packs sell again and again
+    }
+
+    [Theory]
+    [InlineData("PausePanel/Card/Menu")]
+    [InlineData("PausePanel/Card/Garage")]
+    [InlineData(null)] // the window closes
+    public void ABannerAskedForInAPlaySceneIsHiddenWhenTheSceneIsLeft(string? leaveBy)
+    {
+        using var f = new MenuFixture();
+        var banner = ADManager.instance!.banner;
+        f.Click("MenuDown/Go");
+        f.Click("SelectMode/Drift");
+        f.Step(3);
+        Ads.ShowBanner();
+        Assert.True(banner.ActiveSelf);
+        if (leaveBy is null)
+        {
+            f.Host.Loop.Shutdown();
+            Assert.Contains("hide banner", f.Sdk.Requests);
+            return;
+        }
+        f.PressEscape();
+        f.Click(leaveBy);
+        f.Settle();
+        Assert.Equal(GameScenes.MenuScene, SceneManager.ActiveBuildIndex);
+        Assert.False(banner.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-1)]                  // straight into the menu
+    [InlineData(FreeDriveScenes.Drift)] // a play scene opened first, with no menu before it
+    public void TheStoredVolumeAppliesAsTheMenuAndEveryPlaySceneStart(int first)
+    {
+        using var game = new GameFixture();
+        Prefs.SetFloat(ControlType.MusicPrefKey, 0.3f);
+        GameScenes.Register(game.Host.Loop);
+        if (first >= 0)
+        {
+            game.Host.Load(first);
+            game.Step();
+            Assert.Equal(0.3f, AudioListener.Volume, 3);
+            AudioListener.Volume = 1f;
+        }
+        game.Host.Load(GameScenes.MenuScene);
+        game.Step();
+        Assert.Equal(0.3f, AudioListener.Volume, 3);
+        AudioListener.Volume = 1f;
+        game.Host.Load(FreeDriveScenes.City);
+        game.Step();
+        Assert.Equal(0.3f, AudioListener.Volume, 3);
     }
 
     [Fact]

@@ -209,20 +209,34 @@ public class SaveManagerTests
     }
 
     [Fact]
-    public void ADuplicateStoreLoadsThenRemovesItself()
+    public void ADuplicateStoreRemovesItselfWithoutReadingTheFiles()
     {
         using var f = new GameFixture();
         var first = f.CreateStore();
         first.carDatas.carDataSlots[5].carUnlocked = true;
         first.SaveCars();
         var shared = first.carDatas;
+        shared.carDataSlots[5].carUnlocked = false; // in memory only: the truth until the next save
         var second = f.CreateStore(shared);
         Assert.Same(first, SaveManager.instance);
         Assert.False(second.IsAlive());
-        Assert.True(shared.carDataSlots[5].carUnlocked); // its Load refreshed the shared catalogue from the file
+        Assert.False(shared.carDataSlots[5].carUnlocked);
         f.Step();
         Assert.Single(f.Host.FindObjectsOfType<SaveManager>());
         Assert.Same(f.Host.Loop.PersistentScene, first.GameObject.Scene);
+    }
+
+    [Fact]
+    public void ClosingTheGameSavesWhatThePlayerHas()
+    {
+        using var f = new GameFixture();
+        var s = f.CreateStore();
+        s.playerMoney = 4321;
+        s.carDatas.carDataSlots[3].carUnlocked = true;
+        f.Restart();
+        var again = f.CreateStore();
+        Assert.Equal(4321, again.playerMoney);
+        Assert.True(again.carDatas.carDataSlots[3].carUnlocked);
     }
 
     [Theory]
@@ -239,38 +253,17 @@ public class SaveManagerTests
     }
 
     [Fact]
-    public void MoneySetterUpdatesTheMenuLabelAndPulsesByDirection()
+    public void TheMoneySetterTellsItsListenersEveryChangeEvenToTheSameValue()
     {
         using var f = new GameFixture();
-        var menu = f.CreateMenu();
         var s = f.CreateStore();
-        var label = menu.moneyText;
-
+        var heard = new List<(int, int)>();
+        s.MoneyChanged += (old, value) => heard.Add((old, value));
         s.PlayerMoney = 1234567;
-        Assert.Equal(1234567.ToString("n0", System.Globalization.CultureInfo.CurrentCulture), label.Content);
-        Assert.Equal(Color.FromBytes(50, 255, 0), label.Color);
-        f.Step(60); // the pulse takes 1 s
-        Assert.Equal(Color.White, label.Color);
-
         s.PlayerMoney = 10;
-        Assert.Equal(Color.FromBytes(255, 0, 0), label.Color);
-        f.Step(60);
-
-        int running = Tweener.RunningCount;
-        label.Content = "stale";
         s.PlayerMoney = 10;
-        Assert.Equal("10", label.Content);
-        Assert.Equal(Color.White, label.Color);
-        Assert.Equal(running, Tweener.RunningCount);
-    }
-
-    [Fact]
-    public void MoneySetterWithoutAMenuChangesOnlyTheField()
-    {
-        using var f = new GameFixture();
-        var s = f.CreateStore();
-        s.PlayerMoney = 77;
-        Assert.Equal(77, s.playerMoney);
-        Assert.Equal(0, Tweener.RunningCount);
+        s.playerMoney = 99; // the field itself is silent
+        Assert.Equal([(0, 1234567), (1234567, 10), (10, 10)], heard);
+        Assert.Equal(0, Tweener.RunningCount); // nothing of a screen moves without a screen
     }
 }

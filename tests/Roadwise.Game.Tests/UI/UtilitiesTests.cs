@@ -69,6 +69,40 @@ public class UtilitiesTests
         Assert.Equal(800f, panel.AnchoredPosition.X);
     }
 
+    public static TheoryData<string, Action<RectTransform>, Action<RectTransform>, float> Replacements => new()
+    {
+        { "slide in over slide out (x)", r => Utilities.MoveOutScreenX(r, 800), Utilities.MoveInScreenX, 0f },
+        { "timed slide in over slide out", r => Utilities.MoveOutScreenX(r, -800), r => Utilities.MoveInScreenXTimed(r, 0.5f, 0.2f), 0f },
+        { "slide in over slide out (y)", r => Utilities.MoveOutScreenY(r, -80), Utilities.MoveInScreenY, 0f },
+        { "fade in over fade out", Utilities.FadeOutImage, Utilities.FadeInImage, 0.9f },
+        { "marker move over slide out", r => Utilities.MoveOutScreenX(r, 800), r => Utilities.MoveX(r, 60), 60f },
+    };
+
+    /// <summary>The element ends shown where (or as opaque as) the second call asked, not hidden by the first.</summary>
+    [Theory]
+    [MemberData(nameof(Replacements))]
+    public void ANewSlideOrFadeReplacesTheRunningOne(string what, Action<RectTransform> first, Action<RectTransform> second, float expected)
+    {
+        using var f = new GameFixture();
+        var panel = f.Host.Build(() =>
+        {
+            var r = GameFixture.Rect("panel");
+            r.GameObject.AddComponent<Image>().Color = Color.Black.WithAlpha(0.9f);
+            return r;
+        });
+        first(panel);
+        Assert.True(Utilities.IsLeaving(panel), what);
+        f.Step(10); // 0.2 s into the first
+        second(panel);
+        Assert.False(Utilities.IsLeaving(panel), what);
+        f.Step(60);
+        Assert.True(panel.GameObject.ActiveSelf, what);
+        float actual = what.StartsWith("fade", StringComparison.Ordinal) ? panel.GetComponent<Image>()!.Color.A
+            : what.Contains("(y)", StringComparison.Ordinal) ? panel.AnchoredY : panel.AnchoredX;
+        Assert.Equal(expected, actual, 3);
+        Assert.True(Utilities.IsShowing(panel));
+    }
+
     [Fact]
     public void MoveOutNeverCompletesWhileTimeIsStopped()
     {

@@ -39,6 +39,7 @@ public static class DataFolder
         }
         Prefs.ResetCache();
         GameSettings.ResetCache();
+        SaveGame.ResetState();
     }
 
     /// <summary>The file a relative identifier such as "Sys/Y2Fy" names inside the folder.</summary>

@@ -11,7 +11,7 @@ public sealed class TempDataFolder : IDisposable
     {
         DataFolder.Use(Root);
         SaveGame.Encode = false;
-        SaveGame.EncodePassword = "";
+        SaveGame.FallbackPassword = null;
     }
 
     public string File(string relative) => Path.Combine(Root, relative);
@@ -23,7 +23,7 @@ public sealed class TempDataFolder : IDisposable
     public void Dispose()
     {
         SaveGame.Encode = false;
-        SaveGame.EncodePassword = "";
+        SaveGame.FallbackPassword = null;
         Directory.Delete(Root, recursive: true);
     }
 }

@@ -365,3 +365,38 @@ public class SaveGameTests
         File.WriteAllBytes(file, bytes[..length]);
     }
 }
+
+public class ConcurrentSaveTests
+{
+    [Fact]
+    public async Task Two_writers_of_one_save_never_leave_it_empty_or_partial()
+    {
+        using var folder = new TempDataFolder();
+        var records = new[] { new string('a', 6000), new string('b', 9000) };
+        SaveGame.Save("Sys/Y2Fy", records[0]);
+        using var log = Log.Capture();
+        int broken = 0;
+        using var stop = new CancellationTokenSource();
+
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                string text;
+                try { text = File.ReadAllText(folder.File("Sys/Y2Fy")); }
+                catch (IOException) { continue; }
+                if (text != $"\"{records[0]}\"" && text != $"\"{records[1]}\"") Interlocked.Increment(ref broken);
+            }
+        });
+        Parallel.For(0, 2, w =>
+        {
+            for (int i = 0; i < 300; i++) SaveGame.Save("Sys/Y2Fy", records[w]);
+        });
+        stop.Cancel();
+        await reader;
+
+        Assert.Equal(0, broken);
+        Assert.Empty(log.Errors);
+        Assert.Equal([Path.Combine("Sys", "Y2Fy")], folder.Files());
+    }
+}

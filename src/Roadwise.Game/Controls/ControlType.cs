@@ -11,8 +11,8 @@ public static class ControlType
 
     public const int LeftWheel = 0, Tilt = 1, Arrows = 2, RightWheel = 3;
 
-    /// <summary>As stored; a value other than 0 to 3 counts as the left wheel (and is logged once).</summary>
-    public static int Stored => Prefs.GetInt(PrefKey, LeftWheel, LeftWheel, RightWheel);
+    /// <summary>As stored; every reader treats a value other than 1, 2 or 3 as the left wheel.</summary>
+    public static int Stored => Prefs.GetInt(PrefKey, LeftWheel);
 
     /// <summary>Both anchors and the pivot at one point of the parent, then the anchored position.</summary>
     internal static void Place(RectTransform slot, float anchorX, float anchorY, float x, float y)

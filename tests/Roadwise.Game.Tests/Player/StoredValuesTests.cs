@@ -1,7 +1,6 @@
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
-using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
 
 namespace Roadwise.Game.Tests.Player;
@@ -11,9 +10,9 @@ public class StoredValuesTests
 {
     public static TheoryData<string, int> JunkPrefs => new()
     {
-        // prefs.json, how many values are refused
-        { """{"control": {"int": 9}, "music": {"float": 5}}""", 2 },
-        { """{"control": {"int": -1}, "music": {"float": -0.5}}""", 2 },
+        // prefs.json, how many values are refused (an unknown control number simply counts as the left wheel)
+        { """{"control": {"int": 9}, "music": {"float": 5}}""", 1 },
+        { """{"control": {"int": -1}, "music": {"float": -0.5}}""", 1 },
         { """{"control": {"float": 2}, "music": {"int": 1}}""", 2 },
         { """{"control": {"string": "arrows"}, "music": {"string": "loud"}}""", 2 },
         { """{"control": {"int": 2.5}, "music": {"float": 1e40}}""", 2 },
@@ -33,7 +32,6 @@ public class StoredValuesTests
         f.Click("MenuDown/Settings");
         f.Settle();
 
-        Assert.Equal(ControlType.LeftWheel, ControlType.Stored);
         Assert.Equal(Settings.LeftSteerX, f.Menu.settingsBox.AnchoredX);
         Assert.Equal(1f, f.Menu.soundSlider.Value);
         Assert.Equal(1f, AudioListener.Volume);

@@ -184,7 +184,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void Each_write_uses_a_fresh_salt_and_nonce()
+    public void Each_write_uses_a_fresh_nonce_under_the_processs_one_salt()
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
@@ -196,9 +196,48 @@ public class SaveGameTests
         var second = File.ReadAllBytes(folder.File("g"));
 
         Assert.Equal(first[..5], second[..5]);
-        Assert.NotEqual(first[5..21], second[5..21]);
+        Assert.Equal(first[5..21], second[5..21]);
         Assert.NotEqual(first[21..33], second[21..33]);
         Assert.NotEqual(first[49..], second[49..]);
+    }
+
+    [Fact]
+    public void A_key_is_derived_once_per_password_however_often_the_game_saves_and_loads()
+    {
+        using var folder = new TempDataFolder();
+        SaveGame.Encode = true;
+        SaveGame.EncodePassword = "derive-once-" + Guid.NewGuid();
+        int before = SaveFileFormat.Derivations;
+
+        for (int i = 0; i < 5; i++)
+        {
+            SaveGame.Save("g", Sample());
+            SaveGame.Save("Sys/Y2Fy", Sample());
+            AssertSample(SaveGame.Load("g", new Progress()));
+        }
+
+        Assert.Equal(before + 1, SaveFileFormat.Derivations);
+    }
+
+    [Fact]
+    public void A_file_sealed_with_its_own_salt_and_key_opens()
+    {
+        // As every earlier build wrote them: a fresh salt, and so a fresh key, per file.
+        using var folder = new TempDataFolder();
+        SaveGame.Encode = true;
+        SaveGame.EncodePassword = Password;
+        var plain = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(Sample(), new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        var file = new byte[SaveFileFormat.Overhead + plain.Length];
+        "RWSV"u8.CopyTo(file);
+        file[4] = 1;
+        System.Security.Cryptography.RandomNumberGenerator.Fill(file.AsSpan(5, 28));
+        var key = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(Password), file.AsSpan(5, 16).ToArray(),
+            SaveFileFormat.Iterations, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        using (var aes = new System.Security.Cryptography.AesGcm(key, 16))
+            aes.Encrypt(file.AsSpan(21, 12), plain, file.AsSpan(SaveFileFormat.Overhead), file.AsSpan(33, 16), file.AsSpan(0, 5));
+        File.WriteAllBytes(folder.File("g"), file);
+
+        AssertSample(SaveGame.Load("g", new Progress()));
     }
 
     public static TheoryData<string> WriteFailures => ["disk full", "read-only folder", "permission denied", "record throws"];

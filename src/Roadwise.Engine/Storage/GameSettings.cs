@@ -78,6 +78,12 @@ public static class GameSettings
         if (!File.Exists(file)) return values;
         try
         {
+            // A pipe or a device would block the start or never end; they read as size 0, like an empty file.
+            if (StorageFiles.SizeOf(file) is 0 or > 1 << 20)
+            {
+                Log.Error($"{file}: empty, not a regular file or far too large for settings; using defaults");
+                return values;
+            }
             using var document = JsonDocument.Parse(File.ReadAllBytes(file),
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object)

@@ -11,6 +11,7 @@ namespace Roadwise.Engine.Storage;
 public static class Prefs
 {
     internal const string FileName = "prefs.json";
+    private const long MaxFileBytes = 4 << 20;
 
     private enum Kind { Int, Float, String }
 
@@ -147,6 +148,12 @@ public static class Prefs
         try
         {
             if (!File.Exists(file)) return loaded;
+            // Empty, a pipe or a device: nothing worth reading, and reading it might never end.
+            if (StorageFiles.SizeOf(file) is 0 or > MaxFileBytes)
+            {
+                Log.Error($"prefs: {file} is empty, not a regular file or far too large; starting empty, {StorageFiles.SetAside(file)}");
+                return loaded;
+            }
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

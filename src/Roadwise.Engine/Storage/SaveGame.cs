@@ -12,6 +12,8 @@ public static class SaveGame
 {
     // Kept-aside copies tried before giving up on a record; each costs one key derivation.
     private const int AsideCopiesTried = 8;
+    // Far above any record the game writes; a bigger file is not one of ours and is not read into memory.
+    private const long MaxSaveBytes = 16 << 20;
 
     private static readonly JsonSerializerOptions json = new() { IncludeFields = true };
     private static readonly object gate = new();
@@ -80,6 +82,13 @@ public static class SaveGame
             byte[]? content = null;
             try
             {
+                // A pipe or a device has no length and would block or never end: only a sized file is read.
+                long length = StorageFiles.SizeOf(file);
+                if (length == 0 || length > MaxSaveBytes)
+                {
+                    Log.Error($"save '{identifier}' cannot be used ({(length == 0 ? "it is empty or not a regular file" : "it is far too large for a save")}); {StorageFiles.SetAside(file)}");
+                    return TryAsideCopies(identifier, file, check, out value);
+                }
                 content = File.ReadAllBytes(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -107,10 +116,20 @@ public static class SaveGame
             }
         }
 
+        return TryAsideCopies(identifier, file, check, out value);
+    }
+
+    private static bool TryAsideCopies<T>(string identifier, string file, Func<T, string?>? check, out T value)
+    {
         foreach (var copy in StorageFiles.AsideCopies(file).Take(AsideCopiesTried))
         {
             byte[] content;
-            try { content = File.ReadAllBytes(copy); }
+            try
+            {
+                long length = StorageFiles.SizeOf(copy);
+                if (length == 0 || length > MaxSaveBytes) continue;
+                content = File.ReadAllBytes(copy);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             if (Decode(content, check, allowFallback: false, out value, out _, out _) is not null) continue;
             Log.Info($"save '{identifier}': restored from the kept copy {Path.GetFileName(copy)}");

@@ -70,6 +70,17 @@ internal static class StorageFiles
         }
     }
 
+    /// <summary>
+    /// The size of what a read would see, through links (a link itself is only as long as its target's name).
+    /// A pipe or a device reads as 0: they have no length and a read of one would block or never end.
+    /// </summary>
+    public static long SizeOf(string file)
+    {
+        var info = new FileInfo(file);
+        if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
+        return info.Exists ? info.Length : 0;
+    }
+
     /// <summary>The copies of a file kept aside, newest first.</summary>
     public static IEnumerable<string> AsideCopies(string file)
     {

@@ -156,6 +156,21 @@ public class PrefsTests
         Assert.Equal(before, File.ReadAllText(folder.File(Prefs.FileName)));
     }
 
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("settings.json")]
+    public void A_pipe_where_a_store_file_belongs_is_not_read_and_defaults_apply(string name)
+    {
+        using var folder = new TempDataFolder();
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", folder.File(name))) mkfifo.WaitForExit();
+        using var log = Log.Capture();
+
+        Assert.Equal(3, Prefs.GetInt("control", 3));
+        Assert.Equal("default", GameSettings.Get("testSetting", "default"));
+
+        Assert.Contains(name, Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void Non_finite_floats_are_refused()
     {

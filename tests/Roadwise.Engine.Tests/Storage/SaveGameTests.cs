@@ -306,6 +306,37 @@ public class SaveGameTests
         Assert.Single(aside);
     }
 
+    public static TheoryData<string> NotRegularFiles => ["a named pipe", "a link to an endless device", "a sparse file of 1 GB"];
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void What_is_not_a_sized_regular_file_is_set_aside_unread_and_saves_go_on(string what)
+    {
+        using var folder = new TempDataFolder();
+        var file = folder.File("g");
+        switch (what)
+        {
+            case "a named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)) mkfifo.WaitForExit();
+                break;
+            case "a link to an endless device":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            default:
+                using (var sparse = File.Create(file)) sparse.SetLength(1L << 30);
+                break;
+        }
+        using var log = Log.Capture();
+        var fallback = new Progress { playerMoney = 7 };
+
+        Assert.Same(fallback, SaveGame.Load("g", fallback));
+        Assert.True(SaveGame.Save("g", Sample()));
+
+        Assert.Contains("'g'", Assert.Single(log.Errors));
+        AssertSample(SaveGame.Load("g", new Progress()));
+        Assert.Single(Directory.GetFileSystemEntries(folder.Root, "g.damaged-*"));
+    }
+
     [Fact]
     public void A_file_written_with_the_fallback_password_opens_and_is_rewritten_with_the_current_one()
     {

@@ -147,6 +147,7 @@ public static class Prefs
         byte[] bytes;
         try
         {
+            StorageFiles.RemoveStaleTemporaries(file);
             if (!File.Exists(file)) return loaded;
             // Empty, a pipe or a device: nothing worth reading, and reading it might never end.
             if (StorageFiles.SizeOf(file) is 0 or > MaxFileBytes)

@@ -12,6 +12,14 @@ public sealed class SmallDisk : IDisposable
 
     private SmallDisk(string root) => Root = root;
 
+    /// <summary>Whether this machine lets the tests mount one.</summary>
+    public static bool CanMount => canMount.Value;
+    private static readonly Lazy<bool> canMount = new(() =>
+    {
+        using var probe = TryMount(64);
+        return probe is not null;
+    });
+
     public static SmallDisk? TryMount(int kilobytes)
     {
         if (!OperatingSystem.IsLinux()) return null;

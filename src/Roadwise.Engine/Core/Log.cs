@@ -36,7 +36,25 @@ public static class Log
                 if (level == LogLevel.Error) Console.Error.WriteLine(line.ToString());
                 else Console.WriteLine(line.ToString());
             }
-            file?.WriteLine(line.ToString());
+            if (file is not null) WriteToFile(line);
+        }
+    }
+
+    // A full disk or a vanished folder must not turn a log line into a crash: the file is dropped, once, with
+    // a console line saying so, and the log goes on to the console and the captures.
+    private static void WriteToFile(LogLine line)
+    {
+        try
+        {
+            file!.WriteLine(line.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            var broken = file;
+            file = null;
+            try { broken?.Dispose(); }
+            catch (Exception) { } // its buffered line fails again; the file is already given up
+            Console.Error.WriteLine($"[error] the log file cannot be written ({e.Message}); logging to the console only");
         }
     }
 
@@ -68,8 +86,10 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
+            var closing = file;
             file = null;
+            try { closing?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -40,6 +40,7 @@ public static class DataFolder
         lock (gate) path.Value = full;
         Prefs.ResetCache();
         GameSettings.ResetCache();
+        SaveGame.ResetState();
     }
 
     /// <summary>The file a relative identifier such as "Sys/Y2Fy" names inside the folder.</summary>

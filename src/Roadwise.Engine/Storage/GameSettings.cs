@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Roadwise.Engine.Core;
@@ -25,6 +26,17 @@ public static class GameSettings
         var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentName(key));
         if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;
         return FileValues().TryGetValue(key, out var fromFile) ? fromFile : defaultValue;
+    }
+
+    /// <summary>The setting as a finite number in min..max; anything else gives the default and a log line.</summary>
+    public static float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        var text = Get(key, defaultValue.ToString(CultureInfo.InvariantCulture));
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            && float.IsFinite(value) && value >= min && value <= max) return value;
+        Log.Error(string.Create(CultureInfo.InvariantCulture,
+            $"setting {key} '{text}' is not a number in {min}..{max}; using {defaultValue}"));
+        return defaultValue;
     }
 
     /// <summary>"savePassword" -> "ROADWISE_SAVE_PASSWORD"; runs of capitals stay one word ("HUDScale" -> "HUD_SCALE").</summary>
@@ -67,6 +79,12 @@ public static class GameSettings
         if (!File.Exists(file)) return values;
         try
         {
+            // A pipe or a device would block the start or never end; they read as size 0, like an empty file.
+            if (StorageFiles.SizeOf(file) is 0 or > 1 << 20)
+            {
+                Log.Error($"{file}: empty, not a regular file or far too large for settings; using defaults");
+                return values;
+            }
             using var document = JsonDocument.Parse(File.ReadAllBytes(file),
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object)

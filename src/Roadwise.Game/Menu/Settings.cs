@@ -42,7 +42,7 @@ public class Settings : Component
     {
         var menu = UIMenu.instance!;
         controlIndex = (int)ControlType.Stored;
-        menu.soundSlider.SetValueWithoutNotify(Prefs.GetFloat(ControlType.MusicPrefKey, 1f));
+        menu.soundSlider.SetValueWithoutNotify(Prefs.GetFloat(ControlType.MusicPrefKey, 1f, 0f, 1f));
         AudioListener.Volume = menu.soundSlider.Value;
         Utilities.MoveX(menu.settingsBox, MarkerX(controlIndex));
         if (frameRateBox is not null) Utilities.MoveX(frameRateBox, FrameRateMarkerX(FrameRate.Stored));

@@ -79,11 +79,5 @@ public static class AdvertViews
         return ads;
     }
 
-    private static float VideoSeconds()
-    {
-        var text = GameSettings.Get("videoAdSeconds", "5");
-        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && float.IsFinite(s)
-            ? MathF.Max(s, VideoAdView.MinimumSeconds)
-            : 5f;
-    }
+    private static float VideoSeconds() => GameSettings.GetFloat("videoAdSeconds", 5f, VideoAdView.MinimumSeconds, 600f);
 }

@@ -1,4 +1,5 @@
 using Roadwise.Driving.Traffic;
+using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
 
 namespace Roadwise.Game.Player;
@@ -21,6 +22,20 @@ public static class Constants
     /// <summary>
     /// The save password is a setting (ROADWISE_SAVE_PASSWORD or "savePassword" in the data folder's
     /// settings.json), so it is not baked into the code; the shipped default keeps existing saves readable.
+    /// An empty one is refused: it would make every save readable to anyone and unreadable with the real one.
     /// </summary>
-    public static string encodePassword => GameSettings.Get("savePassword", GameDefaults.Get("savePassword"));
+    public static string encodePassword
+    {
+        get
+        {
+            var shipped = shippedPassword;
+            var configured = GameSettings.Get("savePassword", shipped);
+            if (configured.Length > 0) return configured;
+            Log.Error("setting savePassword is empty, which is refused; using the shipped password");
+            return shipped;
+        }
+    }
+
+    /// <summary>The password the game ships with, which older saves were written with.</summary>
+    public static string shippedPassword => GameDefaults.Get("savePassword");
 }

@@ -1,12 +1,16 @@
+using System.Text.Json.Serialization;
 using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Game.Player;
 
-/// <summary>The saved game-data record. A new one is all zero.</summary>
+/// <summary>
+/// The saved game-data record. A new one is all zero. A stored one must name the car and the coins to count
+/// as a game-data record; the other fields, missing, are repaired after load.
+/// </summary>
 public class GameData
 {
-    public byte ownedCarIndex;
-    public int playerMoney;
+    [JsonRequired] public byte ownedCarIndex;
+    [JsonRequired] public int playerMoney;
     public int unlockedCareer;
     public int unlockedCheckpoint;
     public bool isRemovedAds;
@@ -15,17 +19,17 @@ public class GameData
     public static GameData NewPlayer() => new() { unlockedCareer = 1, unlockedCheckpoint = 1 };
 }
 
-/// <summary>The player's state of one car, saved in the car file.</summary>
+/// <summary>The player's state of one car, saved in the car file; a stored one must hold the owned flags.</summary>
 public class CarDataSlots
 {
     public const int RimCount = 5;
     public const int ColorCount = 7;
 
-    public bool carUnlocked;
+    [JsonRequired] public bool carUnlocked;
     public byte rimIndex;
     public byte colorIndex;
-    public List<bool> rims = [.. new bool[RimCount]];
-    public List<bool> colors = [.. new bool[ColorCount]];
+    [JsonRequired] public List<bool> rims = [.. new bool[RimCount]];
+    [JsonRequired] public List<bool> colors = [.. new bool[ColorCount]];
 }
 
 /// <summary>The fixed description of one car.</summary>

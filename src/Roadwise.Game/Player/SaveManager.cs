@@ -25,6 +25,13 @@ public class SaveManager : Component
     public int unlockedCareer;
     public int unlockedCheckpoint;
 
+    /// <summary>How many career and checkpoint levels the catalogues hold; loaded levels are kept within them.</summary>
+    public int careerLevelCount = DefaultCareerLevels;
+    public int checkpointLevelCount = DefaultCheckpointLevels;
+
+    public const int DefaultCareerLevels = 20;
+    public const int DefaultCheckpointLevels = 40;
+
     private const int OldCarCount = 7;
 
     /// <summary>
@@ -38,6 +45,10 @@ public class SaveManager : Component
     // What the files hold as far as this store knows, so closing writes only what changed since.
     private static readonly JsonSerializerOptions SnapshotJson = new() { IncludeFields = true };
     private string carsWritten = "", gameWritten = "";
+
+    // Taken once when the store loads: a settings file edited while the game runs must not split the saves
+    // between two passwords.
+    private string? savePassword;
 
     public int PlayerMoney
     {
@@ -87,20 +98,22 @@ public class SaveManager : Component
 
     public void Load()
     {
+        savePassword = Constants.encodePassword;
         UseSaveSettings();
+        var authored = carDatas.carDataSlots.ToList();
         LoadCars();
         LoadGameData();
+        ProgressRepair.Apply(this, authored);
     }
 
     private void LoadCars()
     {
-        if (!SaveGame.Exists(Constants.carDataFile))
+        // A file that is not a car list is kept aside and the authored slots stay, as if there were none.
+        if (!SaveGame.TryLoad<List<CarDataSlots>>(Constants.carDataFile, out var loaded, CheckCarList))
         {
             RestoreOldCarData();
             return;
         }
-        // An unreadable file hands back the catalogue's own list, so the authored slots stay.
-        var loaded = SaveGame.Load(Constants.carDataFile, carDatas.carDataSlots);
         int n = loaded.Count, m = carDatas.carDataSlots.Count;
         if (n >= m)
         {
@@ -111,16 +124,21 @@ public class SaveManager : Component
         for (int i = 0; i < n; i++) carDatas.carDataSlots[i] = loaded[i];
     }
 
+    private static string? CheckCarList(List<CarDataSlots> slots)
+    {
+        if (slots.Count == 0) return "it holds no cars";
+        return slots.Contains(null!) ? "it holds an empty car entry" : null;
+    }
+
     private void LoadGameData()
     {
-        if (!SaveGame.Exists(Constants.gameDataFile))
+        if (!SaveGame.TryLoad<GameData>(Constants.gameDataFile, out var loaded))
         {
             CopyFrom(GameData.NewPlayer());
             RestoreOldGameData();
             return;
         }
-        // An unreadable file must not lock every level, so the fallback is a new player's record.
-        gd = SaveGame.Load(Constants.gameDataFile, GameData.NewPlayer());
+        gd = loaded;
         CopyFrom(gd);
     }
 
@@ -164,10 +182,12 @@ public class SaveManager : Component
         unlockedCheckpoint = unlockedCheckpoint,
     };
 
-    private static void UseSaveSettings()
+    private void UseSaveSettings()
     {
+        savePassword ??= Constants.encodePassword;
         SaveGame.Encode = true;
-        SaveGame.EncodePassword = Constants.encodePassword;
+        SaveGame.EncodePassword = savePassword;
+        SaveGame.FallbackPassword = Constants.shippedPassword;
     }
 
     // ---- one-time migration from the older key-value layout ----
@@ -177,6 +197,11 @@ public class SaveManager : Component
         if (Prefs.HasKey(Constants.gameRestoreKey)) return;
         Prefs.SetInt(Constants.gameRestoreKey, 1);
         playerMoney = Prefs.GetInt("money", 0);
+        if (playerMoney < 0)
+        {
+            Log.Error($"migration: old coin balance {playerMoney} is negative; starting with 0");
+            playerMoney = 0;
+        }
         int car = Prefs.GetInt("car", 0);
         if (car >= 0 && car < carDatas.carDataSlots.Count) ownedCarIndex = car;
         else Log.Error($"migration: old car index {car} is not in the catalogue; driving car 0");

@@ -61,4 +61,24 @@ public class GameSettingsTests
         Assert.Single(log.Errors);
         Assert.Equal(content, File.ReadAllText(folder.File("settings.json")));
     }
+
+    [Theory]
+    [InlineData(null, 5f, false)]
+    [InlineData("2.5", 2.5f, false)]
+    [InlineData("-1", 5f, true)]
+    [InlineData("1e9", 5f, true)]
+    [InlineData("NaN", 5f, true)]
+    [InlineData("Infinity", 5f, true)]
+    [InlineData("five", 5f, true)]
+    [InlineData("2,5", 5f, true)]
+    public void A_number_setting_outside_what_its_reader_accepts_gives_the_default_with_a_log_line(string? text, float expected, bool logged)
+    {
+        using var folder = new TempDataFolder();
+        if (text != null) File.WriteAllText(folder.File("settings.json"), $$"""{"testSeconds": "{{text}}"}""");
+        using var log = Log.Capture();
+
+        Assert.Equal(expected, GameSettings.GetFloat("testSeconds", 5f, 0f, 600f));
+
+        Assert.Equal(logged ? 1 : 0, log.Errors.Count());
+    }
 }

@@ -66,10 +66,7 @@ public class PrefsTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("""{"money": 5}""")]
-    [InlineData("""{"money": {"int": 2.5}}""")]
-    [InlineData("""{"money": {"int": "5"}}""")]
-    [InlineData("""{"money": {"colour": 1}}""")]
+    [InlineData("")]
     public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty(string content)
     {
         using var folder = new TempDataFolder();
@@ -89,20 +86,89 @@ public class PrefsTests
         Assert.Single(log.Errors);
     }
 
+    [Theory]
+    [InlineData("""{"money": 5}""")]
+    [InlineData("""{"money": {"int": 2.5}}""")]
+    [InlineData("""{"money": {"int": "5"}}""")]
+    [InlineData("""{"money": {"int": 3000000000}}""")]
+    [InlineData("""{"money": {"colour": 1}}""")]
+    [InlineData("""{"money": {"int": 1, "float": 2}}""")]
+    [InlineData("""{"money": {}}""")]
+    [InlineData("""{"money": {"float": 1e39}}""")]
+    [InlineData("""{"money": {"string": null}}""")]
+    public void One_bad_entry_is_skipped_and_logged_and_the_rest_kept(string badMoney)
+    {
+        using var folder = new TempDataFolder();
+        var content = badMoney[..^1] + """, "control": {"int": 2}, "music": {"float": 0.25}, "c_2_r": {"int": 4}}""";
+        File.WriteAllText(folder.File(Prefs.FileName), content);
+        using var log = Log.Capture();
+
+        Assert.Equal(-1, Prefs.GetInt("money", -1));
+
+        Assert.Contains("'money'", Assert.Single(log.Errors));
+        Assert.Equal((2, 0.25f, 4), (Prefs.GetInt("control"), Prefs.GetFloat("music"), Prefs.GetInt("c_2_r")));
+        Assert.Equal([Prefs.FileName], folder.Files());
+    }
+
+    public static TheoryData<string, Action, object, object> CheckedReads => new()
+    {
+        // how the key is stored, then the read and what it gives
+        { "in range", () => Prefs.SetInt("k", 3), (Func<object>)(() => Prefs.GetInt("k", 0, 0, 3)), 3 },
+        { "above the range", () => Prefs.SetInt("k", 7), (Func<object>)(() => Prefs.GetInt("k", 0, 0, 3)), 0 },
+        { "below the range", () => Prefs.SetInt("k", -1), (Func<object>)(() => Prefs.GetInt("k", 0, 0, 3)), 0 },
+        { "a float read as an int", () => Prefs.SetFloat("k", 2f), (Func<object>)(() => Prefs.GetInt("k", 0, 0, 3)), 0 },
+        { "a volume in range", () => Prefs.SetFloat("k", 0.5f), (Func<object>)(() => Prefs.GetFloat("k", 1f, 0f, 1f)), 0.5f },
+        { "a volume too loud", () => Prefs.SetFloat("k", 5f), (Func<object>)(() => Prefs.GetFloat("k", 1f, 0f, 1f)), 1f },
+        { "a negative volume", () => Prefs.SetFloat("k", -0.5f), (Func<object>)(() => Prefs.GetFloat("k", 1f, 0f, 1f)), 1f },
+        { "a string read as a float", () => Prefs.SetString("k", "0.5"), (Func<object>)(() => Prefs.GetFloat("k", 1f, 0f, 1f)), 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedReads))]
+    public void A_value_outside_what_its_reader_accepts_gives_the_default_with_one_log_line(string what, Action store, object read, object expected)
+    {
+        using var folder = new TempDataFolder();
+        store();
+        using var log = Log.Capture();
+        var get = (Func<object>)read;
+
+        Assert.Equal(expected, get());
+        Assert.Equal(expected, get());
+
+        bool refused = what.Contains("range") && !what.Contains("in range") || what.Contains("read as") || what.Contains("too") || what.Contains("negative");
+        Assert.Equal(refused ? 1 : 0, log.Errors.Count());
+    }
+
     [Fact]
     public void AFailedWriteKeepsTheValueForThisRunAndTheOldFile()
     {
         using var folder = new TempDataFolder();
         Prefs.SetInt("money", 1);
         var before = File.ReadAllText(folder.File(Prefs.FileName));
-        Directory.CreateDirectory(folder.File(Prefs.FileName + ".tmp"));
+        StorageFiles.BeforeWrite = _ => throw new IOException("No space left on device");
         using var log = Log.Capture();
 
-        Prefs.SetInt("money", 2);
+        try { Prefs.SetInt("money", 2); }
+        finally { StorageFiles.BeforeWrite = null; }
 
         Assert.Single(log.Errors);
         Assert.Equal(2, Prefs.GetInt("money"));
         Assert.Equal(before, File.ReadAllText(folder.File(Prefs.FileName)));
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("settings.json")]
+    public void A_pipe_where_a_store_file_belongs_is_not_read_and_defaults_apply(string name)
+    {
+        using var folder = new TempDataFolder();
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", folder.File(name))) mkfifo.WaitForExit();
+        using var log = Log.Capture();
+
+        Assert.Equal(3, Prefs.GetInt("control", 3));
+        Assert.Equal("default", GameSettings.Get("testSetting", "default"));
+
+        Assert.Contains(name, Assert.Single(log.Errors));
     }
 
     [Fact]

@@ -55,7 +55,6 @@ public class SaveGameTests
     [InlineData(true, true)]
     [InlineData(false, false)]
     [InlineData(true, false)]
-    [InlineData(false, true)]
     public void ARecordSurvivesARoundTripWhateverTheEncodeSwitchSaysOnLoad(bool encodeOnSave, bool encodeOnLoad)
     {
         using var folder = new TempDataFolder();
@@ -113,6 +112,12 @@ public class SaveGameTests
         { "truncated header", file => Truncate(file, 10) },
         { "plain JSON of another shape", file => File.WriteAllText(file, """{"playerMoney":"lots"}""") },
         { "plain garbage", file => File.WriteAllText(file, "not json at all") },
+        // While encoding is on, a readable plain file is someone else's: anyone can write 2,000,000,000 coins.
+        { "plain record while encoding", file => File.WriteAllText(file, """{"ownedCarIndex":44,"playerMoney":2000000000,"isRemovedAds":true,"slots":[]}""") },
+        { "empty file", file => File.WriteAllBytes(file, []) },
+        { "encrypted JSON null", file => File.WriteAllBytes(file, SaveFileFormat.Seal("null"u8, Password)) },
+        { "encrypted record of another kind", file => File.WriteAllBytes(file, SaveFileFormat.Seal("""[{"carUnlocked":true}]"""u8, Password)) },
+        { "encrypted bytes that are not JSON", file => File.WriteAllBytes(file, SaveFileFormat.Seal([0xFF, 0x00, 0x13], Password)) },
     };
 
     [Theory]
@@ -179,7 +184,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void EachWriteUsesAFreshSaltAndNonce()
+    public void EachWriteUsesAFreshNonceUnderTheProcesssOneSalt()
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
@@ -191,39 +196,229 @@ public class SaveGameTests
         var second = File.ReadAllBytes(folder.File("g"));
 
         Assert.Equal(first[..5], second[..5]);
-        Assert.NotEqual(first[5..21], second[5..21]);
+        Assert.Equal(first[5..21], second[5..21]);
         Assert.NotEqual(first[21..33], second[21..33]);
         Assert.NotEqual(first[49..], second[49..]);
     }
 
-    public static TheoryData<string, Action<TempDataFolder>, object> WriteFailures => new()
-    {
-        // A directory where the temporary file goes stops the write even for root.
-        { "temporary file blocked", folder => Directory.CreateDirectory(folder.File("Sys/Y2Fy.tmp")), new Progress { playerMoney = 1 } },
-        { "serialisation throws", _ => { }, new Exploding() },
-    };
-
-    [Theory]
-    [MemberData(nameof(WriteFailures))]
-    public void AFailedWriteKeepsThePreviousFileAndIsLogged(string what, Action<TempDataFolder> breakTheWrite, object record)
+    [Fact]
+    public void AKeyIsDerivedOncePerPasswordHoweverOftenTheGameSavesAndLoads()
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
+        SaveGame.EncodePassword = "derive-once-" + Guid.NewGuid();
+        int before = SaveFileFormat.Derivations;
+
+        for (int i = 0; i < 5; i++)
+        {
+            SaveGame.Save("g", Sample());
+            SaveGame.Save("Sys/Y2Fy", Sample());
+            AssertSample(SaveGame.Load("g", new Progress()));
+        }
+
+        Assert.Equal(before + 1, SaveFileFormat.Derivations);
+    }
+
+    [Fact]
+    public void A_file_sealed_with_its_own_salt_and_key_opens()
+    {
+        // As every earlier build wrote them: a fresh salt, and so a fresh key, per file.
+        using var folder = new TempDataFolder();
+        SaveGame.Encode = true;
         SaveGame.EncodePassword = Password;
-        SaveGame.Save("Sys/Y2Fy", Sample());
-        var before = File.ReadAllBytes(folder.File("Sys/Y2Fy"));
-        breakTheWrite(folder);
+        var plain = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(Sample(), new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        var file = new byte[SaveFileFormat.Overhead + plain.Length];
+        "RWSV"u8.CopyTo(file);
+        file[4] = 1;
+        System.Security.Cryptography.RandomNumberGenerator.Fill(file.AsSpan(5, 28));
+        var key = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(Password), file.AsSpan(5, 16).ToArray(),
+            SaveFileFormat.Iterations, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        using (var aes = new System.Security.Cryptography.AesGcm(key, 16))
+            aes.Encrypt(file.AsSpan(21, 12), plain, file.AsSpan(SaveFileFormat.Overhead), file.AsSpan(33, 16), file.AsSpan(0, 5));
+        File.WriteAllBytes(folder.File("g"), file);
+
+        AssertSample(SaveGame.Load("g", new Progress()));
+    }
+
+    public static TheoryData<string> WriteFailures => ["disk full", "read-only folder", "permission denied", "record throws"];
+
+    [Theory]
+    [MemberData(nameof(WriteFailures))]
+    public void A_failed_write_keeps_the_previous_file_and_is_logged(string what)
+    {
+        using var folder = new TempDataFolder();
+        // A real full or read-only disk where a tmpfs can be mounted; else a writer that fails the same way.
+        using var disk = what is "disk full" or "read-only folder" ? SmallDisk.TryMount(256) : null;
+        if (disk is not null) DataFolder.Use(disk.Root);
+        SaveGame.Encode = true;
+        SaveGame.EncodePassword = Password;
+        Assert.True(SaveGame.Save("Sys/Y2Fy", Sample()));
+        var file = DataFolder.Resolve("Sys/Y2Fy");
+        var before = File.ReadAllBytes(file);
+        object record = new Progress { playerMoney = 1, slots = [.. Enumerable.Range(0, 50).Select(_ => new Slot())] };
+        switch (what)
+        {
+            case "disk full" when disk is not null: disk.Fill(); break;
+            case "disk full": StorageFiles.BeforeWrite = _ => throw new IOException("No space left on device"); break;
+            case "read-only folder" when disk is not null: disk.MakeReadOnly(); break;
+            case "read-only folder": StorageFiles.BeforeWrite = _ => throw new IOException("Read-only file system"); break;
+            case "permission denied": StorageFiles.BeforeWrite = _ => throw new UnauthorizedAccessException("Permission denied"); break;
+            default: record = new Exploding(); break;
+        }
         using var log = Log.Capture();
 
-        SaveGame.Save("Sys/Y2Fy", record);
+        try
+        {
+            Assert.False(SaveGame.Save("Sys/Y2Fy", record));
+        }
+        finally
+        {
+            StorageFiles.BeforeWrite = null;
+        }
 
         var error = Assert.Single(log.Errors);
         Assert.Contains("Sys/Y2Fy", error);
         Assert.DoesNotContain(Password, error);
-        Assert.Equal(before, File.ReadAllBytes(folder.File("Sys/Y2Fy")));
-        Assert.Equal([Path.Combine("Sys", "Y2Fy")], folder.Files());
-        Assert.False(File.Exists(folder.File("Sys/Y2Fy.tmp")), what);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(["Y2Fy"], Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName));
         AssertSample(SaveGame.Load("Sys/Y2Fy", new Progress()));
+    }
+
+    public static TheoryData<string> Obstacles => ["a folder where the save belongs", "a file where its folder belongs"];
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void Something_in_the_way_of_a_save_is_kept_aside_and_saves_go_on(string what)
+    {
+        using var folder = new TempDataFolder();
+        if (what.StartsWith("a folder", StringComparison.Ordinal)) Directory.CreateDirectory(folder.File("Sys/Y2Fy/inside"));
+        else File.WriteAllText(folder.File("Sys"), "not a folder");
+        using var log = Log.Capture();
+        var fallback = new Progress { playerMoney = 7 };
+
+        Assert.Same(fallback, SaveGame.Load("Sys/Y2Fy", fallback));
+        Assert.True(SaveGame.Save("Sys/Y2Fy", Sample()));
+
+        AssertSample(SaveGame.Load("Sys/Y2Fy", new Progress()));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(what.StartsWith("a folder", StringComparison.Ordinal) ? "Y2Fy" : "Sys", error);
+        var aside = Directory.GetFileSystemEntries(folder.Root, "*.damaged-*", SearchOption.AllDirectories);
+        Assert.Single(aside);
+    }
+
+    public static TheoryData<string> NotRegularFiles => ["a named pipe", "a link to an endless device", "a sparse file of 1 GB"];
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void What_is_not_a_sized_regular_file_is_set_aside_unread_and_saves_go_on(string what)
+    {
+        using var folder = new TempDataFolder();
+        var file = folder.File("g");
+        switch (what)
+        {
+            case "a named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)) mkfifo.WaitForExit();
+                break;
+            case "a link to an endless device":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            default:
+                using (var sparse = File.Create(file)) sparse.SetLength(1L << 30);
+                break;
+        }
+        using var log = Log.Capture();
+        var fallback = new Progress { playerMoney = 7 };
+
+        Assert.Same(fallback, SaveGame.Load("g", fallback));
+        Assert.True(SaveGame.Save("g", Sample()));
+
+        Assert.Contains("'g'", Assert.Single(log.Errors));
+        AssertSample(SaveGame.Load("g", new Progress()));
+        Assert.Single(Directory.GetFileSystemEntries(folder.Root, "g.damaged-*"));
+    }
+
+    [Fact]
+    public void A_file_written_with_the_fallback_password_opens_and_is_rewritten_with_the_current_one()
+    {
+        using var folder = new TempDataFolder();
+        SaveGame.Encode = true;
+        SaveGame.EncodePassword = "shipped-1";
+        SaveGame.Save("g", Sample());
+        SaveGame.EncodePassword = "configured-2";
+        SaveGame.FallbackPassword = "shipped-1";
+        using var log = Log.Capture();
+
+        AssertSample(SaveGame.Load("g", new Progress()));
+        Assert.Contains("shipped password", Assert.Single(log.Infos));
+        SaveGame.Save("g", Sample());
+        SaveGame.FallbackPassword = null;
+
+        AssertSample(SaveGame.Load("g", new Progress()));
+        Assert.Empty(log.Errors);
+        Assert.Equal(["g"], folder.Files());
+    }
+
+    [Fact]
+    public void A_file_that_opens_with_neither_password_is_kept_aside_and_restored_once_its_password_returns()
+    {
+        using var folder = new TempDataFolder();
+        SaveGame.Encode = true;
+        SaveGame.EncodePassword = Password;
+        SaveGame.Save("g", Sample());
+        SaveGame.EncodePassword = "a-mistake";
+        SaveGame.FallbackPassword = "shipped-1";
+        using var log = Log.Capture();
+
+        Assert.False(SaveGame.TryLoad<Progress>("g", out _));
+        Assert.Single(log.Errors);
+        Assert.False(SaveGame.Exists("g"));
+
+        SaveGame.EncodePassword = Password;
+        Assert.True(SaveGame.TryLoad<Progress>("g", out var restored));
+        AssertSample(restored);
+        Assert.Contains("restored from the kept copy", Assert.Single(log.Infos));
+    }
+
+    [Fact]
+    public void The_newest_kept_copy_that_opens_wins_over_older_and_unreadable_ones()
+    {
+        using var folder = new TempDataFolder();
+        SaveGame.Encode = true;
+        SaveGame.EncodePassword = Password;
+        void Copy(string suffix, int money, string password) => File.WriteAllBytes(folder.File("g.damaged-" + suffix),
+            SaveFileFormat.Seal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Progress { playerMoney = money },
+                new System.Text.Json.JsonSerializerOptions { IncludeFields = true }), password));
+        Copy("20260101T000000Z", 1, Password);
+        Copy("20260102T000000Z-2", 2, Password);
+        Copy("20260102T000000Z-10", 10, Password);
+        Copy("20260103T000000Z", 3, "another");
+        File.WriteAllText(folder.File("g.damaged-20260104T000000Z"), "garbage");
+
+        Assert.True(SaveGame.TryLoad<Progress>("g", out var restored));
+
+        Assert.Equal(10, restored.playerMoney);
+    }
+
+    [Fact]
+    public void An_empty_password_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => SaveGame.EncodePassword = "");
+        Assert.Throws<ArgumentException>(() => SaveGame.FallbackPassword = "");
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_writers_go_but_a_running_writers_stays()
+    {
+        using var folder = new TempDataFolder();
+        SaveGame.Save("g", Sample());
+        int dead = 999_999_999; // no such process
+        File.WriteAllText(folder.File($"g.tmp-{dead}-1"), "half");
+        File.WriteAllText(folder.File($"g.tmp-{Environment.ProcessId}-1"), "half"); // this process is not writing g now
+        File.WriteAllText(folder.File("g.tmp-1-1"), "being written"); // process 1 is running
+
+        AssertSample(SaveGame.Load("g", new Progress()));
+
+        Assert.Equal(["g", "g.tmp-1-1"], folder.Files());
     }
 
     private static void Flip(string file, int index)
@@ -238,5 +433,40 @@ public class SaveGameTests
     {
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..length]);
+    }
+}
+
+public class ConcurrentSaveTests
+{
+    [Fact]
+    public async Task Two_writers_of_one_save_never_leave_it_empty_or_partial()
+    {
+        using var folder = new TempDataFolder();
+        var records = new[] { new string('a', 6000), new string('b', 9000) };
+        SaveGame.Save("Sys/Y2Fy", records[0]);
+        using var log = Log.Capture();
+        int broken = 0;
+        using var stop = new CancellationTokenSource();
+
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                string text;
+                try { text = File.ReadAllText(folder.File("Sys/Y2Fy")); }
+                catch (IOException) { continue; }
+                if (text != $"\"{records[0]}\"" && text != $"\"{records[1]}\"") Interlocked.Increment(ref broken);
+            }
+        });
+        Parallel.For(0, 2, w =>
+        {
+            for (int i = 0; i < 300; i++) SaveGame.Save("Sys/Y2Fy", records[w]);
+        });
+        stop.Cancel();
+        await reader;
+
+        Assert.Equal(0, broken);
+        Assert.Empty(log.Errors);
+        Assert.Equal([Path.Combine("Sys", "Y2Fy")], folder.Files());
     }
 }

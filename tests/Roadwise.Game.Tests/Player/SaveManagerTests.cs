@@ -135,7 +135,7 @@ public class SaveManagerTests
     }
 
     [Fact]
-    public void OwnedCarIndexIsCutToEightBitsWhenSaved()
+    public void OwnedCarIndexIsCutToEightBitsWhenSavedAndAnIndexPastTheCatalogueIsRepairedOnLoad()
     {
         using var f = new GameFixture();
         var s = f.CreateStore();
@@ -143,7 +143,11 @@ public class SaveManagerTests
         s.SaveGameData();
         Assert.Equal(44, s.gd.ownedCarIndex);
         f.Restart();
-        Assert.Equal(44, f.CreateStore().ownedCarIndex);
+        using var log = Log.Capture();
+        var t = f.CreateStore();
+        Assert.Equal(44, t.gd.ownedCarIndex);
+        Assert.Equal(0, t.ownedCarIndex);
+        Assert.Contains("car 44", Assert.Single(log.Errors));
     }
 
     public static TheoryData<int, int, int[]> Merges => new()
@@ -151,7 +155,6 @@ public class SaveManagerTests
         // saved entries, catalogue size, which car indexes end up unlocked (saved entries all unlocked)
         { 7, 10, [0, 1, 2, 3, 4, 5, 6] },
         { 10, 7, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9] },
-        { 0, 10, [0] },
     };
 
     [Theory]

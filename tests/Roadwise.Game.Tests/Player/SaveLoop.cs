@@ -1,0 +1,39 @@
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Storage;
+using Roadwise.Game.Player;
+using Roadwise.Game.World;
+
+namespace Roadwise.Game.Tests.Player;
+
+/// <summary>
+/// The test assembly's entry point. "save-loop DIR" starts a store on DIR, reports what it loaded, then saves
+/// progress as fast as it can, reporting each complete save, until it is killed. Anything else does nothing.
+/// </summary>
+public static class SaveLoop
+{
+    public static int Main(string[] args)
+    {
+        if (args is not ["save-loop", var folder]) return 0;
+        Log.WriteToConsole = false;
+        using var log = Log.Capture();
+        DataFolder.Use(folder);
+        using var host = new HeadlessHost();
+        var store = host.Build(() =>
+        {
+            var s = new GameObject("SaveManager").AddComponent<SaveManager>();
+            s.carDatas = CarCatalog.CreateDefault();
+            return s;
+        });
+        Console.WriteLine($"loaded {store.playerMoney} errors {log.Errors.Count()}");
+        while (true)
+        {
+            store.playerMoney++;
+            store.unlockedCareer = 1 + store.playerMoney % 20;
+            store.carDatas.carDataSlots[1 + store.playerMoney % 9].carUnlocked = true;
+            store.SaveCars();
+            store.SaveGameData();
+            Console.WriteLine($"saved {store.playerMoney}");
+        }
+    }
+}

@@ -157,10 +157,10 @@ public static partial class PlayerCars
         view.LookAtOffset = Vector3.Zero;
         view.LookAtPoint = Point(car.Transform, "LookAt", new Vector3(0f, bodyTop, 0f));
         view.LookAtPoint2 = Point(car.Transform, "LookAt2", ChasePoint(specs));
-        // A bonnet view: low, just ahead of the windscreen, so nothing of the car's own cabin or glass stands
-        // between the lens and the road and the bonnet shows only as a strip along the bottom of the picture.
-        view.AttachMount = Point(car.Transform, "CameraMount",
-            new Vector3(0f, bodyTop + 0.16f, specs.CabinOffset + specs.CabinLength * 0.5f + 0.12f));
+        // A bonnet view: ahead of the windscreen, so nothing of the car's own cabin or glass stands between the
+        // lens and the road, and near enough the nose that the bonnet shows only as a strip along the bottom.
+        float mountZ = MathF.Max(specs.CabinOffset + specs.CabinLength * 0.5f + 0.12f, specs.Length * 0.5f - 0.55f);
+        view.AttachMount = Point(car.Transform, "CameraMount", new Vector3(0f, BodyTop(specs, mountZ) + 0.25f, mountZ));
 
         car.AddComponent<CarInput>();
         return car;

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 namespace Roadwise.Desktop.Tests;
 
 /// <summary>Steady driving in the test-drive lot at 60 fps: how far the drawn car and camera move in each drawn frame.</summary>
+/// <remarks>The car pulls away, then rolls on at an almost even speed, so an uneven frame can only be the drawing's.</remarks>
 public sealed partial class SmoothMotionWindowTests
 {
     [WindowFact]
@@ -12,7 +13,7 @@ public sealed partial class SmoothMotionWindowTests
     {
         var dir = DesktopProcess.TempDir("smooth");
         var script = Path.Combine(dir, "drive.script");
-        File.WriteAllLines(script, ["0.1 keydown W", "3.6 quit"]);
+        File.WriteAllLines(script, ["0.1 keydown W", "2.4 keyup W", "5.2 quit"]);
         // Every frame is fed exactly 1/60 s, so uneven steps on screen can only come from the drawing, not from a busy machine.
         var run = DesktopProcess.Run("--scene", "9", "--data-dir", dir, "--script", script, "--fps", "60",
             "--frame-time", (1.0 / 60).ToString(CultureInfo.InvariantCulture), "--trace-drawn", "Player");
@@ -20,7 +21,7 @@ public sealed partial class SmoothMotionWindowTests
 
         var frames = TraceLine().Matches(run.Output)
             .Select(m => (Frame: int.Parse(m.Groups[1].Value), Part: Point(m.Groups[2].Value), Camera: Point(m.Groups[3].Value), Stepped: Point(m.Groups[4].Value)))
-            .Where(f => f.Frame >= 90 && f.Frame < 210)
+            .Where(f => f.Frame >= 180 && f.Frame < 300)
             .ToList();
         Assert.Equal(120, frames.Count);
 

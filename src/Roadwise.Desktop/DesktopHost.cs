@@ -68,6 +68,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (audio is not null) AudioSystem.For(Loop).Device = audio;
         registerScenes(Loop);
         Loop.LoadSceneNow(options.Scene ?? startScene);
+        FixedFrameTime = options.FrameTime;
         WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.Scenes.GameScenes).Assembly, typeof(DesktopHost).Assembly);
     }
 
@@ -165,8 +166,10 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             drawnScene = Loop.ActiveScene;
             renderer.Meshes.ReleaseOrphans(world.Renderers);
         }
+        if (options.TraceDrawnTag is { } tag && world is not null) renderer.Traced = TracedPart(world, tag);
         if (world is not null) renderer.Draw(world, w, h);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (options.TraceDrawnTag is not null) TraceDrawn();
         Probe?.Mark(FrameProbe.World);
         if ((Passes & RenderPasses.Ui) != 0) ui!.Draw(w, h);
         DrawOverlay?.Invoke(w, h);
@@ -175,6 +178,32 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (pendingScreenshots.Count > 0) Rlgl.DrawRenderBatchActive();
         foreach (var path in pendingScreenshots) SaveScreenshot(path);
         pendingScreenshots.Clear();
+    }
+
+    private Engine.Core.Transform? traced;
+
+    /// <summary>The first drawn child of an object with <paramref name="tag"/> (a car's body), kept while it lives.</summary>
+    private Engine.Core.Transform? TracedPart(RenderWorld world, string tag)
+    {
+        if (traced is not null && !traced.GameObject.IsDestroyed) return traced;
+        traced = null;
+        foreach (var r in world.Renderers)
+        {
+            var root = r.Transform.Root;
+            if (root.GameObject.Tag != tag) continue;
+            foreach (var child in root.Children)
+                if (child.GameObject.GetComponent<MeshRenderer>() is not null) return traced = child;
+        }
+        return null;
+    }
+
+    private void TraceDrawn()
+    {
+        var c = renderer!.DrawnCamera;
+        string part = renderer.TracedDrawn is { } p ? FormattableString.Invariant($"{p.X:F4},{p.Y:F4},{p.Z:F4}") : "none";
+        var s = traced?.Position ?? default;
+        // The stepped placement beside it shows what drawing without interpolation would have shown.
+        Log.Info(FormattableString.Invariant($"drawn frame={frame} part={part} camera={c.X:F4},{c.Y:F4},{c.Z:F4} stepped={s.X:F4},{s.Y:F4},{s.Z:F4}"));
     }
 
     private int FrameRateCap()

@@ -26,6 +26,12 @@ public sealed class DesktopOptions
     /// <summary>Frame times of the run written to this file, one per line in milliseconds (the benchmark reads them).</summary>
     public string? FrameTimesPath { get; set; }
 
+    /// <summary>Feeds the game this frame time whatever the real one was, so a run's frames can be compared one by one.</summary>
+    public float? FrameTime { get; set; }
+
+    /// <summary>Logs, each frame, where the renderer drew the first part of the object with this tag, and the camera.</summary>
+    public string? TraceDrawnTag { get; set; }
+
     public const string Usage = """
         Roadwise [options]
           --fullscreen            start fullscreen (F11 or Alt+Enter toggles)
@@ -39,6 +45,8 @@ public sealed class DesktopOptions
           --data-dir DIR          where saves, prefs, logs and screenshots go
           --headless              no window: fixed frame time, log to the console
           --frame-times FILE      write each frame's time in ms to FILE
+          --frame-time SECONDS    feed the game this frame time instead of the measured one
+          --trace-drawn TAG       log where each frame drew the object tagged TAG and the camera
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -72,6 +80,15 @@ public sealed class DesktopOptions
                 case "--seed": o.Seed = Int(int.MinValue); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--frame-times": o.FrameTimesPath = Value(); break;
+                case "--trace-drawn": o.TraceDrawnTag = Value(); break;
+                case "--frame-time":
+                {
+                    string v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !(t > 0) || t > 1)
+                        throw new ArgumentException($"--frame-time needs seconds between 0 and 1, not '{v}'");
+                    o.FrameTime = t;
+                    break;
+                }
                 case "--size":
                 {
                     string v = Value();

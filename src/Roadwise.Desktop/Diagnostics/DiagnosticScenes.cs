@@ -50,32 +50,65 @@ public static class DiagnosticScenes
             .Panel("Veil", new Color(0.05f, 0.3f, 0.05f, 1f), 0, v => v.Stretch());
     }
 
-    /// <summary>Seven cars in a row, car i in paint i and rim i mod 5, to look at every paint and rim at once.</summary>
+    /// <summary>
+    /// All ten cars in two rows, side on to the camera, car i in paint i mod 7 and rim i mod 5, to look at every
+    /// car, paint and rim at once. Keys 0 to 9 bring the camera close to that car's right side; Enter goes back
+    /// to the whole room.
+    /// </summary>
     private static void BuildShowroom(Scene scene)
     {
         RenderSettings.Reset();
         AddSun(new Vector3(45, -30, 0));
-        AddCamera(new Vector3(12.6f, 3.5f, -15f), new Vector3(12.6f, 0.6f, 0f));
+        var camera = AddCamera(ShowroomOverview, ShowroomOverviewAim);
+        camera.GameObject.AddComponent<ShowroomCamera>();
         var ground = new GameObject("Ground");
         MeshRenderer.Attach(ground, MeshBuilder.Plane(200, 200, new Vector2(50, 50)), new Material("Ground") { Color = new Color(0.6f, 0.62f, 0.64f), MainTexture = Checker() });
+        // The wheels find the floor, so they stand at their ride height in the arches rather than hanging.
+        ground.AddComponent<PlaneCollider>();
         var rims = RimCatalog.Shared;
-        for (int i = 0; i < Utilities.Palette.Length; i++)
+        for (int i = 0; i < PlayerCars.Count; i++)
         {
             var paint = new Material($"showroom-paint{i}");
-            Utilities.SelectColorOnly(i, paint);
-            // Side by side, turned so both the nose and the right-hand wheels face the camera.
-            var car = PlayerCars.Build(i % PlayerCars.Count, new Vector3(i * 4.2f, 0, 0), EulerMath.FromEuler(0, 115, 0), paint);
+            Utilities.SelectColorOnly(i % Utilities.Palette.Length, paint);
+            // Facing +x, so the right-hand side (with its rims) looks at the camera south of the rows.
+            var car = PlayerCars.Build(i, ShowroomSpot(i), EulerMath.FromEuler(0, 90, 0), paint);
             foreach (var tyre in car.GetComponentsInChildren<VehicleTyre>(includeInactive: true))
             {
-                // Fit this car's own rim here instead of the driven car's.
+                // Fit this car's own rim here instead of the driven car's, sized as the play scenes size it.
                 var wheel = tyre.Transform;
                 bool left = tyre.wheelRotation == WheelRotation.Left;
                 var rotation = left ? wheel.Rotation * EulerMath.FromEuler(0, 180, 0) : wheel.Rotation;
                 var rim = rims.wheels[i % rims.wheels.Count].Instantiate(wheel.Position, rotation);
                 rim.Transform.SetParent(wheel);
+                rim.Transform.LocalScale = tyre.rimScale;
                 EngineObject.Destroy(tyre);
             }
             car.GetComponent<Rigidbody>()!.BodyType = BodyType.Kinematic;
+        }
+    }
+
+    private static readonly Vector3 ShowroomOverview = new(11f, 5.5f, -14f), ShowroomOverviewAim = new(11f, 0.3f, 4.5f);
+
+    /// <summary>Cars 0 to 4 in the front row, 5 to 9 in a row 9 m behind, 5.5 m apart.</summary>
+    public static Vector3 ShowroomSpot(int car) => new((car % 5) * 5.5f, 0f, (car / 5) * 9f);
+
+    /// <summary>The showroom's camera: the whole room, or one car from its right side at the press of its digit.</summary>
+    private sealed class ShowroomCamera : Component
+    {
+        protected override void Update()
+        {
+            if (Roadwise.Engine.Input.Input.GetKeyDown(Roadwise.Engine.Input.Key.Enter))
+            {
+                Transform.Position = ShowroomOverview;
+                Transform.LookAt(ShowroomOverviewAim);
+            }
+            for (int i = 0; i < PlayerCars.Count; i++)
+            {
+                if (!Roadwise.Engine.Input.Input.GetKeyDown(Roadwise.Engine.Input.Key.Digit0 + i)) continue;
+                var spot = ShowroomSpot(i);
+                Transform.Position = spot + new Vector3(0.3f, 1.1f, -5.6f);
+                Transform.LookAt(spot + new Vector3(0f, 0.6f, 0f));
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
 
 namespace Roadwise.Desktop.Rendering;
 
@@ -16,6 +17,13 @@ public static class GlSpace
     /// <summary>Local-to-world of a transform, in engine space.</summary>
     public static Matrix4x4 WorldMatrix(Transform t)
         => Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+
+    /// <summary>Local-to-world where the transform is drawn this frame: parts of moving bodies between their last two steps.</summary>
+    public static Matrix4x4 DrawnMatrix(Transform t)
+    {
+        DrawnPose.Of(t, out var position, out var rotation);
+        return Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    }
 
     /// <summary>An engine world matrix as raylib's model matrix in GL space.</summary>
     public static Matrix4x4 ToRaylibModel(in Matrix4x4 world) => Matrix4x4.Transpose(world * Mirror);

@@ -5,6 +5,7 @@ using EngineColor = Roadwise.Engine.Core.Color;
 using EngineMaterial = Roadwise.Engine.Rendering.Material;
 using Transform = Roadwise.Engine.Core.Transform;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 using Roadwise.Game.World.Maps;
 
@@ -77,6 +78,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public RenderPasses Passes = RenderPasses.All;
     public FrameProbe? Probe;
 
+    /// <summary>A part whose drawn placement the last frame records in <see cref="TracedDrawn"/> (null: none, or not drawn).</summary>
+    public Transform? Traced;
+    public Vector3? TracedDrawn;
+    /// <summary>Where the last frame's view was taken from.</summary>
+    public Vector3 DrawnCamera;
+
     public SceneRenderer()
     {
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -127,9 +134,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        var ct = cam.Transform;
-        var camPos = ct.Position;
-        var camRot = ct.Rotation;
+        DrawnPose.Of(cam.Transform, out var camPos, out var camRot);
+        DrawnCamera = camPos;
         float aspect = height > 0 ? (float)width / height : 1f;
         float near = MathF.Max(cam.NearClip, 0.01f), far = MathF.Max(cam.FarClip, near + 0.1f);
 
@@ -198,6 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear();
         transparent.Clear();
+        TracedDrawn = null;
         Shadows.Clear();
         shadowGroups.Clear();
         shadowRoots.Clear();
@@ -207,10 +214,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mesh = r.Mesh;
             if (mesh is null || r.Material is null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled) continue;
-            var wm = GlSpace.WorldMatrix(r.Transform);
+            var wm = GlSpace.DrawnMatrix(r.Transform);
             var bounds = mesh.Bounds.Transformed(wm);
             if (!IsDrawn(frustum, bounds, camPos, r.DrawDistance)) { Stats.Culled++; continue; }
             Stats.Visible++;
+            if (r.Transform == Traced) TracedDrawn = wm.Translation;
             float centre = Vector3.Distance(bounds.Center, camPos);
             if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Distance = centre });
             else opaque.Add(new DrawItem { Renderer = r, World = wm, Distance = centre + bounds.Extents.Length(), Batched = MeshBatcher.Accepts(mesh, bounds) });
@@ -248,7 +256,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var root = r.Transform.Root;
         if (!shadowGroups.TryGetValue(root, out var g))
         {
-            g.RootWorld = GlSpace.WorldMatrix(root);
+            g.RootWorld = GlSpace.DrawnMatrix(root);
             Matrix4x4.Invert(g.RootWorld, out g.RootInverse);
             shadowRoots.Add(root);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Driving.Cameras;
@@ -159,8 +160,9 @@ public sealed class CameraAttachTo : ICameraMode
 
     public void Step(Transform camera, Transform target, Vector3 offset)
     {
-        var at = Mount ?? target;
-        camera.SetPositionAndRotation(at.Position + offset, at.Rotation);
+        // Rides where the car is drawn, so the view moves with it between physics steps.
+        DrawnPose.Of(Mount ?? target, out var position, out var rotation);
+        camera.SetPositionAndRotation(position + offset, rotation);
     }
 }
 
@@ -187,25 +189,28 @@ public sealed class CameraSmoothFollow : ICameraMode
     /// <summary>Jumps straight to the settled place, so switching to this mode does not sweep across the scene.</summary>
     public void Reset(Transform camera, Transform target, Vector3 offset)
     {
-        yaw = Yaw(target.Forward);
-        Place(camera, target, offset, yaw, target.Position.Y + offset.Y + Height);
+        DrawnPose.Of(target, out var at, out var turn);
+        yaw = Yaw(Vector3.Transform(Vector3.UnitZ, turn));
+        Place(camera, at, turn, offset, yaw, at.Y + offset.Y + Height);
     }
 
     public void Step(Transform camera, Transform target, Vector3 offset)
     {
+        // Follows where the car is drawn, not where the last physics step left it, so car and view move together.
+        DrawnPose.Of(target, out var at, out var turn);
         float dt = Time.DeltaTime;
-        float wantedYaw = Yaw(target.Forward);
+        float wantedYaw = Yaw(Vector3.Transform(Vector3.UnitZ, turn));
         yaw += EulerMath.WrapSigned((wantedYaw - yaw) * EulerMath.Rad2Deg) * EulerMath.Deg2Rad * Math.Clamp(RotationDamping * dt, 0f, 1f);
-        float wantedHeight = target.Position.Y + offset.Y + Height;
+        float wantedHeight = at.Y + offset.Y + Height;
         float height = camera.Position.Y + (wantedHeight - camera.Position.Y) * Math.Clamp(HeightDamping * dt, 0f, 1f);
-        Place(camera, target, offset, yaw, height);
+        Place(camera, at, turn, offset, yaw, height);
     }
 
-    private void Place(Transform camera, Transform target, Vector3 offset, float yaw, float height)
+    private void Place(Transform camera, Vector3 at, Quaternion turn, Vector3 offset, float yaw, float height)
     {
-        var p = target.Position + offset - new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * Distance;
+        var p = at + offset - new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * Distance;
         camera.Position = new Vector3(p.X, height, p.Z);
-        camera.LookAt(target.Position + offset + Vector3.Transform(LookAtOffset, target.Rotation));
+        camera.LookAt(at + offset + Vector3.Transform(LookAtOffset, turn));
     }
 
     private static float Yaw(Vector3 forward) => MathF.Atan2(forward.X, forward.Z);

@@ -25,6 +25,9 @@ public static class Time
     public static float RealtimeSinceStartup => Loop?.Clock.RealtimeSinceStartup ?? 0f;
     public static int FrameCount => Loop?.Clock.FrameCount ?? 0;
     public static bool InFixedTimeStep => Loop?.Clock.InFixedStep ?? false;
+
+    /// <summary>How far this frame is into the next fixed step (0 to 1): drawing places moving bodies that far between their last two steps.</summary>
+    public static float FixedStepFraction => Loop?.Clock.FixedStepFraction ?? 0f;
 }
 
 /// <summary>Frame timing state of one world.</summary>
@@ -44,6 +47,9 @@ public sealed class FrameClock
     public float RealtimeSinceStartup { get; internal set; }
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>Scaled time left over after this frame's fixed steps, as a fraction of a step.</summary>
+    public float FixedStepFraction => Math.Clamp(accumulator / Roadwise.Engine.Core.Time.FixedDeltaTime, 0f, 1f);
 
     /// <summary>Starts a frame of <paramref name="unscaledDt"/> real seconds.</summary>
     internal void BeginFrame(float unscaledDt)

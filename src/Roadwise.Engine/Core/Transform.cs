@@ -19,6 +19,9 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
+    // The enabled body on this object, if any, so drawing finds what moves a part without searching components.
+    internal Roadwise.Engine.Physics.Rigidbody? body;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }

@@ -68,6 +68,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public int StaticColliderCount => statics.Count;
     public int ContactPairCount => active.Count;
 
+    /// <summary>Counts the steps taken; a body written in the latest one is drawn between its last two poses.</summary>
+    internal int StepIndex => stepIndex;
+
     void IFrameSystem.OnPhysicsStep(float dt) => Step(dt);
 
     // ---- registration ----

@@ -97,6 +97,11 @@ public sealed class Rigidbody : Component
     // Bumped whenever the simulated placement changes, so collider boxes are recomputed only then.
     internal int poseVersion;
 
+    // The transform's placement before and after the step that last wrote it, for drawing between steps.
+    internal Vector3 stepFromPosition, stepToPosition;
+    internal Quaternion stepFromRotation = Quaternion.Identity, stepToRotation = Quaternion.Identity;
+    internal int stepWritten = -1;
+
     public BodyType BodyType
     {
         get => bodyType;
@@ -296,9 +301,37 @@ public sealed class Rigidbody : Component
         hasMoveRotation = true;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.For(loop!).AddBody(this);
+    /// <summary>
+    /// The placement to draw this body at: <paramref name="fraction"/> of the way from where the last fixed step
+    /// took it from to where it left it. A body the last step did not move, or whose transform was set since
+    /// (a reset, a spawn), is drawn where its transform is, so a teleport never smears across the screen.
+    /// </summary>
+    public void GetInterpolatedPose(float fraction, out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        position = t.Position;
+        rotation = t.Rotation;
+        if (world is null || stepWritten != world.StepIndex || position != writtenPosition || rotation != writtenRotation) return;
+        float f = Math.Clamp(fraction, 0f, 1f);
+        position = Vector3.Lerp(stepFromPosition, stepToPosition, f);
+        rotation = Quaternion.Slerp(stepFromRotation, stepToRotation, f);
+    }
 
-    protected internal override void OnDisable() => world?.RemoveBody(this);
+    /// <summary>Where this body is drawn this frame, between its last two steps by <see cref="Time.FixedStepFraction"/>.</summary>
+    public void GetDrawnPose(out Vector3 position, out Quaternion rotation)
+        => GetInterpolatedPose(Time.FixedStepFraction, out position, out rotation);
+
+    protected internal override void OnEnable()
+    {
+        Transform.body = this;
+        PhysicsWorld.For(loop!).AddBody(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Transform.body == this) Transform.body = null;
+        world?.RemoveBody(this);
+    }
 
     private Vector3 LinearFreedom => new(
         (constraints & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,
@@ -328,6 +361,8 @@ public sealed class Rigidbody : Component
             previousX = x;
             previousQ = q;
         }
+        // Set from outside the step: drawn where it was put, with no history to blend from.
+        stepWritten = -1;
         stateRead = true;
         poseVersion++;
         writtenPosition = pos;
@@ -342,10 +377,16 @@ public sealed class Rigidbody : Component
     internal void WriteToTransform()
     {
         var t = Transform;
+        // The previous write, or the placement a teleport left, is where drawing blends from.
+        stepFromPosition = stateRead ? writtenPosition : t.Position;
+        stepFromRotation = stateRead ? writtenRotation : t.Rotation;
         t.SetPositionAndRotation(x - Vector3.Transform(localCenterOfMass, q), q);
         // Read back: a parent's inverse may round, and the next step must not take that as a teleport.
         writtenPosition = t.Position;
         writtenRotation = t.Rotation;
+        stepToPosition = writtenPosition;
+        stepToRotation = writtenRotation;
+        stepWritten = world?.StepIndex ?? -1;
     }
 
     internal void UpdateWorldInertia()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Cameras;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
 
 namespace Roadwise.Game.Cameras;
 
@@ -48,20 +49,26 @@ public sealed class CameraSmoothFollow2 : ICameraMode
         target2 = settings.LookAtPoint2;
     }
 
+    /// <summary>Also puts the camera at its settled place behind the car, so a scene or a switch starts there instead of sweeping in.</summary>
     public void Reset(Transform camera, Transform target, Vector3 offset)
     {
         if (target2 is null) return;
-        m_smoothLastPos = target2.Position + offset;
+        DrawnPose.Of(target2, out var at, out var turn);
+        var p = at + offset;
+        m_smoothLastPos = p;
         // Twice the heading, so the first frames turn towards it until the car really moves.
-        m_smoothVelocity = target2.Forward * 2f;
-        m_smoothTargetAngle = target2.EulerAngles.Y;
+        m_smoothVelocity = Vector3.Transform(Vector3.UnitZ, turn) * 2f;
+        m_smoothTargetAngle = EulerMath.ToEuler(turn).Y;
+        Place(camera, p, m_smoothTargetAngle, p.Y + height);
     }
 
     public void Step(Transform camera, Transform target, Vector3 offset)
     {
         if (target2 is null) return;
         float dt = Time.DeltaTime;
-        var p = target2.Position + offset;
+        // Where the car is drawn this frame (between physics steps), so the view moves with it and not in steps.
+        DrawnPose.Of(target2, out var at, out var turn);
+        var p = at + offset;
         if (dt > 0f)
         {
             var v = (p - m_smoothLastPos) / dt;
@@ -73,7 +80,7 @@ public sealed class CameraSmoothFollow2 : ICameraMode
             }
         }
         m_smoothLastPos = p;
-        if (!followVelocity) m_smoothTargetAngle = target2.EulerAngles.Y;
+        if (!followVelocity) m_smoothTargetAngle = EulerMath.ToEuler(turn).Y;
 
         float wantedHeight = p.Y + height;
         float currentYaw = camera.EulerAngles.Y;
@@ -81,6 +88,11 @@ public sealed class CameraSmoothFollow2 : ICameraMode
         float currentHeight = camera.Position.Y;
         float h = currentHeight + (wantedHeight - currentHeight) * Fraction(heightDamping * dt);
 
+        Place(camera, p, yaw, h);
+    }
+
+    private void Place(Transform camera, Vector3 p, float yaw, float h)
+    {
         float rad = yaw * EulerMath.Deg2Rad;
         var behind = p - new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * distance;
         camera.Position = new Vector3(behind.X, h, behind.Z);

@@ -210,5 +210,8 @@ public static class Utilities
     {
         wheel.Transform.Position = anchor.Position;
         wheel.Transform.Rotation = anchor.Rotation;
+        // The anchor's size is the car's tyre against the rim templates; the copy takes it.
+        var parentScale = wheel.Transform.Parent?.LossyScale ?? System.Numerics.Vector3.One;
+        wheel.Transform.LocalScale = anchor.LossyScale / parentScale;
     }
 }

@@ -134,7 +134,9 @@ public static partial class PlayerCars
             MeshRenderer.Attach(tyreObject, TyreMesh(specs.WheelRadius, specs.WheelWidth), tyre!, castShadow: false);
             w.Visual = visual.Transform;
             // The chosen rim is fitted onto the visual when the scene starts, so it steers and spins with it.
-            visual.AddComponent<VehicleTyre>().wheelRotation = left ? WheelRotation.Left : WheelRotation.Right;
+            var fit = visual.AddComponent<VehicleTyre>();
+            fit.wheelRotation = left ? WheelRotation.Left : WheelRotation.Right;
+            fit.rimScale = RimScale(specs);
             visual.AddComponent<MenuTyre>();
         }
 
@@ -148,14 +150,17 @@ public static partial class PlayerCars
         car.AddComponent<VehicleAudio>();
 
         var view = car.AddComponent<CameraViewSettings>();
-        view.Distance = specs.ViewDistance;
+        view.Distance = ChaseDistance(specs);
         view.Height = specs.ViewHeight;
         view.Damping = specs.ViewDamping;
         view.FieldOfView = specs.FieldOfView;
         view.LookAtOffset = Vector3.Zero;
         view.LookAtPoint = Point(car.Transform, "LookAt", new Vector3(0f, bodyTop, 0f));
-        view.LookAtPoint2 = Point(car.Transform, "LookAt2", new Vector3(0f, bodyTop * 0.8f, specs.Length * 0.15f));
-        view.AttachMount = Point(car.Transform, "CameraMount", new Vector3(-specs.Width * 0.2f, bodyTop + specs.CabinHeight * 0.75f, specs.CabinOffset + specs.CabinLength * 0.15f));
+        view.LookAtPoint2 = Point(car.Transform, "LookAt2", ChasePoint(specs));
+        // A bonnet view: ahead of the windscreen, so nothing of the car's own cabin or glass stands between the
+        // lens and the road, and near enough the nose that the bonnet shows only as a strip along the bottom.
+        float mountZ = MathF.Max(specs.CabinOffset + specs.CabinLength * 0.5f + 0.12f, specs.Length * 0.5f - 0.55f);
+        view.AttachMount = Point(car.Transform, "CameraMount", new Vector3(0f, BodyTop(specs, mountZ) + 0.25f, mountZ));
 
         car.AddComponent<CarInput>();
         return car;
@@ -181,12 +186,47 @@ public static partial class PlayerCars
             var visual = new GameObject(WheelNames[wheel], car.Transform);
             visual.Transform.LocalPosition = WheelMount(specs, wheel) - new Vector3(0f, drop, 0f);
             if (wheel % 2 == 0) visual.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+            // The anchor carries the tyre's size against the rim templates, and the garage gives a fitted rim the
+            // anchor's size; the template-sized tyre below it grows to this car's tyre with it.
+            visual.Transform.LocalScale = RimScale(specs);
             var tyreObject = new GameObject("Tyre", visual.Transform);
             tyreObject.Transform.LocalRotation = EulerMath.FromEuler(0f, 0f, 90f);
-            MeshRenderer.Attach(tyreObject, TyreMesh(specs.WheelRadius, specs.WheelWidth), tyre!, castShadow: false);
+            MeshRenderer.Attach(tyreObject, TyreMesh(RimCatalog.TyreRadius, RimCatalog.TyreWidth), tyre!, castShadow: false);
             visual.AddComponent<MenuTyre>();
         }
         return car;
+    }
+
+    /// <summary>Scale that makes a rim template, built for the catalogue's tyre, fit this car's tyre.</summary>
+    public static Vector3 RimScale(CarSpec s)
+        => new(s.WheelWidth / RimCatalog.TyreWidth, s.WheelRadius / RimCatalog.TyreRadius, s.WheelRadius / RimCatalog.TyreRadius);
+
+    /// <summary>The second look-at point, which the game's chase camera follows.</summary>
+    public static Vector3 ChasePoint(CarSpec s) => new(0f, (s.Clearance + s.BodyHeight) * 0.8f, s.Length * 0.15f);
+
+    /// <summary>Share of the chase height above the look-at point at which the game's chase camera aims.</summary>
+    private const float ChaseAimRatio = 0.5f;
+
+    /// <summary>
+    /// How far behind its look-at point the chase camera stands: at least the car's own view distance, and far
+    /// enough that the whole car, down to where its rear tyres meet the road, sits in the picture with a band of
+    /// road below it (the margin under the picture's lower edge).
+    /// </summary>
+    public static float ChaseDistance(CarSpec s)
+    {
+        const float marginDegrees = 9f, step = 0.1f, longest = 8f;
+        var point = ChasePoint(s);
+        float cameraY = point.Y + s.ViewHeight;
+        float limit = (s.FieldOfView * 0.5f - marginDegrees) * EulerMath.Deg2Rad;
+        float d = s.ViewDistance;
+        for (; d < s.ViewDistance + longest; d += step)
+        {
+            float aim = MathF.Atan2(s.ViewHeight * ChaseAimRatio, d);
+            float tyres = MathF.Atan2(cameraY, d - point.Z - s.WheelBase * 0.5f);
+            float bumper = MathF.Atan2(cameraY - s.Clearance, d - point.Z - s.Length * 0.5f);
+            if (MathF.Max(tyres, bumper) - aim <= limit) break;
+        }
+        return d;
     }
 
     // Front right, front left, rear right, rear left, as indexes of the shared wheel layout.
@@ -217,7 +257,7 @@ public static partial class PlayerCars
             // A signal shows at both ends of its side.
             var b = new MeshBuilder();
             var small = new Vector3(0.1f, 0.08f, 0.04f);
-            b.AddBox(small, new Vector3(side * specs.Width * 0.47f, y, 0.5f * specs.Length + 0.012f));
+            b.AddBox(small, new Vector3(side * specs.Width * 0.47f, FrontLampY(specs), 0.5f * specs.Length + 0.012f));
             b.AddBox(small, new Vector3(side * specs.Width * 0.47f, y, -0.5f * specs.Length - 0.012f));
             MeshRenderer.Attach(lamp, b.ToMesh(name), material);
         }
@@ -241,8 +281,8 @@ public static partial class PlayerCars
 
         var heads = new MeshBuilder();
         float lampY = specs.Clearance + specs.BodyHeight * 0.72f;
-        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(-specs.Width * 0.34f, lampY, specs.Length * 0.5f + 0.01f));
-        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(specs.Width * 0.34f, lampY, specs.Length * 0.5f + 0.01f));
+        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(-specs.Width * 0.34f, FrontLampY(specs), specs.Length * 0.5f + 0.01f));
+        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(specs.Width * 0.34f, FrontLampY(specs), specs.Length * 0.5f + 0.01f));
         MeshRenderer.Attach(new GameObject("HeadLights", car), heads.ToMesh("headlights"), headLamp!);
         var tails = new MeshBuilder();
         tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(-specs.Width * 0.36f, lampY, -specs.Length * 0.5f - 0.005f));
@@ -280,7 +320,13 @@ public static partial class PlayerCars
         }
     }
 
-    /// <summary>The painted shell: the lower body (with a sloping nose on the sporty cars), the cabin, and for the pickup the bed walls.</summary>
+    /// <summary>
+    /// The painted shell: the lower body (with a sloping nose on the sporty cars) with an open arch over each
+    /// wheel, the cabin, and for the pickup the bed walls. The body is built in three bands across the car: a
+    /// core between the tyres' inner walls that runs the whole length, and two side bands that stop at the arches,
+    /// where a fender over the tyre takes their place, standing proud of a low bonnet if it has to, so a tyre at
+    /// full bump never shows through the body.
+    /// </summary>
     private static Mesh BodyMesh(int index)
     {
         if (bodyMeshes[index] is { } cached) return cached;
@@ -288,17 +334,29 @@ public static partial class PlayerCars
         var b = new MeshBuilder();
         float top = s.Clearance + s.BodyHeight;
         float cabinBack = s.CabinOffset - s.CabinLength * 0.5f;
-        if (s.WedgeNose)
+        float half = s.Width * 0.5f;
+        float inner = s.Track * 0.5f - s.WheelWidth * 0.5f - ArchClearance;
+        float archHalf = s.WheelRadius + ArchClearance * 2f;
+        float archTop = ArchTop(s);
+        float wheelZ = s.WheelBase * 0.5f;
+
+        Span<float> cuts = [-s.Length * 0.5f, -wheelZ - archHalf, -wheelZ + archHalf, wheelZ - archHalf, wheelZ + archHalf, NoseStart(s), s.Length * 0.5f];
+        cuts.Sort();
+        for (int k = 0; k + 1 < cuts.Length; k++)
         {
-            // The rear two thirds a box, the front third a wedge sloping down to the nose.
-            float noseLength = s.Length * 0.33f;
-            b.AddBox(new Vector3(s.Width, s.BodyHeight, s.Length - noseLength), new Vector3(0f, s.Clearance + s.BodyHeight * 0.5f, -noseLength * 0.5f));
-            b.AddBox(new Vector3(s.Width, s.BodyHeight * 0.45f, noseLength), new Vector3(0f, s.Clearance + s.BodyHeight * 0.225f, s.Length * 0.5f - noseLength * 0.5f));
-            var wedge = MeshBuilder.Wedge(new Vector3(s.Width, s.BodyHeight * 0.55f, noseLength));
-            // A wedge rises towards +z; turned round it falls towards the nose.
-            b.AddMesh(wedge, Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(0f, s.Clearance + s.BodyHeight * 0.45f, s.Length * 0.5f - noseLength * 0.5f));
+            float z0 = Math.Max(cuts[k], -s.Length * 0.5f), z1 = Math.Min(cuts[k + 1], s.Length * 0.5f);
+            if (z1 - z0 < 1e-3f) continue;
+            float h0 = BodyTop(s, z0), h1 = BodyTop(s, z1);
+            Slab(b, -inner, inner, z0, z1, s.Clearance, h0, h1);
+            float mid = (z0 + z1) * 0.5f;
+            bool overWheel = MathF.Abs(MathF.Abs(mid) - wheelZ) < archHalf;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x0 = side < 0 ? -half : inner, x1 = side < 0 ? -inner : half;
+                if (!overWheel) Slab(b, x0, x1, z0, z1, s.Clearance, h0, h1);
+                else Slab(b, x0, x1, z0, z1, archTop, MathF.Max(h0, archTop + FenderThickness), MathF.Max(h1, archTop + FenderThickness));
+            }
         }
-        else b.AddBox(new Vector3(s.Width, s.BodyHeight, s.Length), new Vector3(0f, s.Clearance + s.BodyHeight * 0.5f, 0f));
         b.AddBox(new Vector3(s.Width - 2f * s.CabinInset, s.CabinHeight, s.CabinLength), new Vector3(0f, top + s.CabinHeight * 0.5f, s.CabinOffset));
         if (s.OpenBed)
         {
@@ -310,6 +368,41 @@ public static partial class PlayerCars
             b.AddBox(new Vector3(s.Width, height, wall), new Vector3(0f, top + height * 0.5f, -s.Length * 0.5f + wall * 0.5f));
         }
         return bodyMeshes[index] = b.ToMesh($"{s.Key}-body");
+    }
+
+    /// <summary>Lamps on the nose: at the usual height, or lower where a wedge nose ends below it.</summary>
+    private static float FrontLampY(CarSpec s) => MathF.Min(s.Clearance + s.BodyHeight * 0.72f, BodyTop(s, s.Length * 0.5f) - 0.08f);
+
+    /// <summary>Gap kept between a tyre and the body around it, metres.</summary>
+    private const float ArchClearance = 0.03f;
+    private const float FenderThickness = 0.05f;
+
+    /// <summary>Height of a wheel arch's roof: above the tyre when its suspension is fully compressed.</summary>
+    public static float ArchTop(CarSpec s) => 2f * s.WheelRadius + s.Travel * 0.5f + ArchClearance;
+
+    /// <summary>Where the wedge nose of the sporty cars starts to fall (the rear two thirds are level).</summary>
+    private static float NoseStart(CarSpec s) => s.WedgeNose ? s.Length * (0.5f - 0.33f) : s.Length * 0.5f;
+
+    /// <summary>Height of the body's top at <paramref name="z"/> along the car: level, or falling along the nose to 45 % of the body.</summary>
+    public static float BodyTop(CarSpec s, float z)
+    {
+        float top = s.Clearance + s.BodyHeight, start = NoseStart(s);
+        if (!s.WedgeNose || z <= start) return top;
+        return top - s.BodyHeight * 0.55f * Math.Clamp((z - start) / (s.Length * 0.5f - start), 0f, 1f);
+    }
+
+    /// <summary>A box from x0 to x1 and z0 to z1 standing on <paramref name="bottom"/>, its top sloping from top0 at z0 to top1 at z1.</summary>
+    private static void Slab(MeshBuilder b, float x0, float x1, float z0, float z1, float bottom, float top0, float top1)
+    {
+        if (MathF.Max(top0, top1) - bottom < 1e-3f) return;
+        Vector3 P(int x, int y, int z) => new(x < 0 ? x0 : x1, y < 0 ? bottom : z < 0 ? top0 : top1, z < 0 ? z0 : z1);
+        // Corner order as in MeshBuilder.AddBox: each face bottom-left, top-left, top-right, bottom-right seen from outside.
+        b.AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1));
+        b.AddQuad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1));
+        b.AddQuad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1));
+        b.AddQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1));
+        b.AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1));
+        b.AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1));
     }
 
     private static Mesh TyreMesh(float radius, float width)

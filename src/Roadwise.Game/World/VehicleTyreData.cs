@@ -22,6 +22,8 @@ public class VehicleTyre : Component
     public VehicleTyreData? vehicleTyre;
     public System.Numerics.Vector3 wheelRot;
     public int rimIndex;
+    /// <summary>This car's tyre against the templates' tyre (width across, radius up and along), so the rim fills it and its face sits on the tyre's wall.</summary>
+    public System.Numerics.Vector3 rimScale = System.Numerics.Vector3.One;
 
     protected override void Start()
     {
@@ -34,7 +36,7 @@ public class VehicleTyre : Component
         var catalogue = vehicleTyre ?? RimCatalog.Shared;
         var rim = catalogue.wheels[rimIndex].Instantiate(Transform.Position, EulerMath.FromEuler(euler));
         rim.Transform.SetParent(Transform, worldPositionStays: true);
-        rim.Transform.LocalScale = Transform.LocalScale;
+        rim.Transform.LocalScale = Transform.LocalScale * rimScale;
     }
 }
 

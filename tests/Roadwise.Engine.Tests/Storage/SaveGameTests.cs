@@ -458,10 +458,16 @@ public class ConcurrentSaveTests
                 if (text != $"\"{records[0]}\"" && text != $"\"{records[1]}\"") Interlocked.Increment(ref broken);
             }
         });
-        Parallel.For(0, 2, w =>
+        // Each writer is a copy of the game: its own world on its own thread, on the same data folder.
+        var writers = Enumerable.Range(0, 2).Select(w => new Thread(() =>
         {
+            var world = new GameLoop();
+            DataFolder.Use(folder.Root);
             for (int i = 0; i < 300; i++) SaveGame.Save("Sys/Y2Fy", records[w]);
-        });
+            world.Shutdown();
+        })).ToArray();
+        foreach (var t in writers) t.Start();
+        foreach (var t in writers) t.Join();
         stop.Cancel();
         await reader;
 

@@ -51,10 +51,10 @@ public class CameraSmoothFollow2Tests
     }
 
     [Fact]
-    public void TakesTheCarsViewSettingsAndOnResetTurnsTowardsItsHeading()
+    public void TakesTheCarsViewSettingsAndOnResetStandsSettledBehindItsHeading()
     {
         using var host = new HeadlessHost();
-        // The car stands still facing east; the camera starts south of it at ground level, facing north.
+        // The car stands still facing east; the camera is made south of it at ground level, facing north.
         var rig = Build(host, new Vector3(0f, 0f, -10f), carYaw: 90f, distance: 8f, height: 3f, damping: 4f);
         host.Step(1, 0.1f);
 
@@ -64,8 +64,8 @@ public class CameraSmoothFollow2Tests
         Assert.Same(rig.Car, chase.target2);
         AssertNear(new Vector3(2f, 0f, 0f), chase.m_smoothVelocity);
         Assert.Equal(90f, chase.m_smoothTargetAngle, 3);
-        // Yaw 0 + 90 x (4 x 0.1) = 36 degrees; height 0 + 3 x (2 x 0.1) = 0.6 m; aim 1.5 m above the point.
-        AssertPlaced(rig, 36f, 0.6f, distance: 8f, aimAbove: 1.5f);
+        // No sweep from where the camera was made: straight to 8 m behind the heading, 3 m up, aiming 1.5 m above the point.
+        AssertPlaced(rig, 90f, 3f, distance: 8f, aimAbove: 1.5f);
     }
 
     public static TheoryData<Vector3, bool, Vector3, float, float, float> OneFrameOfTravel => new()

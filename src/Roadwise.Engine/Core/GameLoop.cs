@@ -188,7 +188,7 @@ public sealed class GameLoop
         scene.roots.Add(go);
     }
 
-    internal void DetachRoot(GameObject go)
+    internal static void DetachRoot(GameObject go)
     {
         if (go.Transform.Parent is null) go.scene?.roots.Remove(go);
     }
@@ -422,7 +422,7 @@ public sealed class GameLoop
 
     public void RegisterScene(int buildIndex, SceneDefinition definition)
     {
-        if (buildIndex < 0) throw new ArgumentOutOfRangeException(nameof(buildIndex));
+        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
         sceneDefinitions[buildIndex] = definition;
     }
 

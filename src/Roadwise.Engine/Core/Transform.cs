@@ -148,7 +148,7 @@ public sealed class Transform
         var scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
         Parent?.children.Remove(this);
-        GameObject.loop?.DetachRoot(GameObject);
+        if (GameObject.loop is not null) GameLoop.DetachRoot(GameObject);
         Parent = parent;
         if (parent is null) GameObject.loop?.AttachRoot(GameObject, GameObject.scene);
         else

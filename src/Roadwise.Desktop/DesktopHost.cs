@@ -45,8 +45,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         registerScenes(Loop);
         int firstScene = options.Scene ?? startScene;
         // Refused before a window flashes up; the scene is built once the window, the screen size and audio exist.
-        Program.RequireScene(firstScene);
-        if (DisplayCheck.Problem() is string noDisplay) throw new StartupException(noDisplay);
+        StartupChecks.RequireScene(firstScene);
+        if (StartupChecks.DisplayProblem() is string noDisplay) throw new StartupException(noDisplay);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         vsync = Application.VSync;

@@ -55,20 +55,6 @@ public static class Program
         DiagnosticScenes.Register(loop);
     }
 
-    /// <summary>Throws a <see cref="StartupException"/> unless the current world has a scene under this index.</summary>
-    public static void RequireScene(int buildIndex)
-    {
-        try
-        {
-            // Only queues the load; the host builds it when it is ready.
-            SceneManager.LoadScene(buildIndex);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            throw new StartupException($"there is no scene {buildIndex} (--help lists them)", StartupException.BadCommandLine);
-        }
-    }
-
     private static int RunWindow(DesktopOptions options)
     {
         DesktopHost host;
@@ -117,7 +103,7 @@ public static class Program
             {
                 RegisterAll(host.Loop);
                 int scene = options.Scene ?? GameScenes.StartScene;
-                RequireScene(scene);
+                StartupChecks.RequireScene(scene);
                 host.Load(scene);
             }
             catch (Exception e)

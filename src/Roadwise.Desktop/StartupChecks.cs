@@ -1,15 +1,31 @@
 using System.Runtime.InteropServices;
+using Roadwise.Engine.Core;
 
 namespace Roadwise.Desktop;
 
-/// <summary>
-/// raylib's window layer crashes the process (no exception to catch, nothing logged) when it cannot reach a
-/// display, so the display is tried before the window opens. The shipped native library speaks X11 only.
-/// </summary>
-public static class DisplayCheck
+/// <summary>What is checked before the window opens, so a start that cannot work fails with one clear line.</summary>
+public static class StartupChecks
 {
-    /// <summary>Why no window can open here, or null when it can (or where there is nothing to check).</summary>
-    public static unsafe string? Problem()
+    /// <summary>Throws a <see cref="StartupException"/> unless the current world has a scene under this index.</summary>
+    public static void RequireScene(int buildIndex)
+    {
+        try
+        {
+            // Only queues the load; the host builds it when it is ready.
+            SceneManager.LoadScene(buildIndex);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new StartupException($"there is no scene {buildIndex} (--help lists them)", StartupException.BadCommandLine);
+        }
+    }
+
+    /// <summary>
+    /// Why no window can open here, or null when it can (or where there is nothing to check). raylib's window
+    /// layer crashes the process (no exception to catch, nothing logged) when it cannot reach a display; the
+    /// shipped native library speaks X11 only.
+    /// </summary>
+    public static unsafe string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -63,9 +63,9 @@ public static class SceneLoadBenchmark
         return 0;
     }
 
-    /// <param name="Splits">Time at the start of each frame after the call, and at the end of the scene's first frame.</param>
     private static string Signed(double v, string format) => (v >= 0 ? "+" : "") + v.ToString(format);
 
+    /// <param name="Splits">Time at the start of each frame after the call, and at the end of the scene's first frame.</param>
     public readonly record struct LoadTime(int Scene, double Milliseconds, int Frames, double[] Splits);
     public readonly record struct MemorySample(int Load, double ManagedMb, double RssMb, string Gpu);
 

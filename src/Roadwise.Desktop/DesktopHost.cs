@@ -42,35 +42,80 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         this.options = options;
         FrameTimes = new List<double>(Math.Max(0, options.Frames));
         if (options.ScriptPath is not null) script = new ScriptDriver(InputScript.Load(options.ScriptPath));
+        Loop = new GameLoop();
+        registerScenes(Loop);
+        int firstScene = options.Scene ?? startScene;
+        // Refused before a window flashes up; the scene is built once the window, the screen size and audio exist.
+        StartupChecks.RequireScene(firstScene);
+        if (StartupChecks.DisplayProblem() is string noDisplay) throw new StartupException(noDisplay);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         vsync = Application.VSync && options.Fps <= 0;
         var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Roadwise");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        OpenWindowWithoutRaylibCapture(options.Width, options.Height);
+        if (!Raylib.IsWindowReady()) throw new StartupException("could not open a window on this display");
         windowOpen = true;
-        Raylib.SetWindowMinSize(320, 180);
-        // Esc belongs to the game (pause, back), not to raylib's quit.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
-        if (vsync) displayRefresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        if (options.Fullscreen) ToggleFullscreen();
+        try
+        {
+            Log.Info($"{WindowOpenLine} {options.Width}x{options.Height}");
+            Raylib.SetWindowMinSize(320, 180);
+            // Esc belongs to the game (pause, back), not to raylib's quit.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(0);
+            if (vsync) displayRefresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (options.Fullscreen) ToggleFullscreen();
 
-        batch = new FrameBatch();
-        renderer = new SceneRenderer();
-        font = UiFont.LoadDefault();
-        ui = new UiRenderer(renderer.Textures, font);
-        Loop = new GameLoop();
-        UpdateScreen();
-        Loop.AddSystem(this);
-        audio = RaylibAudioDevice.TryOpen();
-        if (audio is not null) AudioSystem.For(Loop).Device = audio;
-        registerScenes(Loop);
-        Loop.LoadSceneNow(options.Scene ?? startScene);
-        FixedFrameTime = options.FrameTime;
+            batch = new FrameBatch();
+            renderer = new SceneRenderer();
+            font = UiFont.LoadDefault();
+            ui = new UiRenderer(renderer.Textures, font);
+            UpdateScreen();
+            Loop.AddSystem(this);
+            audio = RaylibAudioDevice.TryOpen();
+            if (audio is not null) AudioSystem.For(Loop).Device = audio;
+            Loop.LoadSceneNow(firstScene);
+            FixedFrameTime = options.FrameTime;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
         WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.Scenes.GameScenes).Assembly, typeof(DesktopHost).Assembly);
     }
+
+    /// <summary>
+    /// raylib saves its own F12 capture (and a Ctrl+F12 recording) into the working directory of the moment the
+    /// window opened, which need not be ours to write in. The window is opened from an empty folder inside the
+    /// data folder that is removed at once, so those saves find no folder and fail; F12 keeps only the game's
+    /// own screenshot. Nothing here may ask raylib for the working directory later: that would re-aim it.
+    /// </summary>
+    private static void OpenWindowWithoutRaylibCapture(int width, int height)
+    {
+        string workingDirectory = Directory.GetCurrentDirectory();
+        string decoy = Path.Combine(DataFolder.Path, "screenshots", $".window-{Environment.ProcessId}");
+        Directory.CreateDirectory(decoy);
+        Directory.SetCurrentDirectory(decoy);
+        try
+        {
+            Raylib.InitWindow(width, height, "Roadwise");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(workingDirectory);
+            try
+            {
+                Directory.Delete(decoy);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"could not remove {decoy}: {e.Message}");
+            }
+        }
+    }
+
+    public const string WindowOpenLine = "window open";
 
     /// <summary>The background compile of the game's code, started with the first scene (see <see cref="CodeWarmUp"/>).</summary>
     public Task<int> WarmUp { get; }
@@ -267,7 +312,11 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
 
     public void Dispose()
     {
-        if (!windowOpen) return;
+        if (!windowOpen)
+        {
+            Loop.Shutdown();
+            return;
+        }
         // Closing disables and destroys every scene first, so disable-time work and saves still run.
         Loop.Shutdown();
         font?.Dispose();

@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
 
+    /// <summary>Print <see cref="Usage"/> and start nothing.</summary>
+    public bool Help { get; set; }
+
     /// <summary>Frame times of the run written to this file, one per line in milliseconds (the benchmark reads them).</summary>
     public string? FrameTimesPath { get; set; }
 
@@ -40,13 +43,16 @@ public sealed class DesktopOptions
           --frames N              quit after N frames
           --screenshot PATH       save the last frame as PNG
           --script FILE           timed input, e.g. "0.5 keydown W", "2.0 pointer down 640 360"
-          --scene I               start in scene I
+          --scene I               start in scene I: 0 menu, 1 city, 2 drift lot, 3 stunt park,
+                                  4 port, 9 test-drive lot; 100 render check, 101 benchmark city,
+                                  102 showroom, 103 overlay check
           --seed N                seed the random source
           --data-dir DIR          where saves, prefs, logs and screenshots go
           --headless              no window: fixed frame time, log to the console
           --frame-times FILE      write each frame's time in ms to FILE
           --frame-time SECONDS    feed the game this frame time instead of the measured one
           --trace-drawn TAG       log where each frame drew the object tagged TAG and the camera
+          --help                  show this list
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -72,6 +78,7 @@ public sealed class DesktopOptions
             {
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
                 case "--fps": o.Fps = Int(1); break;
                 case "--frames": o.Frames = Int(1); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;

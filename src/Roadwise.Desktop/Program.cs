@@ -9,6 +9,8 @@ namespace Roadwise.Desktop;
 
 public static class Program
 {
+    public const int Crashed = 1;
+
     public static int Main(string[] args)
     {
         DesktopOptions options;
@@ -20,7 +22,12 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
+            return StartupException.BadCommandLine;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
         }
         if (options.DataDir is not null) DataFolder.Use(options.DataDir);
         if (options.Seed is int seed) Rng.Seed(seed);
@@ -55,14 +62,21 @@ public static class Program
         {
             host = new DesktopHost(options, RegisterAll, GameScenes.StartScene);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e)
         {
-            Log.Error(e.Message);
-            return 3;
+            return CouldNotStart(e);
         }
         using (host)
         {
-            host.Run();
+            try
+            {
+                host.Run();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"crashed: {e}");
+                return Crashed;
+            }
             if (options.FrameTimesPath is not null) FrameTimeReport.Write(options.FrameTimesPath, host);
             Log.Info($"ran {host.FramesRun} frames");
         }
@@ -72,17 +86,46 @@ public static class Program
     private static int RunHeadless(DesktopOptions options)
     {
         int frames = options.Frames > 0 ? options.Frames : 600;
-        using var host = new HeadlessHost(rethrowExceptions: false);
-        RegisterAll(host.Loop);
-        host.Load(options.Scene ?? GameScenes.StartScene);
-        var script = options.ScriptPath is not null ? new ScriptDriver(InputScript.Load(options.ScriptPath)) : null;
-        var canvas = CanvasMapping.For(Screen.Width, Screen.Height);
-        for (int i = 0; i < frames && !Application.QuitRequested && script?.QuitRequested != true; i++)
+        HeadlessHost host;
+        ScriptDriver? script;
+        try
         {
-            script?.Play(i * HeadlessHost.DefaultFrameTime, host.Input, canvas);
-            host.Step();
+            script = options.ScriptPath is not null ? new ScriptDriver(InputScript.Load(options.ScriptPath)) : null;
+            host = new HeadlessHost(rethrowExceptions: false);
+        }
+        catch (Exception e)
+        {
+            return CouldNotStart(e);
+        }
+        using (host)
+        {
+            try
+            {
+                RegisterAll(host.Loop);
+                int scene = options.Scene ?? GameScenes.StartScene;
+                StartupChecks.RequireScene(scene);
+                host.Load(scene);
+            }
+            catch (Exception e)
+            {
+                return CouldNotStart(e);
+            }
+            var canvas = CanvasMapping.For(Screen.Width, Screen.Height);
+            for (int i = 0; i < frames && !Application.QuitRequested && script?.QuitRequested != true; i++)
+            {
+                script?.Play(i * HeadlessHost.DefaultFrameTime, host.Input, canvas);
+                host.Step();
+            }
         }
         Log.Info($"ran {frames} frames headless");
         return 0;
+    }
+
+    /// <summary>One line on the console and in the log: what stopped the start, without a stack trace.</summary>
+    private static int CouldNotStart(Exception e)
+    {
+        string reason = e is StartupException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+        Log.Error("could not start: " + reason.ReplaceLineEndings(" "));
+        return e is StartupException s ? s.ExitCode : StartupException.CannotStart;
     }
 }

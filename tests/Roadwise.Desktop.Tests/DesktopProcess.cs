@@ -19,7 +19,24 @@ public static class DesktopProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(new RunSettings(), args);
+
+    /// <summary>Where the child runs and what it finds in its environment (null removes a variable).</summary>
+    public sealed record RunSettings(string? WorkingDirectory = null, IReadOnlyDictionary<string, string?>? Environment = null);
+
+    public static Result Run(RunSettings settings, params string[] args)
+    {
+        using var p = Start(settings, args, out var stdout, out var stderr);
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the desktop game did not exit within 120 s");
+        }
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the game and returns at once; its output is collected into the two tasks.</summary>
+    public static Process Start(RunSettings settings, IReadOnlyList<string> args, out Task<string> stdout, out Task<string> stderr)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Roadwise.dll");
         var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
@@ -28,17 +45,18 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (settings.WorkingDirectory is not null) psi.WorkingDirectory = settings.WorkingDirectory;
+        foreach (var (name, value) in settings.Environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the desktop game did not exit within 120 s");
-        }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        var p = Process.Start(psi)!;
+        stdout = p.StandardOutput.ReadToEndAsync();
+        stderr = p.StandardError.ReadToEndAsync();
+        return p;
     }
 
     public static string TempDir(string name)

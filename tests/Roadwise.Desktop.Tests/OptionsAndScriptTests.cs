@@ -16,7 +16,8 @@ public sealed class OptionsAndScriptTests
         Assert.Equal((true, 144, 10, "a.png", "s.txt", 2, -5, "d", true, 1920, 1080, "t.txt"),
             (o.Fullscreen, o.Fps, o.Frames, o.ScreenshotPath, o.ScriptPath, o.Scene, o.Seed, o.DataDir, o.Headless, o.Width, o.Height, o.FrameTimesPath));
         var d = DesktopOptions.Parse([]);
-        Assert.Equal((1280, 720, false, 0, (int?)null), (d.Width, d.Height, d.Fullscreen, d.Frames, d.Scene));
+        Assert.Equal((1280, 720, false, 0, (int?)null, false), (d.Width, d.Height, d.Fullscreen, d.Frames, d.Scene, d.Help));
+        Assert.True(DesktopOptions.Parse(["--help"]).Help);
     }
 
     [Theory]

@@ -144,11 +144,105 @@ public sealed class CommandLineRunTests
     }
 
     [Fact]
+    public void HelpListsTheOptionsAndStartsNothing()
+    {
+        var dir = DesktopProcess.TempDir("help");
+        var run = DesktopProcess.Run("--help", "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Output);
+        foreach (var option in new[] { "--fullscreen", "--size", "--fps", "--frames", "--screenshot", "--script", "--scene", "--seed", "--data-dir", "--headless", "--help" })
+            Assert.Contains(option, run.Output);
+        Assert.Contains("9 test-drive lot", run.Output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
+        Directory.Delete(dir);
+    }
+
+    public static TheoryData<string[], Dictionary<string, string?>, string> StartFailures => new()
+    {
+        { ["--headless", "--scene", "5"], [], "there is no scene 5" },
+        { ["--scene", "5"], [], "there is no scene 5" },
+        { ["--scene", "77"], new() { ["DISPLAY"] = null }, "there is no scene 77" },
+        { [], new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "no display" },
+        { [], new() { ["DISPLAY"] = ":4711" }, "cannot open the display :4711" },
+        { ["--script", "no-such-script.txt"], [], "no-such-script.txt" },
+        { ["--headless", "--script", "no-such-script.txt"], [], "no-such-script.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void StartFailurePrintsOneLineToConsoleAndLogAndExitsNonZero(string[] args, Dictionary<string, string?> env, string reason)
+    {
+        var dir = DesktopProcess.TempDir("start-failure");
+        var run = DesktopProcess.Run(new DesktopProcess.RunSettings(dir, env), [.. args, "--data-dir", dir, "--frames", "3"]);
+        Assert.True(run.ExitCode is 2 or 3, $"exit {run.ExitCode} (a crash is 134 or 139):\n{run.Output}");
+        var line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(reason, line);
+        Assert.Contains(line, File.ReadAllText(Path.Combine(dir, "roadwise.log")));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void BadOptionExitsWithUsage()
     {
         var run = DesktopProcess.Run("--frames", "many");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--frames needs a whole number", run.Output);
         Assert.Contains("--screenshot PATH", run.Output);
+    }
+}
+
+public sealed class WindowCaptureTests
+{
+    [WindowFact]
+    public void F12SavesOnlyTheGamesScreenshotsAndOnlyInsideTheDataFolder()
+    {
+        var work = DesktopProcess.TempDir("cwd");
+        var data = DesktopProcess.TempDir("data");
+        var scriptDir = DesktopProcess.TempDir("script");
+        var script = Path.Combine(scriptDir, "quit.txt");
+        File.WriteAllLines(script, ["6 quit"]);
+        var log = Path.Combine(data, "roadwise.log");
+        string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        int Shots() => System.Text.RegularExpressions.Regex.Matches(Log(), "screenshot saved").Count;
+
+        using var game = DesktopProcess.Start(new DesktopProcess.RunSettings(work),
+            ["--scene", DiagnosticScenes.RenderCheck.ToString(), "--script", script, "--frames", "100000", "--fps", "60", "--data-dir", data],
+            out var stdout, out var stderr);
+        Assert.True(WaitFor(() => Log().Contains(DesktopHost.WindowOpenLine)), "the window never opened:\n" + Log());
+        Thread.Sleep(1000);
+        using (var keys = new FakeKeyboard())
+        {
+            // F12, then Ctrl+F12 twice (raylib starts and ends a recording on that).
+            keys.Tap(FakeKeyboard.F12);
+            Assert.True(WaitFor(() => Shots() >= 1), "F12 never reached the game:\n" + Log());
+            keys.Tap(FakeKeyboard.ControlLeft, FakeKeyboard.F12);
+            Assert.True(WaitFor(() => Shots() >= 2), "Ctrl+F12 never reached the game:\n" + Log());
+            Thread.Sleep(500);
+            keys.Tap(FakeKeyboard.ControlLeft, FakeKeyboard.F12);
+            Assert.True(WaitFor(() => Shots() >= 3), "the second Ctrl+F12 never reached the game:\n" + Log());
+        }
+        Assert.True(game.WaitForExit(60_000), "the script's quit did not end the game");
+        var output = stdout.Result + stderr.Result;
+        Assert.True(game.ExitCode == 0, output);
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(work, "*", SearchOption.AllDirectories));
+        var written = Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(data, f).Replace('\\', '/')).ToList();
+        var shots = written.Where(f => f.StartsWith("screenshots/", StringComparison.Ordinal)).ToList();
+        // The game's three screenshots and nothing else in their folder (no leftover from opening the window).
+        Assert.Equal(3, shots.Count);
+        Assert.All(shots, f => Assert.Matches(@"^screenshots/roadwise-[\d-]+\.png$", f));
+        Assert.DoesNotContain(written, f => f.Contains("screenshot0", StringComparison.Ordinal) || f.Contains("screenrec", StringComparison.Ordinal));
+        foreach (var d in new[] { work, data, scriptDir }) Directory.Delete(d, recursive: true);
+    }
+
+    private static bool WaitFor(Func<bool> condition, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
     }
 }

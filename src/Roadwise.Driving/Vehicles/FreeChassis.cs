@@ -92,12 +92,12 @@ public sealed class FreeChassis : Component, IVehicleChassis
 
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
-    public void AddForce(Vector3 f) => force += f;
+    public void AddForce(Vector3 force) => this.force += force;
 
-    public void AddForceAtPosition(Vector3 f, Vector3 worldPoint)
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
     {
-        force += f;
-        torque += Vector3.Cross(worldPoint - WorldCenterOfMass, f);
+        this.force += force;
+        torque += Vector3.Cross(worldPoint - WorldCenterOfMass, force);
     }
 
     public void AddTorque(Vector3 t) => torque += t;

@@ -237,7 +237,7 @@ public sealed class Vehicle : Component, IVehicleControls
             float target = w.TargetCompression;
             // The static corner load is the base, so the car rests at its target whatever the spring; it fades
             // in over the first part of the travel so touching down does not jolt.
-            float preload = target > 1e-4f ? w.StaticLoad * MathF.Min(1f, w.Compression / target) : w.StaticLoad;
+            float preload = target > 1e-4f ? w.staticLoad * MathF.Min(1f, w.Compression / target) : w.staticLoad;
             float damper = closing > 0f ? spring.Damper : spring.Damper * ReboundRatio;
             float f = preload + spring.Spring * (w.Compression - target) + damper * closing;
             if (w.Compression >= w.SuspensionTravel - 1e-4f && closing > 0f)
@@ -469,7 +469,7 @@ public sealed class Vehicle : Component, IVehicleControls
         int front = Math.Min(n, 2), rear = n - front;
         // With the front fraction given, the corner loads follow from the axle counts alone.
         for (int i = 0; i < n; i++)
-            wheels[i].StaticLoad = rear == 0 ? weight / front
+            wheels[i].staticLoad = rear == 0 ? weight / front
                 : i < 2 ? weight * frontWeight / front : weight * (1f - frontWeight) / rear;
     }
 

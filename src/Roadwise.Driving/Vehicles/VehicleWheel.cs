@@ -63,7 +63,7 @@ public sealed class VehicleWheel
     /// <summary>Height of the wheel's centre below its mount at rest.</summary>
     public float RestDrop => SuspensionTravel - TargetCompression;
 
-    internal float StaticLoad;
+    internal float staticLoad;
 
     internal void ClearState()
     {

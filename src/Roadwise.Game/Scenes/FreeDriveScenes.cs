@@ -23,10 +23,10 @@ public static class FreeDriveScenes
 
     public static void Register(GameLoop loop)
     {
-        loop.RegisterScene(City, new SceneDefinition("FreeDriveCity", _ => Build("city", traffic: true)));
-        loop.RegisterScene(Drift, new SceneDefinition("FreeDriveDrift", _ => Build("drift", traffic: false)));
-        loop.RegisterScene(Stunt, new SceneDefinition("FreeDriveStunt", _ => Build("stunt", traffic: false)));
-        loop.RegisterScene(Checkpoint, new SceneDefinition("FreeDriveCheckpoint", _ => Build("checkpoint", traffic: false)));
+        GameScenes.RegisterPlayScene(loop, City, "FreeDriveCity", _ => Build("city", traffic: true));
+        GameScenes.RegisterPlayScene(loop, Drift, "FreeDriveDrift", _ => Build("drift", traffic: false));
+        GameScenes.RegisterPlayScene(loop, Stunt, "FreeDriveStunt", _ => Build("stunt", traffic: false));
+        GameScenes.RegisterPlayScene(loop, Checkpoint, "FreeDriveCheckpoint", _ => Build("checkpoint", traffic: false));
     }
 
     /// <summary>The whole scene: light, map, the player's car at the map's first spawn point, camera, traffic.</summary>

@@ -23,8 +23,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        var store = new GameObject("SaveManager").AddComponent<SaveManager>();
-        store.carDatas = CarCatalog.Shared;
+        GameScenes.ProgressStore();
 
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();

@@ -70,7 +70,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         b.VertexColor = White;
         var h = size * 0.5f;
         var c = baseCentre + new Vector3(0, h.Y, 0);
-        Vector3 X = Vector3.UnitX * h.X, Y = Vector3.UnitY * h.Y, Z = Vector3.UnitZ * h.Z;
+        Vector3 ex = Vector3.UnitX * h.X, ey = Vector3.UnitY * h.Y, ez = Vector3.UnitZ * h.Z;
         float u0 = (float)column.Start / atlasWidth, uWidth = (float)column.Width / atlasWidth;
         void Face(Vector3 centre, Vector3 a, Vector3 d, Vector3 outward)
         {
@@ -93,11 +93,11 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
                 b.AddQuad(p0, p1, p2, p3, t0, t1, t2, t3);
             }
         }
-        Face(c + Y, X, Z, Vector3.UnitY);
-        Face(c + X, Z, Y, Vector3.UnitX);
-        Face(c - X, Z, Y, -Vector3.UnitX);
-        Face(c + Z, X, Y, Vector3.UnitZ);
-        Face(c - Z, X, Y, -Vector3.UnitZ);
+        Face(c + ey, ex, ez, Vector3.UnitY);
+        Face(c + ex, ez, ey, Vector3.UnitX);
+        Face(c - ex, ez, ey, -Vector3.UnitX);
+        Face(c + ez, ex, ey, Vector3.UnitZ);
+        Face(c - ez, ex, ey, -Vector3.UnitZ);
     }
 
     /// <summary>A contact shadow in <paramref name="material"/>'s region batch without a mesh of its own.</summary>

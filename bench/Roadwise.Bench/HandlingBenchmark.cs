@@ -142,7 +142,11 @@ public static class HandlingBenchmark
                 onLine += Dt;
                 if (onLine > 2f) best = MathF.Max(best, v * v / radius / 9.81f);
             }
-            else onLine = 0f;
+            else
+            {
+                onLine = 0f;
+            }
+
             target += 0.004f; // about 0.2 m/s per second
         }
         return best;
@@ -193,7 +197,10 @@ public static class HandlingBenchmark
             if (grounded && !wasGrounded)
             {
                 if (flight > air && sinceLanding < 0f) { air = flight; sinceLanding = 0f; }
-                else if (sinceLanding >= 0f && flight > 0.05f) rebounds++;
+                else if (sinceLanding >= 0f && flight > 0.05f)
+                {
+                    rebounds++;
+                }
             }
             if (sinceLanding >= 0f)
             {
@@ -219,7 +226,11 @@ public static class HandlingBenchmark
             v.Wheels[3].IsDriven = true;
             v.DriveBalance = 0.2f;
         }
-        else if (v.MaxDriveForce < 4000f) v.MaxDriveForce *= 1.05f;
+        else if (v.MaxDriveForce < 4000f)
+        {
+            v.MaxDriveForce *= 1.05f;
+        }
+
         if (v.MaxDriveForce < 4500f) { body.Drag = 0f; body.AngularDrag = 0f; }
         if (v.HandlingBias < 0.4f) v.HandlingBias = 0.47f;
         v.TyreFriction = 1f;

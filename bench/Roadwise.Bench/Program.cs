@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Running;
-using Roadwise.Desktop;
 
 namespace Roadwise.Bench;
 

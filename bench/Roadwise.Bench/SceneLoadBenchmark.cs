@@ -51,8 +51,11 @@ public static class SceneLoadBenchmark
         Console.WriteLine("  at the menu after load  managed MB  RSS MB  " + (window ? "GPU meshes, textures" : ""));
         var samples = cycle.Samples;
         for (int i = 0; i < samples.Count; i++)
+        {
             if (i < 3 || i % 5 == 4 || i == samples.Count - 1)
                 Console.WriteLine($"  {samples[i].Load,22}  {samples[i].ManagedMb,10:F1}  {samples[i].RssMb,6:F0}  {samples[i].Gpu}");
+        }
+
         if (samples.Count >= 4)
         {
             // The first rounds fill the once-per-process caches; growth is judged from the second round of every scene on.
@@ -213,8 +216,11 @@ public static class Memory
         const string path = "/proc/self/status";
         if (!File.Exists(path)) return 0;
         foreach (var line in File.ReadLines(path))
+        {
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return double.Parse(line.AsSpan(6).Trim().ToString().Split(' ')[0]) / 1024.0;
+        }
+
         return 0;
     }
 }

@@ -33,8 +33,10 @@ public static class WindowFrameBenchmark
             if (args[i] == "--size") size = args[i + 1];
             if (args[i] == "--scene") scene = int.Parse(args[i + 1]);
             if (args[i] == "--without")
+            {
                 foreach (var p in args[i + 1].Split(','))
                     passes &= ~Enum.Parse<RenderPasses>(p, ignoreCase: true);
+            }
         }
         var options = DesktopOptions.Parse(["--scene", scene.ToString(), "--frames", (frames + WarmUp).ToString(), "--size", size]);
         var dir = Path.Combine(Path.GetTempPath(), "roadwise-bench-" + Environment.ProcessId);
@@ -68,8 +70,11 @@ public static class WindowFrameBenchmark
         Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Shadows} shadows, {s.Triangles} triangles, {host.Ui.Elements} UI elements");
         if (passes != RenderPasses.All) Console.WriteLine($"  passes drawn: {passes}");
         if (host.Probe is { } pr)
+        {
             Console.WriteLine("  probed split (ms per frame, each part finished before the next): "
                 + string.Join(", ", FrameProbe.SectionNames.Select((n, k) => $"{n} {pr.Mean(k):F2}")));
+        }
+
         Console.WriteLine($"  gen-2 collections during the run: {GC.CollectionCount(2) - gen2}; {allocated / Math.Max(1, frameNo - WarmUp)} bytes allocated per frame after warm-up");
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         return 0;

@@ -1,5 +1,6 @@
-using System.Diagnostics;
 using Raylib_cs;
+using Roadwise.Desktop.Audio;
+using Roadwise.Desktop.Fonts;
 using Roadwise.Desktop.Rendering;
 using Roadwise.Desktop.UI;
 using Roadwise.Engine.Audio;
@@ -8,10 +9,6 @@ using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.Storage;
-using Roadwise.Game.Scenes;
-
-using Roadwise.Desktop.Fonts;
-using Roadwise.Desktop.Audio;
 
 namespace Roadwise.Desktop;
 
@@ -280,7 +277,10 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             Raylib.SetWindowState(ConfigFlags.VSyncHint);
             displayRefresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         }
-        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     private static void UpdateScreen()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Roadwise.Engine.Core;
 
 namespace Roadwise.Desktop;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineGamepadButton = Roadwise.Engine.Input.GamepadButton;
-using EngineGamepadAxis = Roadwise.Engine.Input.GamepadAxis;
 using Roadwise.Engine.Input;
-using Roadwise.Engine.UI;
+using EngineGamepadAxis = Roadwise.Engine.Input.GamepadAxis;
+using EngineGamepadButton = Roadwise.Engine.Input.GamepadButton;
 
 namespace Roadwise.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Roadwise.Desktop.Rendering;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
 using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Tests;

@@ -1,6 +1,5 @@
 using Roadwise.Desktop.Diagnostics;
 using Roadwise.Desktop.Fonts;
-using Roadwise.Engine.UI;
 
 namespace Roadwise.Desktop.Tests;
 
@@ -14,10 +13,12 @@ public sealed class FontCoverageTests
     {
         var missing = new SortedDictionary<string, List<string>>();
         foreach (var folder in new[] { "src/Roadwise.Game", "src/Roadwise.Desktop" })
+        {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(DesktopProcess.RepoRoot, folder), "*.cs", SearchOption.AllDirectories))
             {
                 if (file.Contains("/obj/") || file.Contains("/bin/")) continue;
                 foreach (var literal in CSharpLiterals.Of(File.ReadAllText(file)))
+                {
                     foreach (var rune in literal.EnumerateRunes())
                     {
                         if (rune.Value < 0x20 || rune.Value == 0xFEFF || FontChars.Contains(rune.Value)) continue;
@@ -25,7 +26,10 @@ public sealed class FontCoverageTests
                         if (!missing.TryGetValue(key, out var where)) missing[key] = where = [];
                         if (where.Count < 3) where.Add($"{Path.GetRelativePath(DesktopProcess.RepoRoot, file)}: \"{literal}\"");
                     }
+                }
             }
+        }
+
         Assert.True(missing.Count == 0,
             "characters missing from the UI font (run /usr/bin/python3 tools/subset_font.py):\n" +
             string.Join("\n", missing.Select(kv => $"{kv.Key} in {string.Join("; ", kv.Value)}")));

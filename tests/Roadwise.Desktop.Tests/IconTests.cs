@@ -27,8 +27,10 @@ public sealed class IconTests
         var l = Icons.Get("arrow_left").Texture;
         var r = Icons.Get("arrow_right").Texture;
         for (int y = 0; y < Icons.Size; y += 7)
+        {
             for (int x = 0; x < Icons.Size; x += 7)
                 Assert.Equal(l.GetPixel(x, y).A, r.GetPixel(Icons.Size - 1 - x, y).A);
+        }
         // The right arrow's point is on the right.
         Assert.True(r.GetPixel(Icons.Size - 20, Icons.Size / 2).A > 200);
         Assert.Equal(0, r.GetPixel(10, 20).A);

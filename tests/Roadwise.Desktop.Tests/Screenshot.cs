@@ -28,8 +28,10 @@ public sealed unsafe class Screenshot
     public IEnumerable<Color> Region(int x0, int y0, int x1, int y1)
     {
         for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
             for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
                 yield return this[x, y];
+        }
     }
 
     public int DistinctColors() => pixels.Select(c => (c.R, c.G, c.B)).Distinct().Count();

@@ -41,8 +41,10 @@ public sealed partial class SmoothMotionWindowTests
     {
         float median = Median(moves);
         for (int i = 0; i < moves.Count; i++)
+        {
             Assert.True(moves[i] >= median * 0.5f && moves[i] <= median * 2f,
                 $"{what}: frame {i} moved {moves[i]:F4} m against a median of {median:F4} m");
+        }
     }
 
     private static List<float> Moves(IEnumerable<Vector3> points)

@@ -1,7 +1,4 @@
 using Roadwise.Desktop.Diagnostics;
-using Roadwise.Engine.Core;
-using Roadwise.Engine.Rendering;
-using Roadwise.Engine.UI;
 
 namespace Roadwise.Desktop.Tests;
 

@@ -61,11 +61,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (paused == value) return;
             paused = value;
             foreach (var c in clips.Values)
+            {
                 foreach (var v in c.Voices)
                 {
                     if (value) Raylib.PauseSound(v);
                     else Raylib.ResumeSound(v);
                 }
+            }
+
             foreach (var l in loops.Values)
             {
                 if (value) Raylib.PauseAudioStream(l.Stream);

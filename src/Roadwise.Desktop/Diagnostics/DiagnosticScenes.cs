@@ -1,5 +1,4 @@
 using System.Numerics;
-using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
@@ -242,11 +241,14 @@ public static class DiagnosticScenes
         if (checker is not null) return checker;
         var t = new Texture2D("Checker", 64, 64);
         for (int y = 0; y < 64; y++)
+        {
             for (int x = 0; x < 64; x++)
             {
                 byte v = ((x / 32) + (y / 32)) % 2 == 0 ? (byte)255 : (byte)215;
                 t.SetPixel(x, y, new Color32(v, v, v));
             }
+        }
+
         t.Apply();
         return checker = t;
     }
@@ -278,12 +280,15 @@ public static class DiagnosticScenes
         var tints = new[] { new Color32(235, 225, 205), new Color32(200, 210, 225), new Color32(225, 190, 170), new Color32(190, 200, 185) };
         var parts = new List<MeshPart>();
         for (int x = 0; x < CityBlocks; x++)
+        {
             for (int z = 0; z < CityBlocks; z++)
             {
                 var size = new Vector3(8 + (float)rng.NextDouble() * 4, 6 + (float)rng.NextDouble() * 30, 8 + (float)rng.NextDouble() * 4);
                 var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY((float)rng.NextDouble() * 0.3f) * Matrix4x4.CreateTranslation(x * spacing + 8, 0, z * spacing + 8);
                 parts.Add(new MeshPart(unit, m, tints[rng.Next(tints.Length)], CastShadow: true));
             }
+        }
+
         var city = new GameObject("Buildings");
         MeshRenderer.Attach(city, MeshBuilder.Merge(parts, "Buildings"), new Material("Building"), castShadow: true);
 

@@ -60,7 +60,10 @@ public static class FontCmap
             for (int c = start; c <= end && c != 0xFFFF; c++)
             {
                 int glyph;
-                if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
+                if (rangeOffset == 0)
+                {
+                    glyph = (c + delta) & 0xFFFF;
+                }
                 else
                 {
                     int at = ranges + s * 2 + rangeOffset + (c - start) * 2;

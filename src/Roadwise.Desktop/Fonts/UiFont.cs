@@ -1,7 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Roadwise.Engine.Core;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Fonts;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using EngineMesh = Roadwise.Engine.Rendering.Mesh;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Rendering;
+using EngineMesh = Roadwise.Engine.Rendering.Mesh;
 
 namespace Roadwise.Desktop.Rendering;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineMesh = Roadwise.Engine.Rendering.Mesh;
-using EngineTexture = Roadwise.Engine.Rendering.Texture2D;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
-using Roadwise.Game.World.Maps;
+using EngineMesh = Roadwise.Engine.Rendering.Mesh;
+using EngineTexture = Roadwise.Engine.Rendering.Texture2D;
 
 namespace Roadwise.Desktop.Rendering;
 
@@ -130,8 +129,11 @@ public sealed unsafe class MeshBatcher : IDisposable
     public void Dispose()
     {
         foreach (var g in groups)
+        {
             foreach (var c in g.Chunks)
                 if (c.GpuCapacity > 0) Raylib.UnloadMesh(c.Gpu);
+        }
+
         groups.Clear();
     }
 }

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using EngineMesh = Roadwise.Engine.Rendering.Mesh;
-using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Rendering;
 

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
 using EngineCamera = Roadwise.Engine.Rendering.Camera;
 using EngineColor = Roadwise.Engine.Core.Color;
 using EngineMaterial = Roadwise.Engine.Rendering.Material;
 using Transform = Roadwise.Engine.Core.Transform;
-using Roadwise.Engine.Core;
-using Roadwise.Engine.Physics;
-using Roadwise.Engine.Rendering;
-using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Desktop.Rendering;
 

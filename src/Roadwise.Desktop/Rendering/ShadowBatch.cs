@@ -1,8 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
-using Roadwise.Engine.UI;
 
 namespace Roadwise.Desktop.Rendering;
 
@@ -104,12 +102,15 @@ public sealed unsafe class ShadowBatch : IDisposable
         const int size = 64;
         var pixels = new Engine.Core.Color32[size * size];
         for (int y = 0; y < size; y++)
+        {
             for (int x = 0; x < size; x++)
             {
                 float u = MathF.Abs((x + 0.5f) / size * 2 - 1), v = MathF.Abs((y + 0.5f) / size * 2 - 1);
                 float a = Fade(u) * Fade(v) * 0.7f;
                 pixels[y * size + x] = new Engine.Core.Color32(0, 0, 0, (byte)(a * 255));
             }
+        }
+
         fixed (Engine.Core.Color32* p = pixels)
         {
             var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

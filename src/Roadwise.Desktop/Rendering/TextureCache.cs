@@ -1,6 +1,5 @@
 using Raylib_cs;
 using EngineTexture = Roadwise.Engine.Rendering.Texture2D;
-using Roadwise.Engine.Core;
 
 namespace Roadwise.Desktop.Rendering;
 

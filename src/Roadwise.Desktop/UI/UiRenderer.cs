@@ -1,15 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
+using Roadwise.Desktop.Fonts;
+using Roadwise.Desktop.Rendering;
+using Roadwise.Engine.Rendering;
+using Roadwise.Engine.UI;
 using EngineColor = Roadwise.Engine.Core.Color;
 using EngineImage = Roadwise.Engine.UI.Image;
 using EngineText = Roadwise.Engine.UI.Text;
-using Roadwise.Desktop.Rendering;
-using Roadwise.Engine.Core;
-using Roadwise.Engine.Rendering;
-using Roadwise.Engine.UI;
-
-using Roadwise.Desktop.Fonts;
-using Roadwise.Desktop.Audio;
 
 namespace Roadwise.Desktop.UI;
 
@@ -212,6 +209,7 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
         Vector2 first = default, prev = default;
         bool started = false;
         for (int corner = 0; corner < 4; corner++)
+        {
             for (int s = 0; s <= CornerSegments; s++)
             {
                 float a = (corner + (float)s / CornerSegments) * MathF.PI / 2;
@@ -220,6 +218,8 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
                 else { Vertex(r, centre); Vertex(r, prev); Vertex(r, p); }
                 prev = p;
             }
+        }
+
         Vertex(r, centre); Vertex(r, prev); Vertex(r, first);
         Rlgl.End();
     }
@@ -236,11 +236,13 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
         Span<float> us = [0, b.X / tw, 1 - b.Z / tw, 1];
         Span<float> vs = [1, 1 - b.Y / th, b.W / th, 0];
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
             {
                 if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
                 Quad(new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), us[i], vs[j + 1], us[i + 1], vs[j], c);
             }
+        }
     }
 
     // ---- text ----

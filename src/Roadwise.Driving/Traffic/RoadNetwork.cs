@@ -1,5 +1,4 @@
 using System.Numerics;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Driving.Traffic;
 
@@ -335,8 +334,11 @@ public sealed class RoadNetwork
         var stack = new Stack<Lane>();
         stack.Push(from);
         while (stack.Count > 0)
+        {
             foreach (var link in stack.Pop().next)
                 if (seen.Add(link.To)) stack.Push(link.To);
+        }
+
         return seen;
     }
 
@@ -350,8 +352,11 @@ public sealed class RoadNetwork
         var stack = new Stack<Lane>();
         stack.Push(lanes[0]);
         while (stack.Count > 0)
+        {
             foreach (var p in stack.Pop().previous)
                 if (seen.Add(p)) stack.Push(p);
+        }
+
         return seen.Count == lanes.Count;
     }
 }

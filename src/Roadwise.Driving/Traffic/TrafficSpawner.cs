@@ -122,8 +122,11 @@ public sealed class TrafficSpawner : Component
         var loop = GameLoop.Current;
         if (loop is null || PlayerTag is null) return;
         foreach (var scene in loop.LoadedScenes)
+        {
             foreach (var root in scene.RootObjects)
                 if (root.Tag == PlayerTag && root.ActiveInHierarchy && !root.IsDestroyed) { player = root.Transform; return; }
+        }
+
         foreach (var root in loop.PersistentScene.RootObjects)
             if (root.Tag == PlayerTag && root.ActiveInHierarchy && !root.IsDestroyed) { player = root.Transform; return; }
     }

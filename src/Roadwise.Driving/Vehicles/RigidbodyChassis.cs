@@ -1,7 +1,6 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Physics;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Driving.Vehicles;
 

@@ -469,8 +469,10 @@ public sealed class Vehicle : Component, IVehicleControls
         int front = Math.Min(n, 2), rear = n - front;
         // With the front fraction given, the corner loads follow from the axle counts alone.
         for (int i = 0; i < n; i++)
+        {
             wheels[i].staticLoad = rear == 0 ? weight / front
                 : i < 2 ? weight * frontWeight / front : weight * (1f - frontWeight) / rear;
+        }
     }
 
     private void AxleZ(out float front, out float rear)

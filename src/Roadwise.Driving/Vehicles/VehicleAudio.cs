@@ -83,7 +83,10 @@ public sealed class VehicleAudio : Component
             squeal.Pitch = 0.9f + 0.2f * SquealLevel;
             if (!squeal.IsPlaying) squeal.Play();
         }
-        else if (squeal.IsPlaying) squeal.Stop();
+        else if (squeal.IsPlaying)
+        {
+            squeal.Stop();
+        }
     }
 
     public void StartTurnSignal()

@@ -46,7 +46,11 @@ public struct WheelFrictionCurve
             float ease = t * t * (3f - 2f * t);
             value = ExtremumValue + (AsymptoteValue - ExtremumValue) * ease;
         }
-        else value = AsymptoteValue;
+        else
+        {
+            value = AsymptoteValue;
+        }
+
         return value * Stiffness;
     }
 }

@@ -62,7 +62,7 @@ internal sealed class SceneLoader
 
     public void Register(int buildIndex, SceneDefinition definition)
     {
-        if (buildIndex < 0) throw new ArgumentOutOfRangeException(nameof(buildIndex));
+        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
         definitions[buildIndex] = definition;
     }
 
@@ -171,11 +171,14 @@ internal sealed class SceneLoader
     public GameObject? Find(string name, bool includeInactive)
     {
         foreach (var s in All())
+        {
             foreach (var r in s.roots)
             {
                 var found = FindIn(r.Transform, name, includeInactive);
                 if (found is not null) return found;
             }
+        }
+
         return null;
     }
 
@@ -196,8 +199,11 @@ internal sealed class SceneLoader
     {
         var list = new List<T>();
         foreach (var s in All())
+        {
             foreach (var r in s.roots)
                 list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        }
+
         return list;
     }
 

@@ -153,7 +153,10 @@ public sealed class Transform
         Parent?.children.Remove(this);
         if (GameObject.loop is not null) SceneLoader.DetachRoot(GameObject);
         Parent = parent;
-        if (parent is null) GameObject.loop?.Scenes.AttachRoot(GameObject, GameObject.scene);
+        if (parent is null)
+        {
+            GameObject.loop?.Scenes.AttachRoot(GameObject, GameObject.scene);
+        }
         else
         {
             parent.children.Add(this);

@@ -35,6 +35,7 @@ public static class CodeWarmUp
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         int count = 0;
         foreach (var assembly in assemblies)
+        {
             foreach (var type in assembly.GetTypes())
             {
                 if (type.ContainsGenericParameters) continue;
@@ -43,6 +44,8 @@ public static class CodeWarmUp
                 foreach (var ctor in type.GetConstructors(all))
                     if (Prepare(ctor)) count++;
             }
+        }
+
         return count;
     }
 

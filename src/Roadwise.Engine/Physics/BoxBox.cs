@@ -56,15 +56,17 @@ internal sealed class BoxBox
             if (s > bestB) { bestB = s; iB = j; }
         }
         for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
         {
-            var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
-            float len = axis.Length();
-            // Nearly parallel edges give no axis that face axes do not already cover.
-            if (len < 1e-3f) continue;
-            axis /= len;
-            float s = MathF.Abs(Vector3.Dot(t, axis)) - a.ProjectedRadius(axis) - b.ProjectedRadius(axis);
-            if (s > bestE) { bestE = s; iE = i * 3 + j; nE = axis; }
+            for (int j = 0; j < 3; j++)
+            {
+                var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
+                float len = axis.Length();
+                // Nearly parallel edges give no axis that face axes do not already cover.
+                if (len < 1e-3f) continue;
+                axis /= len;
+                float s = MathF.Abs(Vector3.Dot(t, axis)) - a.ProjectedRadius(axis) - b.ProjectedRadius(axis);
+                if (s > bestE) { bestE = s; iE = i * 3 + j; nE = axis; }
+            }
         }
 
         // Tolerances keep the chosen feature from flickering between steps, which would spoil warm starting.

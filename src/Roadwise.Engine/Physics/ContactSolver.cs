@@ -1,6 +1,4 @@
 using System.Numerics;
-using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
 
 namespace Roadwise.Engine.Physics;
 
@@ -216,8 +214,11 @@ internal static class ContactSolver
     public static bool NeedsPush(List<ContactManifold> manifolds)
     {
         foreach (var m in manifolds)
+        {
             for (int i = 0; i < m.Count; i++)
                 if (m.Points[i].PushTarget > 0) return true;
+        }
+
         return false;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Engine.Physics;
 

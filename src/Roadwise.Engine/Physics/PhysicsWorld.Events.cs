@@ -1,7 +1,5 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Engine.Physics;
 
@@ -162,8 +160,14 @@ public sealed partial class PhysicsWorld
                     if (enter) comp.OnTriggerEnter(other);
                     else comp.OnTriggerExit(other);
                 }
-                else if (enter) comp.OnCollisionEnter(collision!);
-                else comp.OnCollisionExit(collision!);
+                else if (enter)
+                {
+                    comp.OnCollisionEnter(collision!);
+                }
+                else
+                {
+                    comp.OnCollisionExit(collision!);
+                }
             }
             catch (Exception ex)
             {

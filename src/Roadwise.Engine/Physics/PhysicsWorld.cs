@@ -1,7 +1,5 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Engine.Physics;
 
@@ -128,7 +126,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
             b.massDirty = true;
             c.obbVersion = -1;
         }
-        else RefreshStatic(c);
+        else
+        {
+            RefreshStatic(c);
+        }
     }
 
     private void Attach(Collider c)
@@ -320,7 +321,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
                     b.v = moved / dt;
                     b.w = AngularVelocityBetween(b.previousQ, b.q, dt);
                 }
-                else b.v = b.w = Vector3.Zero;
+                else
+                {
+                    b.v = b.w = Vector3.Zero;
+                }
             }
             b.movedByTransform = false;
 

@@ -398,9 +398,11 @@ public sealed class Rigidbody : Component
         }
         invInertiaWorld = Mat3.RotatedDiagonal(q, new Vector3(1f / localInertia.X, 1f / localInertia.Y, 1f / localInertia.Z));
         if ((constraints & RigidbodyConstraints.FreezeRotation) != 0)
+        {
             invInertiaWorld.Lock((constraints & RigidbodyConstraints.FreezeRotationX) != 0,
                 (constraints & RigidbodyConstraints.FreezeRotationY) != 0,
                 (constraints & RigidbodyConstraints.FreezeRotationZ) != 0);
+        }
     }
 
     internal void EnsureMassProperties()

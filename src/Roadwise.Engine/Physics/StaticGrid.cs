@@ -1,5 +1,4 @@
 using System.Numerics;
-using Roadwise.Engine.Input;
 
 namespace Roadwise.Engine.Physics;
 
@@ -63,15 +62,17 @@ internal sealed class StaticGrid
         maxX = Math.Max(maxX, x1);
         maxZ = Math.Max(maxZ, z1);
         for (int x = x0; x <= x1; x++)
-        for (int z = z0; z <= z1; z++)
         {
-            long key = Key(x, z);
-            if (!cells.TryGetValue(key, out var list))
+            for (int z = z0; z <= z1; z++)
             {
-                list = spareLists.Count > 0 ? spareLists.Pop() : [];
-                cells[key] = list;
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = spareLists.Count > 0 ? spareLists.Pop() : [];
+                    cells[key] = list;
+                }
+                list.Add(c);
             }
-            list.Add(c);
         }
     }
 
@@ -83,8 +84,10 @@ internal sealed class StaticGrid
         if (large.Remove(c)) return;
         Cells(c.gridBounds, out int x0, out int z0, out int x1, out int z1);
         for (int x = x0; x <= x1; x++)
-        for (int z = z0; z <= z1; z++)
-            if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+        {
+            for (int z = z0; z <= z1; z++)
+                if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+        }
     }
 
     /// <summary>Fills <paramref name="results"/> with each static whose bounds overlap, once.</summary>
@@ -95,14 +98,16 @@ internal sealed class StaticGrid
             if (c.aabb.Overlaps(box)) { c.queryStamp = s; results.Add(c); }
         Cells(box, out int x0, out int z0, out int x1, out int z1);
         for (int x = x0; x <= x1; x++)
-        for (int z = z0; z <= z1; z++)
         {
-            if (!cells.TryGetValue(Key(x, z), out var list)) continue;
-            foreach (var c in list)
+            for (int z = z0; z <= z1; z++)
             {
-                if (c.queryStamp == s) continue;
-                c.queryStamp = s;
-                if (c.aabb.Overlaps(box)) results.Add(c);
+                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                foreach (var c in list)
+                {
+                    if (c.queryStamp == s) continue;
+                    c.queryStamp = s;
+                    if (c.aabb.Overlaps(box)) results.Add(c);
+                }
             }
         }
     }

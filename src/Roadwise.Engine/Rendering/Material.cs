@@ -1,6 +1,5 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
 
 namespace Roadwise.Engine.Rendering;
 

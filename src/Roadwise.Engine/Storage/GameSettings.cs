@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Storage;
 
@@ -33,7 +32,11 @@ public static class GameSettings
     {
         var text = Get(key, defaultValue.ToString(CultureInfo.InvariantCulture));
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
-            && float.IsFinite(value) && value >= min && value <= max) return value;
+            && float.IsFinite(value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
         Log.Error(string.Create(CultureInfo.InvariantCulture,
             $"setting {key} '{text}' is not a number in {min}..{max}; using {defaultValue}"));
         return defaultValue;

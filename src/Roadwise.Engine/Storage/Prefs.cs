@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Storage;
 

@@ -123,7 +123,11 @@ internal static class StorageFiles
             {
                 var owner = System.IO.Path.GetFileName(temp)[prefix.Length..].Split('-')[0];
                 if (int.TryParse(owner, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
-                    && pid != Environment.ProcessId && IsRunning(pid)) continue;
+                    && pid != Environment.ProcessId && IsRunning(pid))
+                {
+                    continue;
+                }
+
                 TryDelete(temp);
             }
         }
@@ -174,8 +178,9 @@ internal static class StorageFiles
         {
             int fd = Native.open(folder, 0);
             if (fd < 0) return;
-            Native.fsync(fd);
-            Native.close(fd);
+            // Best effort: a folder that cannot be flushed still holds the renamed file.
+            _ = Native.fsync(fd);
+            _ = Native.close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
@@ -188,7 +193,7 @@ internal static class StorageFiles
 
     private static class Native
     {
-        [DllImport("libc", EntryPoint = "open")]
+        [DllImport("libc", EntryPoint = "open", CharSet = CharSet.Ansi, BestFitMapping = false)]
         internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
         [DllImport("libc", EntryPoint = "fsync")]

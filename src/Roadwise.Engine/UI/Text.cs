@@ -92,7 +92,10 @@ internal static class RichTextParser
         var open = new Stack<int>();
         for (int i = 0; i < tokens.Count; i++)
         {
-            if (tokens[i].Kind == Kind.Open) open.Push(i);
+            if (tokens[i].Kind == Kind.Open)
+            {
+                open.Push(i);
+            }
             else if (tokens[i].Kind == Kind.Close && open.Count > 0)
             {
                 matched[open.Pop()] = true;
@@ -146,7 +149,10 @@ internal static class RichTextParser
                     kind = Kind.Close;
                     tagLength = Close.Length;
                 }
-                else if (TryOpenTag(s, i, out tagLength, out colour)) kind = Kind.Open;
+                else if (TryOpenTag(s, i, out tagLength, out colour))
+                {
+                    kind = Kind.Open;
+                }
             }
             if (kind == Kind.Text)
             {

@@ -3,9 +3,6 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 
 namespace Roadwise.Engine.UI;
-
-using Input = Roadwise.Engine.Input.Input;
-
 /// <summary>
 /// The UI of one world: its canvases, raycasts against them, and pointer routing. Each pointer that goes
 /// down on the UI is given to the first object, from the topmost graphic under it upwards, that has a

@@ -39,7 +39,10 @@ public class ArrowControl : Component
         if (!vehicleInput.IsAlive()) return;
         float step = Rate * Time.DeltaTime;
 
-        if (right) input = MathF.Max(input - step, -1f);
+        if (right)
+        {
+            input = MathF.Max(input - step, -1f);
+        }
         else if (right2)
         {
             input += step;
@@ -50,7 +53,10 @@ public class ArrowControl : Component
             }
         }
 
-        if (left) input = MathF.Min(input + step, 1f);
+        if (left)
+        {
+            input = MathF.Min(input + step, 1f);
+        }
         else if (left2)
         {
             input -= step;

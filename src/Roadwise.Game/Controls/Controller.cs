@@ -31,7 +31,10 @@ public class Controller : Component
     protected override void Start()
     {
         targetCar = FindObjectOfType<IVehicleControls>();
-        if (targetCar is null) Log.Error("controller: no car in the scene; the controls drive nothing");
+        if (targetCar is null)
+        {
+            Log.Error("controller: no car in the scene; the controls drive nothing");
+        }
         else
         {
             vehicleInput = targetCar.GameObject.GetComponent<CarInput>();

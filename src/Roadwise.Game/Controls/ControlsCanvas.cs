@@ -1,8 +1,6 @@
-using System.Numerics;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
-using Roadwise.Game.World;
 
 namespace Roadwise.Game.Controls;
 

@@ -118,8 +118,14 @@ public class KeyboardDriving : Component
             if (now) button.Press();
             else button.Release();
         }
-        else if (now) press();
-        else release();
+        else if (now)
+        {
+            press();
+        }
+        else
+        {
+            release();
+        }
     }
 
     protected override void OnDisable()

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
-using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Player;
 using Roadwise.Game.UI;

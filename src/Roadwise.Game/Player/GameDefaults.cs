@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Roadwise.Engine.UI;
 
 namespace Roadwise.Game.Player;
 

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.UI;
-using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;

@@ -5,7 +5,6 @@ using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 using Roadwise.Game.Cameras;
 using Roadwise.Game.Controls;
-using Roadwise.Game.Menu;
 using Roadwise.Game.Player;
 using Roadwise.Game.World;
 

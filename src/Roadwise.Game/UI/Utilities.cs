@@ -5,7 +5,6 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.Tweening;
 using Roadwise.Engine.UI;
-using Roadwise.Game.Menu;
 
 namespace Roadwise.Game.UI;
 

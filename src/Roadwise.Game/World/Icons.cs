@@ -56,6 +56,7 @@ public static class Icons
         var t = new Texture2D("icon_" + name, Size, Size) { Wrap = TextureWrap.Clamp };
         float pixel = 2f / Size;
         for (int y = 0; y < Size; y++)
+        {
             for (int x = 0; x < Size; x++)
             {
                 var p = new Vector2((x + 0.5f) * pixel - 1f, 1f - (y + 0.5f) * pixel);
@@ -64,6 +65,8 @@ public static class Icons
                 var c = gold ? CoinColour(p, d) : new Color32(255, 255, 255, 255);
                 t.SetPixel(x, y, c with { A = (byte)(a * 255) });
             }
+        }
+
         t.Apply();
         return t;
     }

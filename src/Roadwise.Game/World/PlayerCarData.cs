@@ -1,5 +1,4 @@
 using System.Numerics;
-using Roadwise.Engine.Input;
 
 namespace Roadwise.Game.World;
 

@@ -5,7 +5,6 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 using Roadwise.Game.Controls;
-using Roadwise.Game.Menu;
 using Roadwise.Game.Player;
 
 namespace Roadwise.Game.World;
@@ -35,8 +34,11 @@ public static partial class PlayerCars
     public static void ApplyHandling(CarSpec specs, Vehicle v)
     {
         if (v.Wheels.Count == 0)
+        {
             for (int i = 0; i < 4; i++)
                 v.AddWheel(new VehicleWheel(WheelNames[i], WheelMount(specs, i), specs.WheelRadius));
+        }
+
         for (int i = 0; i < 4; i++)
         {
             var w = v.Wheels[i];

@@ -39,11 +39,14 @@ public static class TrafficModels
     {
         var list = new List<Prefab>();
         for (int s = 0; s < Shapes.Length; s++)
+        {
             for (int p = 0; p < Paints.Length; p += 1 + (s % 2))
             {
                 int shape = s, paint = p;
                 list.Add(new Prefab($"{Shapes[s].Name}", root => Build(root, shape, paint)));
             }
+        }
+
         return list;
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Driving.Tests.Traffic;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;

@@ -1,5 +1,4 @@
 using Roadwise.Engine.Audio;
-using Roadwise.Engine.Input;
 
 namespace Roadwise.Engine.Tests.Audio;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Roadwise.Engine.Hosting;
-using Roadwise.Engine.Input;
 
 namespace Roadwise.Engine.Tests.Input;
 

@@ -62,8 +62,11 @@ public class QueryTests
         {
             var list = new List<BoxCollider>();
             for (int x = 0; x < 30; x++)
-            for (int z = 0; z < 30; z++)
-                list.Add(PhysicsFixture.StaticBox($"b{x}_{z}", new Vector3(x * 25, 5, z * 25), new Vector3(10, 10, 10)));
+            {
+                for (int z = 0; z < 30; z++)
+                    list.Add(PhysicsFixture.StaticBox($"b{x}_{z}", new Vector3(x * 25, 5, z * 25), new Vector3(10, 10, 10)));
+            }
+
             return list;
         });
         host.Steps(1);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Physics;
-using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Engine.Tests.Physics;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
-using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Tests.Storage;
 

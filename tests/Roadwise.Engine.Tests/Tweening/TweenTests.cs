@@ -1,6 +1,6 @@
 using System.Numerics;
-using Roadwise.Engine.Tests.UI;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Tests.UI;
 using Roadwise.Engine.Tweening;
 using Roadwise.Engine.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Tests.Core;
 using Roadwise.Engine.UI;
 
 namespace Roadwise.Engine.Tests.UI;

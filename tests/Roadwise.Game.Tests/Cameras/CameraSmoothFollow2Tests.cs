@@ -2,9 +2,7 @@ using System.Numerics;
 using Roadwise.Driving.Cameras;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
-using Roadwise.Engine.Rendering;
 using Roadwise.Game.Cameras;
-using Roadwise.Game.Controls;
 using Roadwise.Testing;
 
 namespace Roadwise.Game.Tests.Cameras;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Roadwise.Driving.Cameras;
-using Roadwise.Engine.Core;
 using Roadwise.Game.Cameras;
 using Roadwise.Game.Scenes;
 

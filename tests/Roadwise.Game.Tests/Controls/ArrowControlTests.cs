@@ -1,5 +1,4 @@
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
 using Roadwise.Game.Controls;
 
 namespace Roadwise.Game.Tests.Controls;

@@ -88,8 +88,10 @@ public class ControlLayoutTests
                 Assert.True(r.Width >= 90 && r.Height >= 90, $"{shape}: {target.Name} too small: {r}");
             }
             for (int i = 0; i < drawn.Count; i++)
+            {
                 for (int j = i + 1; j < drawn.Count; j++)
                     Assert.False(Overlap(drawn[i].rect, drawn[j].rect), $"{shape}: {drawn[i].slot} {drawn[i].rect} overlaps {drawn[j].slot} {drawn[j].rect}");
+            }
         }
     }
 
@@ -150,6 +152,7 @@ public class CarRegionTests
     public void TheChaseCameraShowsEveryCarInsideTheCarRegion()
     {
         foreach (var (width, height) in new[] { (1280, 720), (1440, 900), (1024, 768) })
+        {
             for (int car = 0; car < PlayerCars.Count; car++)
             {
                 using var f = new GameFixture();
@@ -174,6 +177,7 @@ public class CarRegionTests
                 Assert.True(shown.XMin >= region.XMin && shown.XMax <= region.XMax && shown.YMin >= region.YMin && shown.YMax <= region.YMax,
                     $"car {car} at {width}x{height} shows at {shown}, outside the car region {region}");
             }
+        }
     }
 
     /// <summary>The canvas rectangle the car's meshes cover, from the camera's perspective (vertical field of view).</summary>

@@ -1,7 +1,6 @@
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.Storage;
-using Roadwise.Engine.UI;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Scenes;

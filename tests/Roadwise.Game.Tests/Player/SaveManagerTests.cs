@@ -1,7 +1,6 @@
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
 using Roadwise.Engine.Tweening;
-using Roadwise.Engine.UI;
 using Roadwise.Game.Player;
 using Roadwise.Game.World;
 

@@ -28,6 +28,7 @@ public class CarFitTests
             var centre = PlayerCars.WheelMount(s, wheel) with { Y = r };
             float side = MathF.Sign(centre.X);
             for (float across = -0.45f; across <= 0.46f; across += 0.3f)
+            {
                 for (float along = -0.9f; along <= 0.91f; along += 0.3f)
                 {
                     // The tyre's top with the suspension fully compressed, and the first body surface above it.
@@ -37,6 +38,7 @@ public class CarFitTests
                     Assert.True(hit is { } h && 5f - h >= tyreTop - 1e-3f,
                         $"car {index} wheel {wheel}: the tyre top at {at} ({tyreTop:F3} m) shows through the body (surface at {5f - hit})");
                 }
+            }
             // From the side at the hub the tyre's wall is the first thing seen, not a body panel over it.
             float? sideHit = FirstHit(triangles, centre with { X = side * 5f }, new Vector3(-side, 0f, 0f));
             float wall = MathF.Abs(centre.X) + s.WheelWidth * 0.5f;
@@ -99,6 +101,7 @@ public class CarFitTests
         float halfWidth = MathF.Atan(MathF.Tan(halfHeight) * 16f / 9f);
         float lowest = float.MaxValue;
         foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+        {
             foreach (var v in r.Mesh!.Vertices)
             {
                 var view = lens.Transform.InverseTransformPoint(r.Transform.TransformPoint(v));
@@ -107,6 +110,7 @@ public class CarFitTests
                 lowest = MathF.Min(lowest, MathF.Atan2(view.Y, view.Z));
                 Assert.True(MathF.Atan2(view.Y, view.Z) < halfHeight, $"car {index}: {r.GameObject.Name} is off the top of the picture");
             }
+        }
         // At least a tenth of the picture's height of road below the car's lowest point.
         Assert.True(lowest > -halfHeight * 0.8f, $"car {index}: the car reaches {lowest * EulerMath.Rad2Deg:F1} degrees down of {halfHeight * EulerMath.Rad2Deg:F1}");
     }
@@ -120,12 +124,14 @@ public class CarFitTests
         var mount = car.GetComponent<CameraViewSettings>()!.AttachMount!;
         var triangles = car.GetComponentsInChildren<MeshRenderer>().SelectMany(Triangles).ToList();
         for (float pitch = -4f; pitch <= 20f; pitch += 4f)
+        {
             for (float yaw = -25f; yaw <= 25f; yaw += 5f)
             {
                 var look = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, EulerMath.FromEuler(-pitch, yaw, 0f)), mount.Rotation);
                 Assert.True(FirstHit(triangles, mount.Position, look) is null,
                     $"car {index}: the view {pitch} degrees up and {yaw} to the side runs into the car itself");
             }
+        }
     }
 
     private static List<(Vector3, Vector3, Vector3)> Triangles(MeshRenderer r)
@@ -133,8 +139,11 @@ public class CarFitTests
         var m = r.Mesh!;
         var list = new List<(Vector3, Vector3, Vector3)>();
         for (int i = 0; i < m.Indices.Length; i += 3)
+        {
             list.Add((r.Transform.TransformPoint(m.Vertices[m.Indices[i]]), r.Transform.TransformPoint(m.Vertices[m.Indices[i + 1]]),
                 r.Transform.TransformPoint(m.Vertices[m.Indices[i + 2]])));
+        }
+
         return list;
     }
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Traffic;
-using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Physics;
-using Roadwise.Engine.Rendering;
 using Roadwise.Game.Scenes;
 using Roadwise.Game.World.Maps;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Traffic;
-using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Rendering;
-using Roadwise.Engine.UI;
 using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Tests.World;
@@ -136,14 +134,18 @@ public sealed class MapTests : IDisposable
                 Assert.False(a != SignalState.Red && b != SignalState.Red, $"{l.Name}: {a} and {b} at {l.CycleClock:F2}s");
                 seen.Add((l, a, b));
                 for (int g = 0; g < 2; g++)
+                {
                     foreach (var state in Enum.GetValues<SignalState>())
                         Assert.Equal(state == l.StateOf(g), l.PhaseObject(g, state)!.ActiveSelf);
+                }
             }
         }
         // Every light went through green, yellow and red for both groups.
         foreach (var l in lights)
+        {
             foreach (var combo in new[] { (SignalState.Green, SignalState.Red), (SignalState.Yellow, SignalState.Red), (SignalState.Red, SignalState.Green), (SignalState.Red, SignalState.Yellow), (SignalState.Red, SignalState.Red) })
                 Assert.Contains((l, combo.Item1, combo.Item2), seen);
+        }
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
-using Roadwise.Game.Controls;
 
 namespace Roadwise.Game.World.Maps;
 
@@ -88,8 +87,11 @@ public static class MapBuilder
             dynamic = new GameObject("Objects", root).Transform;
             BuildGround();
             for (int r = 0; r < def.Rows; r++)
+            {
                 for (int c = 0; c < def.Columns; c++)
                     BuildTile(c, r);
+            }
+
             BuildLights();
             foreach (var o in def.Objects) BuildObject(o);
             BuildMarkers();
@@ -241,11 +243,13 @@ public static class MapBuilder
             float wz = ewLanes > 0 ? RoadLayout.RoadWidth(ewLanes) * 0.5f : 0f;   // half width across z
             float cornerX = half - wx, cornerZ = half - wz;
             for (int sx = -1; sx <= 1; sx += 2)
+            {
                 for (int sz = -1; sz <= 1; sz += 2)
                 {
                     var p = node.Center + new Vector3(sx * (wx + cornerX * 0.5f), 0, sz * (wz + cornerZ * 0.5f));
                     Pavement(p, new Vector3(cornerX, KerbHeight, cornerZ));
                 }
+            }
             // Close the sides with no road.
             foreach (var h in Headings.All)
             {
@@ -343,6 +347,7 @@ public static class MapBuilder
             float cellX = (tile - 2 * inset - (nx - 1) * gap) / nx, cellZ = (tile - 2 * inset - (nz - 1) * gap) / nz;
             float tallest = 0f;
             for (int i = 0; i < nx; i++)
+            {
                 for (int k = 0; k < nz; k++)
                 {
                     float x = centre.X - half + inset + cellX * 0.5f + i * (cellX + gap);
@@ -358,6 +363,7 @@ public static class MapBuilder
                         geo.Add(MapMaterials.Props, UnitBox, at + new Vector3(0, height, 0), Quaternion.Identity, new Color32(120, 124, 130), false, new Vector3(cellX * 0.4f, 2.2f, cellZ * 0.4f));
                     AddSolid("Building", "Untagged", at + new Vector3(0, height * 0.5f, 0), size, Quaternion.Identity);
                 }
+            }
             // The buildings of a block stand close together: one soft shadow under the whole block reads the same.
             float reach = half - inset;
             geo.Shadow(MapMaterials.Facade, new ShadowFootprint(centre with { Y = 0 }, new Vector3(reach, 0, 0), new Vector3(0, 0, reach), tallest));
@@ -391,6 +397,7 @@ public static class MapBuilder
         {
             Asphalt(centre);
             for (int row = -1; row <= 1; row += 2)
+            {
                 for (int col = -1; col <= 1; col++)
                 {
                     int stack = 1 + random.Next(3);
@@ -398,6 +405,7 @@ public static class MapBuilder
                     for (int level = 0; level < stack; level++)
                         Container(at + new Vector3(0, level * 2.6f, 0), 0, new Vector3(2.5f, 2.6f, 6f), null);
                 }
+            }
         }
 
         private void Container(Vector3 basePos, float yaw, Vector3 size, string? color)
@@ -574,6 +582,7 @@ public static class MapBuilder
             float arc = MathF.PI * 0.5f / steps;
             float slabWidth = radius * arc * 1.08f;
             for (int side = -1; side <= 1; side += 2)
+            {
                 for (int i = 0; i < steps; i++)
                 {
                     float a = (i + 0.5f) * arc;
@@ -586,6 +595,7 @@ public static class MapBuilder
                     geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
                     AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(slabWidth, size.Y, length), q);
                 }
+            }
         }
 
         // ---- markers and solids ----

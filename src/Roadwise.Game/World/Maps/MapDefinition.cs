@@ -1,10 +1,6 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Roadwise.Engine.Core;
-using Roadwise.Engine.UI;
-using Roadwise.Game.Controls;
 
 namespace Roadwise.Game.World.Maps;
 

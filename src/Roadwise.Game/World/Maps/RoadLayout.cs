@@ -99,6 +99,7 @@ public sealed class RoadLayout
     private void FindNodes()
     {
         for (int r = 0; r < map.Rows; r++)
+        {
             for (int c = 0; c < map.Columns; c++)
             {
                 char t = map.At(c, r);
@@ -121,11 +122,13 @@ public sealed class RoadLayout
                 nodeAt[c, r] = node;
                 Nodes.Add(node);
             }
+        }
     }
 
     private void FindRuns()
     {
         foreach (var node in Nodes)
+        {
             foreach (var h in Headings.All)
             {
                 if (!node.Arms[(int)h]) continue;
@@ -145,6 +148,7 @@ public sealed class RoadLayout
                 node.ArmLanes[(int)h] = lanes;
                 Runs.Add(new RoadRun { From = node, To = to, Heading = h, LanesEachWay = lanes, Tiles = tiles });
             }
+        }
     }
 
     private void MakeLanes()
@@ -215,8 +219,14 @@ public sealed class RoadLayout
             for (int i = 0; i < inLanes; i++)
                 for (int o = 0; o < outLanes; o++) yield return (i, o);
         }
-        else if (turn == TurnKind.Right) yield return (inLanes - 1, outLanes - 1);
-        else yield return (0, 0);
+        else if (turn == TurnKind.Right)
+        {
+            yield return (inLanes - 1, outLanes - 1);
+        }
+        else
+        {
+            yield return (0, 0);
+        }
     }
 
     /// <summary>A straight line, or a quadratic curve whose control point is where the two directions meet.</summary>

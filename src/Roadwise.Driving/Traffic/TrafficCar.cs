@@ -5,8 +5,9 @@ using Roadwise.Engine.Physics;
 namespace Roadwise.Driving.Traffic;
 
 /// <summary>
-/// A car of the city traffic. Its spawner drives it along lanes (see <see cref="TrafficSpawner"/>); the car
-/// keeps its own place on the road, its route a few lanes ahead and its turn-signal lamps.
+/// A car of the city traffic, placed by the <see cref="TrafficSpawner"/> and driven along lanes by the
+/// <see cref="TrafficDriver"/>; the car keeps its own place on the road, its route a few lanes ahead and
+/// its turn-signal lamps.
 /// </summary>
 public sealed class TrafficCar : Component
 {

@@ -47,12 +47,6 @@ public sealed class TrafficCar : Component
     public TurnKind Signalling { get; internal set; }
     public bool SignalLampOn => leftLit || rightLit;
 
-    /// <summary>The connector the car may drive through next: it has been let across the stop line.</summary>
-    public Lane? Pass => pass;
-
-    public IReadOnlyList<Lane?> Route => route;
-    public int RouteCount => routeCount;
-
     internal TrafficSpawner? owner;
     // A kinematic body, when the model has one, is moved through the physics so contacts see its speed.
     internal Rigidbody? body;

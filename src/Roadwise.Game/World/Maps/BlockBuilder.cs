@@ -53,7 +53,7 @@ internal sealed class BlockBuilder(MapContext map, RoadBuilder roads, PropBuilde
             props.Tree(p);
         }
         props.Bench(centre + new Vector3(0, 0, -2f), 0);
-        props.Bin(centre + new Vector3(1.8f, 0, -2f));
+        props.Bin(centre + new Vector3(1.8f, 0, -2f), 0f);
     }
 
     public void BuildWarehouse(Vector3 centre)

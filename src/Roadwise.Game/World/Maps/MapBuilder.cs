@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
 
 namespace Roadwise.Game.World.Maps;
 
@@ -26,6 +27,9 @@ public sealed class MapInfo : Component
     public List<Transform> SpawnPoints { get; } = [];
     public List<Transform> PickupPoints { get; } = [];
     public List<MapSolid> Solids { get; } = [];
+
+    /// <summary>Cones, bins and bollards: light bodies a car pushes aside.</summary>
+    public List<Rigidbody> LooseProps { get; } = [];
 }
 
 /// <summary>
@@ -37,7 +41,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = "engel";
-    private const float PropRegionSize = 48f, PropDrawDistance = 200f;
+    internal const float PropRegionSize = 48f, PropDrawDistance = 200f;
 
     public static Prefab Prefab(MapDefinition def) => new(def.Name + "Map", root => BuildInto(def, root));
 

@@ -49,7 +49,7 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
             case "tree": props.Tree(p); break;
             case "lamp": props.Lamp(p, Vector3.Transform(Vector3.UnitX, rot)); break;
             case "bench": props.Bench(p, o.Yaw); break;
-            case "bin": props.Bin(p); break;
+            case "bin": props.Bin(p, 0f); break;
             case "checker":
             {
                 var size = o.SizeOr(new Vector3(10f, 0, 2f));

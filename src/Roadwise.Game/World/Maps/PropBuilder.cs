@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Game.World.Maps;
@@ -31,7 +32,7 @@ internal sealed class PropBuilder(MapContext map)
         if (pavement >= 3.5f && random.Next(2) == 0) Tree(centre + outward * (roadHalf + pavement * 0.6f) - along * (map.Tile * 0.2f));
         int extra = random.Next(6);
         if (extra == 0) Bench(centre + outward * (roadHalf + pavement - 1f), MathF.Atan2(-outward.X, -outward.Z) * 180f / MathF.PI);
-        else if (extra == 1) Bin(centre + outward * (roadHalf + 1.3f) + along * 2f);
+        else if (extra == 1) Bin(centre + outward * (roadHalf + 1.3f) + along * 2f, KerbHeight);
     }
 
     public void Lamp(Vector3 p, Vector3 toRoadSide)
@@ -64,24 +65,55 @@ internal sealed class PropBuilder(MapContext map)
         map.AddSolid("Bench", "Untagged", p + new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 0.6f), rot);
     }
 
-    public void Bin(Vector3 p)
-    {
-        geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, KerbHeight + 0.45f, 0), Quaternion.Identity, new Color32(46, 110, 70), false, new Vector3(0.55f, 0.9f, 0.55f));
-        map.AddSolid("Bin", "Untagged", p + new Vector3(0, 0.5f, 0), new Vector3(0.55f, 1f, 0.55f), Quaternion.Identity);
-    }
+    // Light props are loose bodies a car knocks aside. Their meshes are built once and shared, so every cone
+    // (bin, bollard) in view is drawn in one batch; standing still they sleep, so they cost the step little.
+    public const float ConeMass = 3f, BollardMass = 5f, BinMass = 12f;
+    private static readonly Mesh ConeMesh = Parts("Cone",
+        (UnitBox, Vector3.Zero, new Color32(40, 40, 40), new Vector3(0.5f, 0.05f, 0.5f)),
+        (UnitCylinder, new Vector3(0, 0.3f, 0), new Color32(245, 110, 20), new Vector3(0.34f, 0.5f, 0.34f)),
+        (UnitCylinder, new Vector3(0, 0.62f, 0), new Color32(245, 245, 245), new Vector3(0.2f, 0.15f, 0.2f)));
+    private static readonly Mesh BollardMesh = Parts("Bollard",
+        (UnitCylinder, new Vector3(0, 0.45f, 0), new Color32(230, 180, 30), new Vector3(0.28f, 0.9f, 0.28f)));
+    private static readonly Mesh BinMesh = Parts("Bin",
+        (UnitCylinder, new Vector3(0, 0.45f, 0), new Color32(46, 110, 70), new Vector3(0.55f, 0.9f, 0.55f)));
+
+    /// <summary>A bin standing <paramref name="ground"/> metres up: on a pavement, or on the open ground.</summary>
+    public void Bin(Vector3 p, float ground)
+        => Loose("Bin", "Untagged", p + new Vector3(0, ground, 0), Quaternion.Identity, BinMesh, new Vector3(0.55f, 0.9f, 0.55f), BinMass);
 
     public void Cone(Vector3 p, Quaternion rot)
+        => Loose("Cone", MapBuilder.ObstacleTag, p, rot, ConeMesh, new Vector3(0.45f, 0.7f, 0.45f), ConeMass);
+
+    /// <summary>A plastic bollard.</summary>
+    public void Bollard(Vector3 p, Quaternion rot)
+        => Loose("Bollard", MapBuilder.ObstacleTag, p, rot, BollardMesh, new Vector3(0.3f, 0.9f, 0.3f), BollardMass);
+
+    private void Loose(string name, string tag, Vector3 foot, Quaternion rot, Mesh mesh, Vector3 box, float mass)
     {
-        geo.Add(MapMaterials.Props, UnitBox, p, rot, new Color32(40, 40, 40), false, new Vector3(0.5f, 0.05f, 0.5f));
-        geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, 0.3f, 0), rot, new Color32(245, 110, 20), false, new Vector3(0.34f, 0.5f, 0.34f));
-        geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, 0.62f, 0), rot, new Color32(245, 245, 245), false, new Vector3(0.2f, 0.15f, 0.2f));
-        map.AddSolid("Cone", MapBuilder.ObstacleTag, p + new Vector3(0, 0.35f, 0), new Vector3(0.45f, 0.7f, 0.45f), rot);
+        var go = new GameObject(name, map.Objects) { Tag = tag };
+        go.Transform.SetPositionAndRotation(foot, rot);
+        var r = MeshRenderer.Attach(go, mesh, MapMaterials.Props);
+        r.DrawDistance = MapBuilder.PropDrawDistance;
+        var collider = go.AddComponent<BoxCollider>();
+        collider.Size = box;
+        collider.Center = new Vector3(0, box.Y * 0.5f, 0);
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        // Plastic on asphalt: it slides and tumbles a little, then settles and sleeps again.
+        body.Drag = 0.2f;
+        body.AngularDrag = 0.5f;
+        map.Info.LooseProps.Add(body);
     }
 
-    public void Bollard(Vector3 p, Quaternion rot)
+    private static Mesh Parts(string name, params (Mesh Mesh, Vector3 At, Color32 Tint, Vector3 Scale)[] parts)
     {
-        geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, 0.45f, 0), rot, new Color32(230, 180, 30), false, new Vector3(0.28f, 0.9f, 0.28f));
-        map.AddSolid("Bollard", MapBuilder.ObstacleTag, p + new Vector3(0, 0.45f, 0), new Vector3(0.3f, 0.9f, 0.3f), rot);
+        var b = new MeshBuilder();
+        foreach (var (mesh, at, tint, scale) in parts)
+        {
+            b.VertexColor = tint;
+            b.AddMesh(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at));
+        }
+        return b.ToMesh(name);
     }
 
     /// <summary>The traffic lights of every signalled junction, set on the lanes they hold back.</summary>

@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     private void Detach(Collider c)
     {
+        DropManifoldsOf(c);
         if (c.body is { } b)
         {
             b.colliders.Remove(c);
@@ -420,6 +421,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         // Bodies woken by this step's contacts bring back the contacts they slept on.
         foreach (var m in resting)
             if (IsAwakeDynamic(m.BodyA) || IsAwakeDynamic(m.BodyB)) active.Add(m);
+        // The last query's statics would stay reachable through a scene change (a menu steps no bodies).
+        candidates.Clear();
     }
 
     private static bool IsAwakeDynamic(Rigidbody? b) => b is { BodyType: BodyType.Dynamic, sleeping: false };
@@ -508,20 +511,34 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    /// <summary>
+    /// A collider leaving the world lets go of its contacts at once: resting ones are kept across steps, and
+    /// a scene left for one that never steps the physics (a paused menu) would otherwise stay reachable.
+    /// </summary>
+    private void DropManifoldsOf(Collider c)
+    {
+        staleKeys.Clear();
+        foreach (var kv in manifolds)
+            if (kv.Value.A == c || kv.Value.B == c) staleKeys.Add(kv.Key);
+        foreach (var key in staleKeys) Recycle(key);
+    }
+
+    private void Recycle(long key)
+    {
+        var m = manifolds[key];
+        manifolds.Remove(key);
+        m.A = m.B = null!;
+        m.BodyA = m.BodyB = null;
+        m.Count = 0;
+        manifoldPool.Push(m);
+    }
+
     private void DropStaleManifolds()
     {
         staleKeys.Clear();
         foreach (var kv in manifolds)
             if ((kv.Value.Stamp != stepIndex && !Dormant(kv.Value.A, kv.Value.B)) || kv.Value.Count == 0) staleKeys.Add(kv.Key);
-        foreach (var key in staleKeys)
-        {
-            var m = manifolds[key];
-            manifolds.Remove(key);
-            m.A = m.B = null!;
-            m.BodyA = m.BodyB = null;
-            m.Count = 0;
-            manifoldPool.Push(m);
-        }
+        foreach (var key in staleKeys) Recycle(key);
     }
 
     private void Solve(float dt)

@@ -7,7 +7,7 @@ using Roadwise.Engine.Physics;
 namespace Roadwise.Game.World.Maps;
 
 /// <summary>
-/// A solid part of a map: a box the cars collide with (buildings, props, obstacles, ramps). Its object's
+/// A solid part of a map: a box the cars collide with (buildings, street furniture, walls, ramps). Its object's
 /// placement is the box's centre and rotation; the object carries the matching static box collider.
 /// </summary>
 public sealed class MapSolid : Component

@@ -39,8 +39,6 @@ public sealed unsafe class UiFont : IDisposable
     /// <summary>Characters asked for that the font lacks, counted so a test or a log can tell.</summary>
     public int MissingGlyphs { get; private set; }
 
-    public bool Has(int codepoint) => glyphIndex.ContainsKey(codepoint);
-
     /// <summary>Width in pixels of <paramref name="text"/> at <paramref name="size"/> px.</summary>
     public float Measure(ReadOnlySpan<char> text, float size)
     {

@@ -5,8 +5,9 @@ using Roadwise.Engine.Physics;
 namespace Roadwise.Driving.Traffic;
 
 /// <summary>
-/// A car of the city traffic. Its spawner drives it along lanes (see <see cref="TrafficSpawner"/>); the car
-/// keeps its own place on the road, its route a few lanes ahead and its turn-signal lamps.
+/// A car of the city traffic, placed by the <see cref="TrafficSpawner"/> and driven along lanes by the
+/// <see cref="TrafficDriver"/>; the car keeps its own place on the road, its route a few lanes ahead and
+/// its turn-signal lamps.
 /// </summary>
 public sealed class TrafficCar : Component
 {
@@ -45,12 +46,6 @@ public sealed class TrafficCar : Component
     /// <summary>The turn the car is about to take or is taking, and whether its lamp on that side is lit now.</summary>
     public TurnKind Signalling { get; internal set; }
     public bool SignalLampOn => leftLit || rightLit;
-
-    /// <summary>The connector the car may drive through next: it has been let across the stop line.</summary>
-    public Lane? Pass => pass;
-
-    public IReadOnlyList<Lane?> Route => route;
-    public int RouteCount => routeCount;
 
     internal TrafficSpawner? owner;
     // A kinematic body, when the model has one, is moved through the physics so contacts see its speed.

@@ -89,11 +89,4 @@ public sealed class HeadlessAudioDevice : IAudioDevice
     public void Update() => UpdateCount++;
 
     public bool TryGetLoop(int handle, out LoopState state) => loops.TryGetValue(handle, out state);
-
-    /// <summary>Forgets the recorded one-shots (a long headless run need not keep them all).</summary>
-    public void ClearOneShots()
-    {
-        oneShots.Clear();
-        DroppedOneShots = 0;
-    }
 }

@@ -130,9 +130,6 @@ public sealed class Transform
         else LocalRotation = localRotation * q;
     }
 
-    public void Translate(Vector3 delta, bool world = false)
-        => Position += world ? delta : TransformDirection(delta);
-
     public void LookAt(Vector3 target)
     {
         var dir = target - Position;

@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld
                 else pending.Add(new PendingEvent(e.A, e.B, false, true, EnterCollision(e, e.A, e.B), EnterCollision(e, e.B, e.A)));
                 e.Manifold = null;
             }
-            else
+            else if (!Dormant(e.A, e.B))
             {
                 endedKeys.Add(kv.Key);
                 pending.Add(e.Trigger
@@ -193,9 +193,14 @@ public sealed partial class PhysicsWorld
         var best = default(RaycastHit);
         bool found = grid.Raycast(origin, dir, maxDistance, includeTriggers, ref best);
         float limit = found ? best.Distance : maxDistance;
+        // Most bodies lie far from a short ray (a wheel's): a box round the ray turns them away before the exact test.
+        bool bounded = float.IsFinite(limit);
+        var end = origin + dir * (bounded ? limit : 0f);
+        var reach = new Aabb(Vector3.Min(origin, end), Vector3.Max(origin, end));
         foreach (var c in movers)
         {
             if (ignore is not null && c.body == ignore) continue;
+            if (bounded && !c.aabb.Overlaps(reach)) continue;
             if (StaticGrid.TestRay(c, origin, dir, limit, includeTriggers, ref best))
             {
                 found = true;

@@ -156,6 +156,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     private void Detach(Collider c)
     {
+        DropManifoldsOf(c);
         if (c.body is { } b)
         {
             b.colliders.Remove(c);
@@ -167,8 +168,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
         {
             SwapRemove(statics, c.listIndex, static (s, i) => s.listIndex = i);
             grid.Remove(c);
-            // Whatever rested on it must fall.
-            foreach (var body in bodies) body.WakeUp();
+            // Whatever rested on it must fall; bodies elsewhere sleep on (a pooled car taking its body back
+            // detaches its colliders from the statics, and would wake every sleeping prop in the city).
+            var reach = c.aabb.Expanded(ContactMargin);
+            foreach (var m in movers)
+                if (m.body is { sleeping: true } resting && m.aabb.Overlaps(reach)) resting.WakeUp();
         }
         c.body = null;
         c.listIndex = -1;
@@ -413,6 +417,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
             }
             // Kinematic bodies meet statics only through triggers.
             if (a.body!.BodyType == BodyType.Kinematic && !a.IsTrigger && grid.TriggerCount == 0) continue;
+            // A sleeping body keeps the static contacts it fell asleep on (see Dormant): a city of sleeping
+            // props costs the step next to nothing. Anything that wakes it this step wakes it before this point.
+            if (a.body.sleeping) continue;
             candidates.Clear();
             grid.Query(a.swept, candidates);
             foreach (var s in candidates)
@@ -421,9 +428,20 @@ public sealed partial class PhysicsWorld : IFrameSystem
         // Bodies woken by this step's contacts bring back the contacts they slept on.
         foreach (var m in resting)
             if (IsAwakeDynamic(m.BodyA) || IsAwakeDynamic(m.BodyB)) active.Add(m);
+        // The last query's statics would stay reachable through a scene change (a menu steps no bodies).
+        candidates.Clear();
     }
 
     private static bool IsAwakeDynamic(Rigidbody? b) => b is { BodyType: BodyType.Dynamic, sleeping: false };
+
+    /// <summary>
+    /// A pair between a sleeping body and a static (or another sleeper) that nobody looked at this step: it
+    /// stands as it was, contacts and events alike, until one side wakes, moves or leaves the world.
+    /// </summary>
+    private static bool Dormant(Collider a, Collider b)
+        => a.listIndex >= 0 && b.listIndex >= 0 && !a.IsDestroyed && !b.IsDestroyed
+           && (a.body is { sleeping: true } || b.body is { sleeping: true })
+           && !IsMoving(a.body) && !IsMoving(b.body);
 
     /// <summary>Whether a body takes part in this step's narrowphase: awake dynamic, or kinematic on the move.</summary>
     private static bool IsMoving(Rigidbody? b)
@@ -500,20 +518,34 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    /// <summary>
+    /// A collider leaving the world lets go of its contacts at once: resting ones are kept across steps, and
+    /// a scene left for one that never steps the physics (a paused menu) would otherwise stay reachable.
+    /// </summary>
+    private void DropManifoldsOf(Collider c)
+    {
+        staleKeys.Clear();
+        foreach (var kv in manifolds)
+            if (kv.Value.A == c || kv.Value.B == c) staleKeys.Add(kv.Key);
+        foreach (var key in staleKeys) Recycle(key);
+    }
+
+    private void Recycle(long key)
+    {
+        var m = manifolds[key];
+        manifolds.Remove(key);
+        m.A = m.B = null!;
+        m.BodyA = m.BodyB = null;
+        m.Count = 0;
+        manifoldPool.Push(m);
+    }
+
     private void DropStaleManifolds()
     {
         staleKeys.Clear();
         foreach (var kv in manifolds)
-            if (kv.Value.Stamp != stepIndex || kv.Value.Count == 0) staleKeys.Add(kv.Key);
-        foreach (var key in staleKeys)
-        {
-            var m = manifolds[key];
-            manifolds.Remove(key);
-            m.A = m.B = null!;
-            m.BodyA = m.BodyB = null;
-            m.Count = 0;
-            manifoldPool.Push(m);
-        }
+            if ((kv.Value.Stamp != stepIndex && !Dormant(kv.Value.A, kv.Value.B)) || kv.Value.Count == 0) staleKeys.Add(kv.Key);
+        foreach (var key in staleKeys) Recycle(key);
     }
 
     private void Solve(float dt)

@@ -22,8 +22,6 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
             MathF.Abs(m.M13) * Extents.X + MathF.Abs(m.M23) * Extents.Y + MathF.Abs(m.M33) * Extents.Z);
         return new Bounds(c, e);
     }
-
-    public Bounds Encapsulate(Bounds other) => FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 }
 
 /// <summary>
@@ -89,21 +87,6 @@ public sealed class Mesh
             max = Vector3.Max(max, vertices[i]);
         }
         Bounds = Bounds.FromMinMax(min, max);
-    }
-
-    /// <summary>Face normals averaged per vertex (shared vertices come out smooth).</summary>
-    public void RecalculateNormals()
-    {
-        var n = new Vector3[vertices.Length];
-        for (int t = 0; t + 2 < indices.Length; t += 3)
-        {
-            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-            n[a] += face; n[b] += face; n[c] += face;
-        }
-        for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        Normals = n;
     }
 
     /// <summary>Checks that the arrays agree in length and every index is in range.</summary>

@@ -80,8 +80,6 @@ public class VideoAdView : Component
     private float remaining;
     private int shownSeconds = -1;
 
-    public float Remaining => remaining;
-
     protected override void OnEnable()
     {
         seconds = MathF.Max(seconds, MinimumSeconds);

@@ -154,4 +154,33 @@ public class RestingContactTests
         }
         Assert.Equal(speed, rb.Velocity.Z, 2);
     }
+
+    [Fact]
+    public void A_static_that_leaves_wakes_only_the_sleepers_it_held_up_and_sleepers_keep_their_contacts()
+    {
+        using var host = new HeadlessHost();
+        var (near, far, slab, farProbe) = host.Build(() =>
+        {
+            PhysicsFixture.Ground();
+            var s = PhysicsFixture.StaticBox("slab", new Vector3(0, 0.25f, 0), new Vector3(2, 0.5f, 2));
+            var n = PhysicsFixture.DynamicBox("near", new Vector3(0, 1f, 0), Vector3.One);
+            var f = PhysicsFixture.DynamicBox("far", new Vector3(15, 0.5f, 0), Vector3.One);
+            return (n, f, s, f.GameObject.AddComponent<ContactProbe>());
+        });
+        host.Steps(60);
+        Assert.True(near.IsSleeping && far.IsSleeping, $"near asleep {near.IsSleeping}, far asleep {far.IsSleeping}");
+        // Asleep for a long while: the far box's contact with the ground neither ends nor starts again.
+        host.Steps(300);
+        Assert.Single(farProbe.CollisionEnters);
+        Assert.Empty(farProbe.CollisionExits);
+
+        slab.GameObject.SetActive(false);
+        host.Steps(1);
+        Assert.False(near.IsSleeping, "the box on the slab should fall");
+        Assert.True(far.IsSleeping, "a box 15 m away was woken");
+        host.Steps(60);
+        Assert.InRange(near.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Empty(farProbe.CollisionExits);
+        Assert.InRange(far.Transform.Position.Y, 0.49f, 0.51f);
+    }
 }

@@ -158,7 +158,8 @@ public sealed class MapTests : IDisposable
         Assert.True(stunt.PickupPoints.Count >= 15);
         Assert.Equal(stunt.PickupPoints.Count, stunt.PickupPoints.Select(p => p.Position).Distinct().Count());
         Assert.Contains(drift.Solids, s => s.Name == "Wall" && s.Tag == MapBuilder.ObstacleTag);
-        Assert.Contains(drift.Solids, s => s.Name == "Cone" && s.Tag == MapBuilder.ObstacleTag);
+        Assert.Contains(drift.LooseProps, b => b.Name == "Cone" && b.GameObject.Tag == MapBuilder.ObstacleTag);
+        Assert.DoesNotContain(drift.Solids, s => s.Name is "Cone" or "Bollard" or "Bin");
         foreach (var kind in new[] { "Ramp", "Container", "Bank", "PipeSlab" }) Assert.Contains(stunt.Solids, s => s.Name == kind);
         // Spawn points inside the walls, with room to start.
         float wallLine = drift.Solids.Where(s => s.Name == "Wall").Max(s => MathF.Abs(s.Transform.Position.X));

@@ -110,6 +110,97 @@ public sealed class WorldPhysicsTests : IDisposable
     }
 }
 
+public sealed class LoosePropTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    private HeadlessHost Host => fx.Host;
+
+    public void Dispose() => fx.Dispose();
+
+    /// <summary>An asphalt lot with one object at <paramref name="x"/> on the z = 0 line, and the first car 40 m south of the origin facing north.</summary>
+    private (GameObject Car, MapInfo Map) Lot(string type, float x = 0f)
+    {
+        var def = new MapDefinition
+        {
+            Name = "PropLot",
+            Grid = ["AAAAA", "AAAAA", "AAAAA", "AAAAA", "AAAAA"],
+            StreetProps = false,
+            Objects = [new MapObject { Type = type, X = x, Yaw = 90 }],
+        };
+        GameObject car = null!;
+        var map = Host.Build(() =>
+        {
+            var m = MapBuilder.Build(def);
+            car = PlayerCars.Build(0, new Vector3(0, 0, -40f), Quaternion.Identity);
+            car.AddComponent<BumpLog>();
+            return m;
+        });
+        return (car, map);
+    }
+
+    [Theory]
+    [InlineData("cone", true)]
+    [InlineData("bollard", true)]
+    [InlineData("bin", true)]
+    [InlineData("wall", false)]
+    public void A_car_at_30_kmh_knocks_light_props_aside_and_is_stopped_by_a_wall(string type, bool loose)
+    {
+        var (car, map) = Lot(type);
+        var input = car.GetComponent<CarInput>()!;
+        var vehicle = car.GetComponent<Vehicle>()!;
+        Host.Step(50, 0.02f);
+        if (loose) Assert.All(map.LooseProps, p => Assert.True(p.IsSleeping, $"{p.Name} is still awake a second after the start"));
+        float contactSpeed = 0;
+        // Hold about 30 km/h up to the object, then let the car roll on for two seconds.
+        for (int i = 0; i < 700 && car.Transform.Position.Z < -4f; i++)
+        {
+            input.gas = vehicle.ForwardSpeed < 30f / 3.6f ? 1f : 0f;
+            Host.Step(1, 0.02f);
+            contactSpeed = vehicle.ForwardSpeed;
+        }
+        Assert.InRange(contactSpeed, 7.5f, 9.5f);
+        input.gas = 0f;
+        Host.Step(100, 0.02f);
+        var bumps = car.GetComponent<BumpLog>()!.Tags;
+        if (loose)
+        {
+            var prop = Assert.Single(map.LooseProps);
+            Assert.True(car.Transform.Position.Z > 4f, $"the car stopped at {car.Transform.Position} behind the {type}");
+            Assert.True(vehicle.ForwardSpeed > 4f, $"{vehicle.ForwardSpeed} m/s after the {type}");
+            Assert.True(prop.Transform.Position.Z > 1f, $"the {type} stayed at {prop.Transform.Position}");
+            if (type != "bin") Assert.Contains(MapBuilder.ObstacleTag, bumps);
+        }
+        else
+        {
+            Assert.True(car.Transform.Position.Z < -1.5f, $"the car went through the wall to {car.Transform.Position}");
+            Assert.True(MathF.Abs(vehicle.ForwardSpeed) < 1.5f, $"{vehicle.ForwardSpeed} m/s against the wall");
+            Assert.Contains(MapBuilder.ObstacleTag, bumps);
+        }
+    }
+
+    [Fact]
+    public void A_pushed_cone_comes_to_rest_and_sleeps_again_once_the_car_has_gone()
+    {
+        var (car, map) = Lot("cone");
+        var input = car.GetComponent<CarInput>()!;
+        var vehicle = car.GetComponent<Vehicle>()!;
+        Host.Step(50, 0.02f);
+        for (int i = 0; i < 700 && car.Transform.Position.Z < 3f; i++)
+        {
+            input.gas = vehicle.ForwardSpeed < 30f / 3.6f ? 1f : 0f;
+            Host.Step(1, 0.02f);
+        }
+        var cone = map.LooseProps[0];
+        Assert.False(cone.IsSleeping);
+        // A car standing against a prop keeps it awake, as anything a driven body touches is.
+        car.SetActive(false);
+        Host.Step(250, 0.02f);
+        Assert.True(cone.IsSleeping, $"the cone still moves at {cone.Velocity} m/s, {cone.AngularVelocity} rad/s");
+        Assert.True(cone.Transform.Position.Z > 3f, $"the cone rests at {cone.Transform.Position}");
+        Assert.True(cone.Transform.Position.Y > -0.05f, $"the cone sank to {cone.Transform.Position}");
+    }
+}
+
 public sealed class TrafficBodyTests : IDisposable
 {
     private readonly GameFixture fx = new();

@@ -121,8 +121,6 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         builders.Clear();
     }
 
-    public int BatchCount => builders.Count;
-
     /// <summary>
     /// A box standing on its base centre whose textures repeat every <paramref name="metresU"/> along and
     /// <paramref name="metresV"/> up; with <paramref name="plainTop"/> the top samples the texture's corner only.

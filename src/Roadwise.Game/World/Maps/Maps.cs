@@ -19,7 +19,6 @@ public static class Maps
     /// <summary>The city maps a career level picks by index: the city, and its eastern district.</summary>
     public static Prefab[] LevelMaps => [MapBuilder.Prefab(Definition("city")), MapBuilder.Prefab(Definition("city2"))];
 
-    public static Prefab CheckpointMap => MapBuilder.Prefab(Definition("checkpoint"));
     public static Prefab DriftMap => MapBuilder.Prefab(Definition("drift"));
     public static Prefab StuntMap => MapBuilder.Prefab(Definition("stunt"));
 

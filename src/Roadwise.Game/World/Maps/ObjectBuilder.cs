@@ -1,0 +1,155 @@
+using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
+
+namespace Roadwise.Game.World.Maps;
+
+/// <summary>
+/// The objects a map description places by hand (obstacles, gates, ramps, banks, half-pipes, painted pads)
+/// and the spawn and pickup markers the levels start from.
+/// </summary>
+internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBuilder props)
+{
+    private readonly MapGeometry geo = map.Geo;
+
+    public void BuildObject(MapObject o)
+    {
+        var rot = MapContext.Yaw(o.Yaw);
+        var step = Vector3.Transform(Vector3.UnitZ, rot) * o.Step;
+        for (int i = 0; i < Math.Max(1, o.Count); i++)
+            BuildOne(o, o.Position + step * i, rot);
+    }
+
+    private void BuildOne(MapObject o, Vector3 p, Quaternion rot)
+    {
+        switch (o.Type)
+        {
+            case "cone": props.Cone(p, rot); break;
+            case "bollard": props.Bollard(p, rot); break;
+            case "barrier":
+            {
+                var size = o.SizeOr(new Vector3(2.4f, 1.0f, 0.4f));
+                geo.Add(MapMaterials.Hazard, MapGeometry.TiledBox(size, 1f, size.Y), p, rot, MapGeometry.White, true);
+                map.AddSolid("Barrier", MapBuilder.ObstacleTag, p + new Vector3(0, size.Y * 0.5f, 0), size, rot);
+                break;
+            }
+            case "wall":
+            {
+                var size = o.SizeOr(new Vector3(0.6f, 1.2f, 12f));
+                geo.Add(MapMaterials.Hazard, MapGeometry.TiledBox(size, 1.2f, size.Y), p, rot, MapGeometry.White, true);
+                map.AddSolid("Wall", MapBuilder.ObstacleTag, p + new Vector3(0, size.Y * 0.5f, 0), size, rot);
+                break;
+            }
+            case "boomGate": BoomGate(p, rot, o.SizeOr(new Vector3(6f, 1f, 0.2f)).X); break;
+            case "ramp": Ramp(p, rot, o.SizeOr(new Vector3(5f, 1.6f, 8f))); break;
+            case "container": blocks.Container(p, o.Yaw, o.SizeOr(new Vector3(2.5f, 2.6f, 6f)), o.Color); break;
+            case "bank": Bank(p, rot, o.SizeOr(new Vector3(6f, 0.4f, 6f)), o.Tilt); break;
+            case "pipe": Pipe(p, rot, o.SizeOr(new Vector3(8f, 0.4f, 24f))); break;
+            case "tree": props.Tree(p); break;
+            case "lamp": props.Lamp(p, Vector3.Transform(Vector3.UnitX, rot)); break;
+            case "bench": props.Bench(p, o.Yaw); break;
+            case "bin": props.Bin(p, 0f); break;
+            case "checker":
+            {
+                var size = o.SizeOr(new Vector3(10f, 0, 2f));
+                geo.Decal(MapMaterials.Checker, p, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, new Vector2(size.X, size.Z));
+                break;
+            }
+            case "pad":
+            {
+                var size = o.SizeOr(new Vector3(6f, 0, 6f));
+                geo.Decal(MapMaterials.Hazard, p, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, new Vector2(size.X / 2f, size.Z / 2f));
+                break;
+            }
+        }
+    }
+
+    /// <summary>A gate post and an arm that a level's barrier sensor swings up (the arm turns about its object's z).</summary>
+    private void BoomGate(Vector3 p, Quaternion rot, float armLength)
+    {
+        var gate = new GameObject("BoomGate", map.Objects);
+        gate.Transform.SetPositionAndRotation(p, rot);
+        geo.Add(MapMaterials.Props, MapContext.UnitBox, p, rot, new Color32(200, 60, 40), false, new Vector3(0.5f, 1.2f, 0.5f));
+        map.AddSolid("BoomGatePost", MapBuilder.ObstacleTag, p + new Vector3(0, 0.6f, 0), new Vector3(0.5f, 1.2f, 0.5f), rot);
+        var arm = new GameObject("Arm", gate.Transform);
+        arm.Transform.LocalPosition = new Vector3(0, 1.05f, 0);
+        var mesh = MapGeometry.TiledBox(new Vector3(armLength, 0.14f, 0.12f), 0.8f, 0.14f);
+        var b = new MeshBuilder();
+        b.AddMesh(mesh, Matrix4x4.CreateTranslation(armLength * 0.5f, -0.07f, 0));
+        MeshRenderer.Attach(arm, b.ToMesh("BoomArm"), MapMaterials.Hazard, castShadow: true);
+        // The collider turns with the arm when a barrier sensor swings it up.
+        arm.Tag = MapBuilder.ObstacleTag;
+        var box = arm.AddComponent<BoxCollider>();
+        box.Center = new Vector3(armLength * 0.5f, -0.07f, 0);
+        box.Size = new Vector3(armLength, 0.14f, 0.12f);
+    }
+
+    /// <summary>A wedge rising along its facing, with a solid slab on the slope and a block under its high end.</summary>
+    private void Ramp(Vector3 p, Quaternion rot, Vector3 size)
+    {
+        var wedge = MeshBuilder.Wedge(size, "Ramp");
+        geo.Add(MapMaterials.Hazard, wedge, p, rot, new Color32(255, 255, 255), true);
+        float slope = MathF.Atan2(size.Y, size.Z);
+        float slab = 0.3f;
+        float run = MathF.Sqrt(size.Y * size.Y + size.Z * size.Z);
+        var tilt = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
+        var centre = p + new Vector3(0, size.Y * 0.5f, 0) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
+        map.AddSolid("Ramp", "Untagged", centre, new Vector3(size.X, slab, run), tilt);
+        map.AddSolid("RampEnd", "Untagged", p + Vector3.Transform(new Vector3(0, size.Y * 0.5f, size.Z * 0.5f - 0.25f), rot), new Vector3(size.X, size.Y, 0.5f), rot);
+    }
+
+    /// <summary>A slab tilted about its facing by <paramref name="tilt"/> degrees (raising its +x edge), for banked turns.</summary>
+    private void Bank(Vector3 p, Quaternion rot, Vector3 size, float tilt)
+    {
+        var q = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180f);
+        var centre = p + new Vector3(0, MathF.Sin(MathF.Abs(tilt) * MathF.PI / 180f) * size.X * 0.5f, 0);
+        var mesh = MapGeometry.TiledBox(size, 2f, 2f);
+        var b = new MeshBuilder();
+        b.AddMesh(mesh, Matrix4x4.CreateTranslation(0, -size.Y * 0.5f, 0));
+        geo.Add(MapMaterials.Concrete, b.ToMesh("Bank"), centre, q, new Color32(230, 225, 215), true);
+        map.AddSolid("Bank", "Untagged", centre, size, q);
+    }
+
+    /// <summary>A half-pipe along its facing: a flat floor and slabs rising on both sides to vertical.</summary>
+    private void Pipe(Vector3 p, Quaternion rot, Vector3 size)
+    {
+        float radius = size.X * 0.5f, length = size.Z;
+        const int steps = 6;
+        float arc = MathF.PI * 0.5f / steps;
+        float slabWidth = radius * arc * 1.08f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                float a = (i + 0.5f) * arc;
+                var local = new Vector3(side * radius * MathF.Sin(a), radius * (1 - MathF.Cos(a)), 0);
+                var q = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * a);
+                var mesh = MapGeometry.TiledBox(new Vector3(slabWidth, size.Y, length), 2f, 2f);
+                var b = new MeshBuilder();
+                b.AddMesh(mesh, Matrix4x4.CreateTranslation(0, -size.Y, 0));
+                var at = p + Vector3.Transform(local, rot);
+                geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
+                map.AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(slabWidth, size.Y, length), q);
+            }
+        }
+    }
+
+    /// <summary>The spawn and pickup points, as marker objects the levels place cars and passengers at.</summary>
+    public void BuildMarkers()
+    {
+        Markers("SpawnPoints", "Spawn", map.Def.SpawnPoints, map.Info.SpawnPoints);
+        Markers("PickupPoints", "Pickup", map.Def.PickupPoints, map.Info.PickupPoints);
+    }
+
+    private void Markers(string groupName, string prefix, List<MapPose> points, List<Transform> into)
+    {
+        var group = new GameObject(groupName, map.Root).Transform;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var m = new GameObject($"{prefix}{i:00}", group);
+            m.Transform.SetPositionAndRotation(points[i].Position, points[i].Rotation);
+            into.Add(m.Transform);
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
+
+namespace Roadwise.Game.World.Maps;
+
+/// <summary>
+/// The ground, the roads with their lane markings, kerbs and raised pavements, and the junctions with their
+/// zebra crossings, stop lines and arrows. Street furniture along a road comes from <see cref="PropBuilder"/>.
+/// </summary>
+internal sealed class RoadBuilder(MapContext map, PropBuilder props)
+{
+    private readonly MapGeometry geo = map.Geo;
+    private readonly float tile = map.Tile;
+    private readonly float half = map.Half;
+
+    public void BuildGround()
+    {
+        float w = map.Def.Columns * tile + 400f, d = map.Def.Rows * tile + 400f;
+        var ground = new GameObject("Ground", map.Root);
+        ground.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
+        MeshRenderer.Attach(ground, MeshBuilder.Plane(w, d, new Vector2(w / 8f, d / 8f), "Ground"), MapMaterials.Ground(map.Def.Ground));
+        // Roads, lots and grass all lie on y = 0 (the drawn ground sits a little lower so decals win),
+        // so one endless plane carries every flat surface; raised pavements get boxes of their own.
+        var floor = new GameObject("Floor", map.Solids);
+        floor.AddComponent<PlaneCollider>();
+    }
+
+    /// <summary>A road tile: a junction where the layout has one, else a straight piece.</summary>
+    public void BuildRoadTile(int c, int r, Vector3 centre)
+    {
+        if (map.Layout.NodeAt(c, r) is { } node) BuildNode(node);
+        else BuildStraight(c, r, centre);
+    }
+
+    private void BuildStraight(int c, int r, Vector3 centre)
+    {
+        var layout = map.Layout;
+        bool alongZ = layout.IsRoad(c, r - 1);
+        var along = alongZ ? Vector3.UnitZ : Vector3.UnitX;
+        var across = Headings.RightOf(along);
+        int lanes = RoadLayout.LanesOf(map.Def.At(c, r));
+        float width = RoadLayout.RoadWidth(lanes);
+        // The road texture spans the width on u; along the road it repeats every marking period.
+        var column = lanes > 1 ? MapTextures.RoadwayRoad2 : MapTextures.RoadwayRoad1;
+        geo.Decal(MapMaterials.Roadway, centre, across, width, tile, 0f, new Vector2(U(column.Width), tile / MapTextures.MainRoadMarkingPeriod), new Vector2(U(column.Start), 0));
+        float pavement = (tile - width) * 0.5f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var mid = centre + across * (side * (width * 0.5f + pavement * 0.5f));
+            Pavement(mid, alongZ ? new Vector3(pavement, MapContext.KerbHeight, tile) : new Vector3(tile, MapContext.KerbHeight, pavement));
+            var kerb = centre + across * (side * (width * 0.5f + 0.15f));
+            Kerb(kerb, alongZ ? new Vector3(0.3f, MapContext.KerbHeight + 0.02f, tile) : new Vector3(tile, MapContext.KerbHeight + 0.02f, 0.3f));
+            if (map.Def.StreetProps) props.StreetProps(centre, along, across * side, width * 0.5f, pavement, c + r * 3 + side);
+        }
+        // Crossings, stop lines and arrows on the tile next to a junction.
+        foreach (var h in Headings.All)
+        {
+            var (dc, dr) = h.Step();
+            if (layout.NodeAt(c + dc, r + dr) is { IsCrossing: true } node) Approach(node, h.Opposite(), lanes);
+        }
+    }
+
+    private static float U(int pixels) => (float)pixels / MapTextures.RoadwayWidth;
+
+    /// <summary>A tile of plain asphalt, in strips one pass of the roadway's asphalt column wide.</summary>
+    public void Asphalt(Vector3 centre)
+    {
+        int strips = Math.Max(1, (int)MathF.Round(tile / MapTextures.AsphaltPeriod));
+        float w = tile / strips;
+        var (start, width) = MapTextures.RoadwayAsphalt;
+        for (int i = 0; i < strips; i++)
+        {
+            var at = centre + new Vector3(-half + (i + 0.5f) * w, 0, 0);
+            geo.Decal(MapMaterials.Roadway, at, Vector3.UnitX, w, tile, 0f, new Vector2(U(width), tile / MapTextures.AsphaltPeriod), new Vector2(U(start), 0));
+        }
+    }
+
+    /// <summary>A raised slab of pavement; its collider also stands for the kerbs along its road edge, which lie on it.</summary>
+    private void Pavement(Vector3 centreTop, Vector3 size)
+    {
+        geo.AtlasBox(MapMaterials.Roadway, centreTop with { Y = 0 }, size, MapTextures.RoadwayPavement, MapTextures.RoadwayWidth, MapTextures.PavementAcross, MapTextures.PavementAlong);
+        var slab = new GameObject("Pavement", map.Solids);
+        slab.Transform.Position = centreTop with { Y = size.Y * 0.5f };
+        slab.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private void Kerb(Vector3 centre, Vector3 size)
+        => geo.AtlasBox(MapMaterials.Roadway, centre with { Y = 0 }, size, MapTextures.RoadwayKerb, MapTextures.RoadwayWidth, 1f, MapTextures.KerbPeriod);
+
+    /// <summary>The zebra crossing, stop line and arrows of the road leaving <paramref name="node"/> by <paramref name="arm"/>.</summary>
+    private void Approach(RoadNode node, Heading arm, int lanes)
+    {
+        var outward = arm.Vector();
+        var across = Headings.RightOf(outward);
+        float width = RoadLayout.RoadWidth(lanes);
+        var zebraCentre = node.Center + outward * (half + RoadLayout.ZebraDepth * 0.5f);
+        // The roadway's zebra column runs its stripes along v, so v goes across the road here.
+        var (zebraStart, zebraWidth) = MapTextures.RoadwayZebra;
+        geo.Decal(MapMaterials.Roadway, zebraCentre, outward, RoadLayout.ZebraDepth, width, MapContext.DecalY, new Vector2(U(zebraWidth), width / MapTextures.ZebraPeriod), new Vector2(U(zebraStart), 0));
+        // Incoming traffic drives against "outward" and keeps to its right, which is -across.
+        var incomingRight = -across;
+        float stop = half + RoadLayout.StopLineSetback - 0.2f;
+        geo.Decal(MapMaterials.Props, node.Center + outward * stop + incomingRight * (width * 0.25f), incomingRight, width * 0.5f - 0.2f, 0.4f, MapContext.DecalY + 0.005f, Vector2.One, tint: MapContext.MarkingPaint);
+        for (int i = 0; i < lanes; i++)
+        {
+            var at = node.Center + outward * (half + RoadLayout.StopLineSetback + 4f) + incomingRight * ((i + 0.5f) * RoadLayout.LaneWidth);
+            Arrow(at, -outward);
+        }
+    }
+
+    /// <summary>
+    /// A painted lane arrow pointing along <paramref name="forward"/>: plain geometry in the props' draw, not
+    /// a blended texture of its own; only a level's scrolling arrows need <see cref="MapMaterials.Arrow"/>.
+    /// </summary>
+    private void Arrow(Vector3 centre, Vector3 forward)
+    {
+        const float length = 3.5f, width = 1.6f;
+        var b = geo.For(MapMaterials.Props, centre);
+        b.VertexColor = MapContext.MarkingPaint;
+        var f = Vector3.Normalize(forward with { Y = 0 });
+        var side = new Vector3(f.Z, 0, -f.X);
+        var c = centre with { Y = MapContext.DecalY + 0.01f };
+        // Along the arrow from its tail at -length/2; the same outline the arrow texture paints.
+        Vector3 P(float u, float v) => c + f * ((u - 0.5f) * length) + side * (v * width);
+        void Up(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+        {
+            if (Vector3.Cross(p1 - p0, p2 - p0).Y < 0) (p1, p3) = (p3, p1);
+            b.AddQuad(p0, p1, p2, p3);
+        }
+        Up(P(0.1f, -0.12f), P(0.1f, 0.12f), P(0.6f, 0.12f), P(0.6f, -0.12f));
+        Vector3 t0 = P(0.6f, -0.42f), t1 = P(0.6f, 0.42f), t2 = P(0.95f, 0f);
+        if (Vector3.Cross(t1 - t0, t2 - t0).Y < 0) (t1, t2) = (t2, t1);
+        b.AddTriangle(t0, t1, t2);
+        b.VertexColor = MapGeometry.White;
+    }
+
+    private void BuildNode(RoadNode node)
+    {
+        Asphalt(node.Center);
+        // Widths of the road running north-south and east-west through the tile.
+        int nsLanes = Math.Max(node.ArmLanes[(int)Heading.North], node.ArmLanes[(int)Heading.South]);
+        int ewLanes = Math.Max(node.ArmLanes[(int)Heading.East], node.ArmLanes[(int)Heading.West]);
+        float wx = nsLanes > 0 ? RoadLayout.RoadWidth(nsLanes) * 0.5f : 0f;   // half width across x
+        float wz = ewLanes > 0 ? RoadLayout.RoadWidth(ewLanes) * 0.5f : 0f;   // half width across z
+        float cornerX = half - wx, cornerZ = half - wz;
+        for (int sx = -1; sx <= 1; sx += 2)
+        {
+            for (int sz = -1; sz <= 1; sz += 2)
+            {
+                var p = node.Center + new Vector3(sx * (wx + cornerX * 0.5f), 0, sz * (wz + cornerZ * 0.5f));
+                Pavement(p, new Vector3(cornerX, MapContext.KerbHeight, cornerZ));
+            }
+        }
+        // Close the sides with no road.
+        foreach (var h in Headings.All)
+        {
+            if (node.Arms[(int)h]) continue;
+            var outward = h.Vector();
+            bool alongZ = h is Heading.North or Heading.South;
+            float depth = alongZ ? cornerZ : cornerX;
+            float span = alongZ ? wx * 2 : wz * 2;
+            if (depth <= 0 || span <= 0) continue;
+            var p = node.Center + outward * (half - depth * 0.5f);
+            Pavement(p, alongZ ? new Vector3(span, MapContext.KerbHeight, depth) : new Vector3(depth, MapContext.KerbHeight, span));
+            Kerb(node.Center + outward * (half - depth + 0.15f), alongZ ? new Vector3(span, MapContext.KerbHeight + 0.02f, 0.3f) : new Vector3(0.3f, MapContext.KerbHeight + 0.02f, span));
+        }
+    }
+}

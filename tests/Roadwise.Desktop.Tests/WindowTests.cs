@@ -187,6 +187,11 @@ public sealed class CommandLineRunTests
     }
 }
 
+/// <summary>Real key presses go to whichever window has the focus, so nothing else may open a window meanwhile.</summary>
+[CollectionDefinition(nameof(FocusedWindow), DisableParallelization = true)]
+public sealed class FocusedWindow;
+
+[Collection(nameof(FocusedWindow))]
 public sealed class WindowCaptureTests
 {
     [WindowFact]

@@ -20,6 +20,10 @@ public enum BrakeMode
 /// </summary>
 public sealed class Vehicle : Component, IVehicleControls
 {
+    /// <summary>Components that hand a car its inputs run at or below this in every phase, so a pedal pressed
+    /// in a frame reaches the tyres in that frame's first fixed step.</summary>
+    public const int InputOrder = -100;
+
     private const int WheelSubSteps = 10;
     private const float StaticBlendSpeed = 2f;
     private const float ReboundRatio = 3f;

@@ -25,6 +25,10 @@ public sealed class Vehicle : Component, IVehicleControls
     public const int InputOrder = -100;
 
     private const int WheelSubSteps = 10;
+    /// <summary>Cosine of the steepest face a wheel stands on, about 60 degrees from the car's up.</summary>
+    private const float MinGroundCos = 0.5f;
+    /// <summary>A wheel's load at most, in multiples of its static load plus its spring fully compressed.</summary>
+    private const float MaxLoadFactor = 3f;
     private const float StaticBlendSpeed = 2f;
     private const float ReboundRatio = 3f;
     /// <summary>Rolling speed of the wheel, rad/s, below which slip-limited brakes may lock (about 1 m/s).</summary>
@@ -105,6 +109,12 @@ public sealed class Vehicle : Component, IVehicleControls
         get => centerHeight;
         set { centerHeight = Clamp(value, -5f, 5f, nameof(CenterOfMassHeight)); centerDirty = true; }
     }
+
+    /// <summary>
+    /// Natural frequency, rad/s, of the assist that turns the car back upright while fewer than three wheels
+    /// touch (off a ramp's edge, in the air, on two wheels); 0 switches it off.
+    /// </summary>
+    public float RightingFrequency { get; set; } = 3.5f;
 
     public TyreModel Tyre { get; set; } = new();
 
@@ -224,7 +234,7 @@ public sealed class Vehicle : Component, IVehicleControls
         {
             var w = wheels[i];
             var mount = Transform.TransformPoint(w.LocalPosition);
-            w.IsGrounded = c.CastRay(mount, -up, w.SuspensionTravel + w.Radius, out var hit);
+            w.IsGrounded = CastGround(c, mount, -up, w.SuspensionTravel + w.Radius, out var hit);
             if (!w.IsGrounded)
             {
                 w.Compression = 0f;
@@ -246,7 +256,10 @@ public sealed class Vehicle : Component, IVehicleControls
             float f = preload + spring.Spring * (w.Compression - target) + damper * closing;
             if (w.Compression >= w.SuspensionTravel - 1e-4f && closing > 0f)
                 f += mass / n * closing / dt; // bump stop: cancel the closing speed
-            suspension[i] = MathF.Max(0f, f);
+            // No more than a bottomed spring can give: a hard landing or a kerb's edge is the body's business,
+            // not a kick of hundreds of kilonewtons through one wheel.
+            float most = MaxLoadFactor * (w.StaticLoad + spring.Spring * w.SuspensionTravel);
+            suspension[i] = Math.Clamp(f, 0f, most);
         }
         for (int axle = 0; axle + 1 < n; axle += 2)
         {
@@ -270,6 +283,10 @@ public sealed class Vehicle : Component, IVehicleControls
             if (wheels[i].IsDriven) { if (i < 2) frontDriven++; else rearDriven++; }
         float steerAngle = steer * MaxSteerAngle * EulerMath.Deg2Rad;
         float bias = (HandlingBias - 0.5f) * BiasGain;
+        // The braked wheels between them hold the whole car, not just the weight over them.
+        float heldLoad = 0f;
+        for (int i = 0; i < n; i++)
+            if (wheels[i].IsGrounded && (brake > 0f && BrakeForce > 0f || i >= 2 && handbrake > 0f && HandbrakeForce > 0f)) heldLoad += wheels[i].Load;
 
         for (int i = 0; i < n; i++)
         {
@@ -283,11 +300,14 @@ public sealed class Vehicle : Component, IVehicleControls
             float handForce = front ? 0f : handbrake * HandbrakeForce / 2f;
             float grip = TyreFriction * (front ? 1f + bias : 1f - bias);
             float share = totalLoad > 0f ? w.Load / totalLoad : 0f;
-            WheelStep(c, w, up, rot, mass * share, grip, brakeForce, handForce, dt);
+            float heldShare = heldLoad > 0f ? w.Load / heldLoad : share;
+            WheelStep(c, w, up, rot, share, heldShare, grip, brakeForce, handForce, dt);
             if (w.IsGrounded) suspension[i] = w.Load;
         }
         for (int i = 0; i < n; i++)
             if (wheels[i].IsGrounded) c.AddForceAtPosition(wheels[i].Contact.Normal * suspension[i], wheels[i].Contact.Point);
+
+        if (RightingFrequency > 0f && GroundedWheels < 3) Right(c, rot, up);
 
         var v = c.Velocity;
         c.AddForce(-AeroDrag * v.Length() * v);
@@ -295,7 +315,7 @@ public sealed class Vehicle : Component, IVehicleControls
         UpdateRevs(speed);
     }
 
-    private void WheelStep(IVehicleChassis c, VehicleWheel w, Vector3 up, Quaternion rot, float effectiveMass, float grip,
+    private void WheelStep(IVehicleChassis c, VehicleWheel w, Vector3 up, Quaternion rot, float share, float heldShare, float grip,
         float brakeForce, float handForce, float dt)
     {
         float r = w.Radius;
@@ -320,6 +340,13 @@ public sealed class Vehicle : Component, IVehicleControls
         along = along.LengthSquared() > 1e-8f ? Vector3.Normalize(along) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n));
         var across = Vector3.Cross(n, along);
         var pv = c.GetPointVelocity(w.Contact.Point);
+        // What a push at the contact moves: a tall car rolls about its centre of mass as well as sliding, so
+        // its contact is lighter sideways than its mass. Stopping the contact with the mass alone overshoots,
+        // and the car rocks on its springs for ever.
+        var lever = w.Contact.Point - Transform.TransformPoint(c.LocalCenterOfMass);
+        float massAlong = ContactMass(c, rot, lever, along), massAcross = ContactMass(c, rot, lever, across);
+        float effectiveMass = massAcross * share;
+        float heldMass = massAlong * heldShare;
         float vx = Vector3.Dot(pv, along);
         float vy = Vector3.Dot(pv, across);
         float den = MathF.Max(MathF.Abs(vx), 1f);
@@ -361,16 +388,19 @@ public sealed class Vehicle : Component, IVehicleControls
         }
         float forceX = sumFx / WheelSubSteps;
         float forceY = sumFy / WheelSubSteps;
-        forceX -= RollingResistance * load * Math.Clamp(vx / 0.5f, -1f, 1f);
+        // Rolling resistance as a friction that stops the wheel rolling rather than a drag that only slows it,
+        // or a car let go on the flat creeps on for seconds.
+        forceX -= MathF.Sign(vx) * MathF.Min(RollingResistance * load, massAlong * share * MathF.Abs(vx) / dt);
 
-        // Near rest blend towards the force that stops the contact within this step, judged on the velocity
-        // gravity is about to add: velocity-proportional tyre forces alone jitter and creep there.
+        // Near rest blend towards the force that stops the contact within this step and holds it against
+        // gravity: velocity-proportional tyre forces alone jitter and creep there. The contact's motion is
+        // stopped through its contact mass, gravity's pull is held with the whole share of the body's mass.
         var g = c.Gravity;
         var gt = g - n * Vector3.Dot(g, n);
-        float vxNext = vx + Vector3.Dot(gt, along) * dt;
-        float vyNext = vy + Vector3.Dot(gt, across) * dt;
+        float stopY = effectiveMass * vy / dt + c.Mass * share * Vector3.Dot(gt, across);
+        float stopX = heldMass * vx / dt + c.Mass * heldShare * Vector3.Dot(gt, along);
         float maxStatic = Tyre.FrictionAt(load) * grip * load;
-        float staticY = Math.Clamp(-effectiveMass * vyNext / dt, -maxStatic, maxStatic);
+        float staticY = Math.Clamp(-stopY, -maxStatic, maxStatic);
         float planar = MathF.Sqrt(vx * vx + vy * vy);
         float blend = Math.Clamp(1f - planar / StaticBlendSpeed, 0f, 1f);
         forceY = forceY + (staticY - forceY) * blend;
@@ -378,15 +408,15 @@ public sealed class Vehicle : Component, IVehicleControls
         if (held)
         {
             float holdable = MathF.Min(maxStatic, (brakeTorque + handTorque) / r);
-            float staticX = Math.Clamp(-effectiveMass * vxNext / dt, -holdable, holdable);
+            float staticX = Math.Clamp(-stopX, -holdable, holdable);
             forceX = forceX + (staticX - forceX) * blend;
         }
         // No tyre force may push the contact past standstill within one step.
-        float limitY = effectiveMass * MathF.Abs(vyNext) / dt;
+        float limitY = MathF.Abs(stopY);
         forceY = Math.Clamp(forceY, -limitY, limitY);
         if (held)
         {
-            float limitX = effectiveMass * MathF.Abs(vxNext) / dt;
+            float limitX = MathF.Abs(stopX);
             forceX = Math.Clamp(forceX, -limitX, limitX);
         }
 
@@ -399,6 +429,61 @@ public sealed class Vehicle : Component, IVehicleControls
         w.TractionCut = tractionCut;
         w.BrakeLimited = limited;
         c.AddForceAtPosition(along * forceX + across * forceY, w.Contact.Point);
+    }
+
+    /// <summary>
+    /// Pitch and roll pulled towards level as a damped spring of <see cref="RightingFrequency"/>, scaled by the
+    /// body's own moments; yaw is left alone, so the car lands pointing where it flew.
+    /// </summary>
+    private void Right(IVehicleChassis c, Quaternion rot, Vector3 up)
+    {
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        float sin = axis.Length();
+        float angle = MathF.Atan2(sin, Vector3.Dot(up, Vector3.UnitY));
+        var error = sin > 1e-6f ? axis / sin * angle : Vector3.Zero;
+        var inv = Quaternion.Inverse(rot);
+        var localError = Vector3.Transform(error, inv);
+        var localW = Vector3.Transform(c.AngularVelocity, inv);
+        // It fades out as the car stops: one beached on a ramp's edge or a kerb must be free to tip off it.
+        float wn = RightingFrequency * Math.Clamp((c.Velocity.Length() - 0.5f) / 2f, 0f, 1f);
+        var inertia = c.InertiaTensor;
+        var local = new Vector3(
+            inertia.X * (wn * wn * localError.X - 2f * wn * localW.X), 0f,
+            inertia.Z * (wn * wn * localError.Z - 2f * wn * localW.Z));
+        c.AddTorque(Vector3.Transform(local, rot));
+    }
+
+    /// <summary>
+    /// The wheel's ray, passing through faces too steep to stand on (a kerb's side, a ramp's end, a wall):
+    /// those belong to the body's collider, and a wheel that stood on one would push the car sideways.
+    /// </summary>
+    private static bool CastGround(IVehicleChassis c, Vector3 origin, Vector3 down, float length, out GroundHit hit)
+    {
+        float travelled = 0f;
+        for (int tries = 0; tries < 3; tries++)
+        {
+            if (!c.CastRay(origin, down, length - travelled, out hit)) return false;
+            if (-Vector3.Dot(hit.Normal, down) >= MinGroundCos)
+            {
+                hit.Distance += travelled;
+                return true;
+            }
+            const float skip = 0.01f;
+            travelled += hit.Distance + skip;
+            origin = hit.Point + down * skip;
+            if (travelled >= length) break;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>The body's mass as seen by a push along <paramref name="direction"/> at a lever from its centre of mass.</summary>
+    private static float ContactMass(IVehicleChassis c, Quaternion rot, Vector3 lever, Vector3 direction)
+    {
+        var arm = Vector3.Transform(Vector3.Cross(lever, direction), Quaternion.Inverse(rot));
+        var inertia = c.InertiaTensor;
+        float k = 1f / c.Mass + arm.X * arm.X / inertia.X + arm.Y * arm.Y / inertia.Y + arm.Z * arm.Z / inertia.Z;
+        return 1f / k;
     }
 
     private void TyreForces(VehicleWheel w, float slipRatio, float slipAngle, float sideSlip, float load, float grip, out float fx, out float fy)

@@ -118,6 +118,15 @@ public sealed class Vehicle : Component, IVehicleControls
 
     public TyreModel Tyre { get; set; } = new();
 
+    /// <summary>The driver's side: rate limits, speed-dependent lock and pedal ramps between the inputs and the wheels.</summary>
+    public DriverInputShaping Shaping { get; } = new();
+
+    /// <summary>Metres per second the reverse gear runs out at.</summary>
+    public float ReverseTopSpeed { get; set; } = 7.8f;
+
+    /// <summary>Newtons the engine holds the car back with, off the throttle, at the redline.</summary>
+    public float EngineBraking { get; set; } = 900f;
+
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public IReadOnlyList<VehicleWheel> Wheels => wheels;
 
@@ -195,6 +204,7 @@ public sealed class Vehicle : Component, IVehicleControls
         else pos.Y += 0.3f;
         c.Place(pos, rot);
         foreach (var w in wheels) w.ClearState();
+        Shaping.Reset();
         EngineRpm = IdleRpm;
         Gear = 0;
     }
@@ -222,6 +232,7 @@ public sealed class Vehicle : Component, IVehicleControls
     private void Step(IVehicleChassis c, float dt)
     {
         UpdateStaticLoads(c);
+        Shaping.Step(steer, throttle, this.brake, MaxSteerAngle, ForwardSpeed, SlipAngle, dt);
         var rot = Transform.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
@@ -281,7 +292,8 @@ public sealed class Vehicle : Component, IVehicleControls
         int frontDriven = 0, rearDriven = 0;
         for (int i = 0; i < n; i++)
             if (wheels[i].IsDriven) { if (i < 2) frontDriven++; else rearDriven++; }
-        float steerAngle = steer * MaxSteerAngle * EulerMath.Deg2Rad;
+        float steerAngle = Shaping.SteerAngle * EulerMath.Deg2Rad;
+        float brake = Shaping.Brake;
         float bias = (HandlingBias - 0.5f) * BiasGain;
         // The braked wheels between them hold the whole car, not just the weight over them.
         float heldLoad = 0f;
@@ -372,7 +384,11 @@ public sealed class Vehicle : Component, IVehicleControls
             float t = torque;
             if (TractionControl && w.IsDriven && t * sr > 0f)
             {
-                float over = (MathF.Abs(sr) - Tyre.PeakSlipRatio) / Tyre.PeakSlipRatio;
+                // Judged on the combined slip: a driven tyre already sliding sideways gets no more torque, so
+                // power in a fast bend does not swing the tail round.
+                float sa = slipAngle / (Tyre.PeakSlipAngle * EulerMath.Deg2Rad);
+                float ss = sr / Tyre.PeakSlipRatio;
+                float over = MathF.Sqrt(ss * ss + sa * sa) - 1f;
                 if (over > 0f)
                 {
                     t *= MathF.Max(0f, 1f - over);
@@ -520,9 +536,20 @@ public sealed class Vehicle : Component, IVehicleControls
 
     private float DriveForceAt(float speed)
     {
+        float throttle = Shaping.Throttle;
         float f = MaxDriveForce * throttle;
         float v = MathF.Abs(speed);
         if (MaxPower > 0f && v * MathF.Abs(f) > MaxPower) f = MathF.Sign(f) * MaxPower / v;
+        // Reverse is a low gear: its pull runs out towards its top speed.
+        if (throttle < 0f && speed < 0f) f *= Math.Clamp((ReverseTopSpeed + speed) / 1.5f, 0f, 1f);
+        if (MathF.Abs(throttle) < 0.05f && v > 0.5f)
+        {
+            // Off the throttle the engine holds the car back, the harder the higher it revs; it fades out at a
+            // crawl so it never fights the brakes holding a stopped car.
+            float revs = Math.Clamp((EngineRpm - IdleRpm) / MathF.Max(RedlineRpm - IdleRpm, 1f), 0f, 1f);
+            float fade = Math.Clamp((v - 0.5f) / 1.5f, 0f, 1f);
+            f -= MathF.Sign(speed) * EngineBraking * revs * fade;
+        }
         return f;
     }
 
@@ -542,7 +569,7 @@ public sealed class Vehicle : Component, IVehicleControls
         else if (Gear > 0 && wheelSpeed < gears[Gear - 1] * 0.55f) Gear--;
         float rpm = wheelSpeed / gears[Gear] * RedlineRpm;
         // Off the throttle the engine falls back towards idle; on it the note rises a little with load.
-        float load = MathF.Abs(throttle);
+        float load = MathF.Abs(Shaping.Throttle);
         EngineRpm = Math.Clamp(MathF.Max(rpm, IdleRpm + load * 1200f * (1f - MathF.Min(1f, wheelSpeed / 5f))), IdleRpm, RedlineRpm);
     }
 

@@ -75,7 +75,7 @@ public static partial class PlayerCars
     [
         // 0 hatchback: light and short; little force, but at 740 kg it still pulls to 100 in about 12 s.
         new() { Key = "hatchback", Length = 3.7f, Width = 1.66f, CabinLength = 2.0f, CabinOffset = -0.25f, WheelBase = 2.38f, Track = 1.42f, WheelRadius = 0.28f,
-            Mass = 740f, Inertia = new(1100f, 1200f, 300f), DriveForce = 1990f, Power = 60_000f, BodyDrag = 0f, Spring = 20_000f, Damper = 1_300f, AntiRoll = 0.3f,
+            Mass = 740f, Inertia = new(1100f, 1200f, 300f), DriveForce = 1990f, Power = 60_000f, Spring = 20_000f, Damper = 1_300f, AntiRoll = 0.3f,
             HandlingBias = 0.48f, GearTopSpeeds = [11f, 19f, 27f, 36f, 46f], ViewDistance = 5.5f, ViewHeight = 2.1f },
         // 1 saloon
         new() { Key = "saloon", Length = 4.6f, Width = 1.78f, BodyHeight = 0.6f, CabinLength = 2.3f, CabinOffset = -0.15f, WheelBase = 2.75f, Track = 1.52f, WheelRadius = 0.3f,
@@ -95,12 +95,12 @@ public static partial class PlayerCars
             WheelBase = 2.5f, Track = 1.56f, WheelRadius = 0.32f, WheelWidth = 0.25f, Travel = 0.12f,
             Mass = 1450f, Inertia = new(2200f, 2400f, 550f), DriveForce = 7500f, Power = 180_000f, Drive = DriveLayout.RearWheel, FrontWeight = 0.5f, CenterOfMassHeight = 0.42f,
             Spring = 50_000f, Damper = 3_000f, AntiRoll = 0.4f, AeroDrag = 0.37f, Downforce = 0.2f, PeakFriction = 1.08f, PeakSlipAngle = 7f, PeakSlipRatio = 0.09f,
-            HandlingBias = 0.5f, BrakeG = 1.35f, BrakeFront = 0.6f, GearTopSpeeds = [14f, 24f, 35f, 47f, 60f, 75f], RedlineRpm = 7500f, ViewDistance = 6f, ViewHeight = 2f, FieldOfView = 62f },
+            HandlingBias = 0.44f, BrakeG = 1.35f, BrakeFront = 0.6f, GearTopSpeeds = [14f, 24f, 35f, 47f, 60f, 75f], RedlineRpm = 7500f, ViewDistance = 6f, ViewHeight = 2f, FieldOfView = 62f },
         // 5 muscle car: long bonnet, big rear wheels, lots of force and a tail that steps out.
         new() { Key = "muscle", Length = 4.8f, Width = 1.9f, BodyHeight = 0.6f, Clearance = 0.2f, CabinLength = 1.8f, CabinHeight = 0.5f, CabinOffset = -0.5f,
             WheelBase = 2.8f, Track = 1.6f, WheelRadius = 0.33f, WheelWidth = 0.26f,
             Mass = 1600f, Inertia = new(2600f, 2800f, 620f), DriveForce = 6800f, Power = 220_000f, Drive = DriveLayout.RearWheel, FrontWeight = 0.55f, CenterOfMassHeight = 0.5f,
-            Spring = 38_000f, Damper = 2_500f, AntiRoll = 0.3f, HandlingBias = 0.53f, AeroDrag = 0.42f, BrakeFront = 0.64f,
+            Spring = 38_000f, Damper = 2_500f, AntiRoll = 0.3f, HandlingBias = 0.4f, AeroDrag = 0.42f, BrakeFront = 0.64f,
             GearTopSpeeds = [15f, 26f, 38f, 52f, 70f], RedlineRpm = 6000f, ViewDistance = 6.6f, ViewHeight = 2.2f },
         // 6 SUV: tall and heavy, all-wheel drive, a bull bar.
         new() { Key = "suv", Length = 4.7f, Width = 1.92f, BodyHeight = 0.8f, Clearance = 0.34f, CabinLength = 2.9f, CabinHeight = 0.7f, CabinOffset = -0.35f, BullBar = true,
@@ -110,7 +110,7 @@ public static partial class PlayerCars
             ViewDistance = 7.2f, ViewHeight = 2.9f },
         // 7 taxi: a small, light city taxi with a roof sign; the second of the low-force cars.
         new() { Key = "taxi", Length = 3.95f, Width = 1.68f, CabinLength = 2.1f, CabinOffset = -0.2f, RoofSign = true, WheelBase = 2.45f, Track = 1.44f, WheelRadius = 0.28f,
-            Mass = 760f, Inertia = new(1150f, 1250f, 320f), DriveForce = 1900f, Power = 58_000f, BodyDrag = 0f, Spring = 21_000f, Damper = 1_350f, HandlingBias = 0.46f,
+            Mass = 760f, Inertia = new(1150f, 1250f, 320f), DriveForce = 1900f, Power = 58_000f, Spring = 21_000f, Damper = 1_350f, HandlingBias = 0.46f,
             GearTopSpeeds = [11f, 19f, 27f, 36f, 46f], ViewDistance = 5.7f },
         // 8 estate: long roof to the tail; front drive.
         new() { Key = "estate", Length = 4.75f, Width = 1.8f, BodyHeight = 0.62f, CabinLength = 2.9f, CabinOffset = -0.45f, WheelBase = 2.8f, Track = 1.54f, WheelRadius = 0.3f,

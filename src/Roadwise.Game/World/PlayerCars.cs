@@ -87,6 +87,8 @@ public static partial class PlayerCars
             PeakSlipRatio = specs.PeakSlipRatio,
             NominalLoad = weight / 4f,
         };
+        // Every car loses about the same share of its weight to the engine off the throttle at the same revs.
+        v.EngineBraking = 0.09f * weight;
         v.GearTopSpeeds = specs.GearTopSpeeds;
         v.RedlineRpm = specs.RedlineRpm;
     }

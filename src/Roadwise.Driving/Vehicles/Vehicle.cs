@@ -54,6 +54,12 @@ public sealed class Vehicle : Component, IVehicleControls
     /// <summary>Newtons at the contact patches at full throttle, shared between the driven wheels.</summary>
     public float MaxDriveForce { get; set; } = 4000f;
 
+    /// <summary>
+    /// How much the low gears multiply <see cref="MaxDriveForce"/> pulling away; power still caps the force at
+    /// speed, so a heavy car with a modest force figure still accelerates as its power allows.
+    /// </summary>
+    public float GearPull { get; set; } = 1f;
+
     /// <summary>Watts; caps the drive force at speed (force at most power / speed).</summary>
     public float MaxPower { get; set; } = 75_000f;
 
@@ -222,6 +228,15 @@ public sealed class Vehicle : Component, IVehicleControls
     }
 
     protected override void Start() => EngineRpm = IdleRpm;
+
+    /// <summary>
+    /// One step of the car model of <paramref name="dt"/> seconds, for measuring it at another step size (the
+    /// chassis must then be stepped by the caller, and the component disabled so the frame does not step it too).
+    /// </summary>
+    public void Simulate(float dt)
+    {
+        if (Chassis is { } c && wheels.Count > 0) Step(c, dt);
+    }
 
     protected override void FixedUpdate()
     {
@@ -537,7 +552,7 @@ public sealed class Vehicle : Component, IVehicleControls
     private float DriveForceAt(float speed)
     {
         float throttle = Shaping.Throttle;
-        float f = MaxDriveForce * throttle;
+        float f = MaxDriveForce * GearPull * throttle;
         float v = MathF.Abs(speed);
         if (MaxPower > 0f && v * MathF.Abs(f) > MaxPower) f = MathF.Sign(f) * MaxPower / v;
         // Reverse is a low gear: its pull runs out towards its top speed.

@@ -62,13 +62,15 @@ public static partial class PlayerCars
         };
         v.MaxDriveForce = specs.DriveForce;
         v.MaxPower = specs.Power;
+        v.GearPull = specs.GearPull;
         v.HandlingBias = specs.HandlingBias;
         v.TyreFriction = 1f;
         v.AntiRoll = specs.AntiRoll;
         v.MaxSteerAngle = specs.SteerAngle;
         v.AeroDrag = specs.AeroDrag;
         v.AeroDownforce = specs.Downforce;
-        v.TractionControl = specs.DriveForce > 4500f;
+        // Every road car has it; the drift mode switches it off.
+        v.TractionControl = true;
         float weight = specs.Mass * 9.81f;
         v.BrakeForce = specs.BrakeG * weight;
         v.BrakeBalance = specs.BrakeFront;

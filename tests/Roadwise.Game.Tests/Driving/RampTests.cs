@@ -72,23 +72,33 @@ public class RampTests
         car.MatchWheelsToSpeed();
         (input.gas, input.brake, input.steer, input.handbrake) = (0f, 0f, 0f, 0f);
         float worstTilt = 0f, furthest = 0f;
+        bool flown = false, landed = false;
+        int sinceLanding = 0;
+        (float tilt, int wheels) afterLanding = (0f, 4);
         for (int i = 0; i < 400; i++)
         {
             float along = Vector3.Dot(car.Transform.Position - ramp.Foot, ramp.Up);
             furthest = MathF.Max(furthest, along);
-            // Hold the speed until the car is past the top, then let it fly and roll out with the brake. A weak car that
-            // cannot climb a steep ramp slowly rolls back down it, and must do that on its wheels too.
-            bool climbing = along < ramp.Run + 5f && car.ForwardSpeed > 0.5f;
+            flown |= along > ramp.Run && car.GroundedWheels == 0;
+            landed |= flown && car.GroundedWheels > 0;
+            // Hold the speed until the car is past the top, let it fly, and brake once it is down (on a container
+            // as on the ground). A weak car that cannot climb a steep ramp rolls back down it, on its wheels too.
+            bool climbing = along < ramp.Run + 5f && car.ForwardSpeed > 0.5f && !flown;
             input.gas = climbing && car.ForwardSpeed < speed ? 1f : 0f;
-            input.brake = !climbing && car.GroundedWheels == 4 && (along > ramp.Run + 5f || along < -2f) ? 1f : 0f;
+            input.brake = landed || !climbing && car.GroundedWheels == 4 && along < -2f ? 1f : 0f;
             host.Step(1, 0.02f);
             worstTilt = MathF.Max(worstTilt, Tilt(car));
+            if (landed && ++sinceLanding == 50) afterLanding = (Tilt(car), car.GroundedWheels);
             if (i > 50 && car.GroundedWheels == 4 && car.Chassis.Velocity.Length() < 0.3f) break;
         }
         float tilt = Tilt(car);
         string? why = null;
-        if (worstTilt > 75f || tilt > 15f || car.GroundedWheels < 4)
-            why = $"ended {tilt:F0} deg tilted with {car.GroundedWheels} wheels down (worst {worstTilt:F0} deg, got {furthest:F1} of {ramp.Run:F1} m up)";
+        // A second after touching down it is still upright (it may be hopping on over a landing ramp's lip);
+        // it never went over, and it ends the right way up (a car come down across two containers rests level
+        // with a wheel or two in the gap; one that landed on a container and slid off its end may hang nose
+        // down over the edge).
+        if (worstTilt > 75f || afterLanding.tilt > 30f || tilt > 60f || car.GroundedWheels < 2 && tilt > 20f)
+            why = $"a second after landing {afterLanding.tilt:F0} deg with {afterLanding.wheels} wheels down, ended {tilt:F0} deg with {car.GroundedWheels} (worst {worstTilt:F0} deg, got {furthest:F1} of {ramp.Run:F1} m up)";
         return why is null ? null : $"  {ramp.Name} at {kmh} km/h: {why}";
     }
 

@@ -24,6 +24,9 @@ public sealed class DriverInputShaping
     /// <summary>Degrees of slide before the counter-steer help starts.</summary>
     public float CounterSteerFrom { get; set; } = 4f;
 
+    /// <summary>Degrees past the car's path that full counter-steer turns the wheels.</summary>
+    public float CounterSteerPast { get; set; } = 6f;
+
     public bool Enabled { get; set; } = true;
 
     /// <summary>Shaped steering as a share of the driver's input range, -1..1 (before the speed's lock).</summary>
@@ -57,14 +60,23 @@ public sealed class DriverInputShaping
         Brake = Towards(Brake, brake, pedal);
 
         float limit = LockAt(maxSteerAngle, MathF.Abs(speed));
-        // A slide widens the lock by its own angle, so the wheels can always point along the car's path.
         // Only going forwards: reversing reads as a slide of 180 degrees.
         float slide = speed > 2f ? Math.Clamp(slipAngle, -90f, 90f) : 0f;
-        float widened = MathF.Min(maxSteerAngle, limit + MathF.Abs(slide));
-        float help = 0f;
-        if (MathF.Abs(slide) > CounterSteerFrom)
-            help = CounterSteerHelp * (slide - MathF.CopySign(CounterSteerFrom, slide));
-        SteerAngle = Math.Clamp(Steer * widened + help, -maxSteerAngle, maxSteerAngle);
+        float size = MathF.Abs(slide);
+        if (size <= CounterSteerFrom)
+        {
+            SteerAngle = Steer * limit;
+            return;
+        }
+        // In a slide the wheels are reckoned from the car's path: left alone they turn part way into the slide,
+        // full counter-steer points them a little past the path (never so far that the nose is flung back
+        // the other way), full steer into the turn gives the speed's lock the other side.
+        float side = MathF.Sign(slide);
+        float help = side * CounterSteerHelp * (size - CounterSteerFrom);
+        float angle = MathF.Sign(Steer) == side
+            ? help + Steer * (size + CounterSteerPast - MathF.Abs(help))
+            : help + Steer * (limit + MathF.Abs(help));
+        SteerAngle = Math.Clamp(angle, -maxSteerAngle, maxSteerAngle);
     }
 
     /// <summary>The lock left at a speed: full when parking, <see cref="LockAt100"/> at 100 km/h, falling smoothly between.</summary>

@@ -124,6 +124,15 @@ public sealed class Vehicle : Component, IVehicleControls
 
     public TyreModel Tyre { get; set; } = new();
 
+    /// <summary>Strength of the slide assists while traction control is off (0 none, 1 full).</summary>
+    public float DriftAssist { get; set; } = 1f;
+
+    /// <summary>Per second: how strongly the slide assists damp a slide's swing.</summary>
+    public float SlideDamping { get; set; } = 6f;
+
+    /// <summary>Degrees of slide past which the slide assists act.</summary>
+    public float DriftEngageAngle { get; set; } = 3f;
+
     /// <summary>The driver's side: rate limits, speed-dependent lock and pedal ramps between the inputs and the wheels.</summary>
     public DriverInputShaping Shaping { get; } = new();
 
@@ -310,6 +319,7 @@ public sealed class Vehicle : Component, IVehicleControls
         float steerAngle = Shaping.SteerAngle * EulerMath.Deg2Rad;
         float brake = Shaping.Brake;
         float bias = (HandlingBias - 0.5f) * BiasGain;
+        DriftAssistStep(c, speed, dt);
         // The braked wheels between them hold the whole car, not just the weight over them.
         float heldLoad = 0f;
         for (int i = 0; i < n; i++)
@@ -326,6 +336,7 @@ public sealed class Vehicle : Component, IVehicleControls
             float brakeForce = brake * BrakeForce * (front ? BrakeBalance : 1f - BrakeBalance) / 2f;
             float handForce = front ? 0f : handbrake * HandbrakeForce / 2f;
             float grip = TyreFriction * (front ? 1f + bias : 1f - bias);
+            if (!front) grip *= drift.RearGrip;
             float share = totalLoad > 0f ? w.Load / totalLoad : 0f;
             float heldShare = heldLoad > 0f ? w.Load / heldLoad : share;
             WheelStep(c, w, up, rot, share, heldShare, grip, brakeForce, handForce, dt);
@@ -335,6 +346,7 @@ public sealed class Vehicle : Component, IVehicleControls
             if (wheels[i].IsGrounded) c.AddForceAtPosition(wheels[i].Contact.Normal * suspension[i], wheels[i].Contact.Point);
 
         if (RightingFrequency > 0f && GroundedWheels < 3) Right(c, rot, up);
+        if (drift.YawTorque != 0f) c.AddTorque(up * drift.YawTorque);
 
         var v = c.Velocity;
         c.AddForce(-AeroDrag * v.Length() * v);
@@ -461,6 +473,54 @@ public sealed class Vehicle : Component, IVehicleControls
         w.BrakeLimited = limited;
         c.AddForceAtPosition(along * forceX + across * forceY, w.Contact.Point);
     }
+
+    /// <summary>
+    /// With traction control off the driver means to slide, and the car helps: past an engage angle a slide
+    /// that is still growing gets a small push about the vertical, and while the slide is held on the throttle
+    /// the rear tyres let go a little, so a car with little drive force can keep its tail out. The
+    /// counter-steer itself is the driver's side (<see cref="DriverInputShaping"/>).
+    /// </summary>
+    private void DriftAssistStep(IVehicleChassis c, float speed, float dt)
+    {
+        drift.RearGrip = 1f;
+        drift.YawTorque = 0f;
+        float slip = SlipAngle;
+        float growth = (MathF.Abs(slip) - MathF.Abs(drift.LastSlip)) / dt;
+        float swing = (slip - drift.LastSlip) / dt * EulerMath.Deg2Rad;
+        drift.LastSlip = slip;
+        if (TractionControl || DriftAssist <= 0f || speed < 4f || GroundedWheels < 3) return;
+        float size = MathF.Abs(slip);
+        float throttle = MathF.Max(Shaping.Throttle, 0f);
+        if (size > DriftEngageAngle)
+        {
+            // Less rear grip the more throttle, up to a third: the slide is the throttle's to hold.
+            float fade = Math.Clamp((size - DriftEngageAngle) / 5f, 0f, 1f);
+            // Only while the slide is not already running away, and never past 35 degrees.
+            float holding = Math.Clamp(1f - growth / 20f, 0f, 1f) * Math.Clamp((35f - size) / 5f, 0f, 1f);
+            // A car driven mostly at the front cannot swing its tail on the throttle, so its rear lets go more.
+            float frontDrive = wheels.Count > 0 && wheels[0].IsDriven ? DriveBalance : 0f;
+            drift.RearGrip = 1f - (0.35f + 0.25f * frontDrive) * DriftAssist * throttle * fade * holding;
+            if (growth > 0f && size < 25f)
+                drift.YawTorque = -MathF.Sign(slip) * DriftAssist * 0.3f * c.InertiaTensor.Y * fade;
+            // A slide swinging past 30 degrees is slowed, so one late counter-steer does not end in a spin.
+            if (size > 30f)
+                drift.YawTorque = MathF.Sign(slip) * DriftAssist * 0.15f * (size - 30f) * c.InertiaTensor.Y;
+            // The slide's swing is damped, so full-key corrections settle instead of throwing the tail from side to side.
+            drift.YawTorque += DriftAssist * SlideDamping * swing * c.InertiaTensor.Y * fade;
+        }
+        else if (handbrake > 0.5f && MathF.Abs(Shaping.Steer) > 0.5f)
+        {
+            // A handbrake flick swings the tail out the way the wheel is turned.
+            drift.YawTorque = MathF.Sign(Shaping.Steer) * DriftAssist * 0.9f * c.InertiaTensor.Y;
+        }
+    }
+
+    private struct DriftState
+    {
+        public float RearGrip, YawTorque, LastSlip;
+    }
+
+    private DriftState drift = new() { RearGrip = 1f };
 
     /// <summary>
     /// Pitch and roll pulled towards level as a damped spring of <see cref="RightingFrequency"/>, scaled by the

@@ -303,54 +303,37 @@ public static class HandlingBenchmark
     }
 
     /// <summary>
-    /// A scripted drifter: up to 12 m/s, a right flick with the handbrake, then counter-steer and throttle
-    /// chasing 25 degrees of slip. Reports the longest stretch the drift test of the drift mode would score.
+    /// A keyboard drifter: full throttle up to 12.5 m/s, a right flick with the handbrake, then full keys only:
+    /// counter-steer when the slide grows too far, steer into the turn when it fades, throttle to keep it
+    /// going. Reports the longest stretch the drift mode's scorer would count and its mean slip.
     /// </summary>
     private static (bool held, float longest, float meanSlip) DriftHold(int index, bool world)
     {
         using var rig = new Rig(index, world);
         var car = rig.Car;
         ApplyDriftTuning(car, rig);
-        float run = 0f, longest = 0f, slipSum = 0f, lastSlip = 0f;
+        float run = 0f, longest = 0f, slipSum = 0f, last = 0f, flickAt = -1f;
         int slipCount = 0;
-        for (int i = 0; i < 1200; i++)
+        for (float t = 0f; t < 18f; t += Dt)
         {
-            float t = i * Dt;
-            float slip = car.SlipAngle;
-            if (i == 0) lastSlip = slip;
-            if (t < 4f)
-            {
-                car.ThrottleInput = Math.Clamp(0.5f * (12f - car.ForwardSpeed), 0f, 1f);
-                car.SteerInput = 0f;
-            }
-            else if (t < 4.5f)
-            {
-                // Flick right with the handbrake and the clutch in: the tail steps out to the left.
-                car.SteerInput = 1f;
-                car.HandbrakeInput = 1f;
-                car.ThrottleInput = 0f;
-            }
+            float slip = car.SlipAngle, size = MathF.Abs(slip);
+            float growth = (size - MathF.Abs(last)) / Dt;
+            last = slip;
+            if (flickAt < 0f && car.ForwardSpeed > 12.5f) flickAt = t;
+            if (flickAt < 0f) (car.ThrottleInput, car.SteerInput) = (1f, 0f);
+            else if (t < flickAt + 0.4f) (car.SteerInput, car.HandbrakeInput, car.ThrottleInput) = (1f, 1f, 0f);
             else
             {
                 car.HandbrakeInput = 0f;
-                // Counter-steer: point the front wheels along the velocity (the slip angle, negative here)
-                // and a little past it when the slide grows too far; hold the slide with the throttle.
-                const float target = -25f;
-                float error = slip - target;
-                // The slide swings like a pendulum; its rate damps the steering and the throttle.
-                float rate = (slip - lastSlip) / Dt;
-                car.SteerInput = Math.Clamp((slip + 1.5f * error + 0.3f * rate) / car.MaxSteerAngle, -1f, 1f);
-                float speedHelp = 0.2f * (10f - car.ForwardSpeed);
-                car.ThrottleInput = Math.Clamp(0.6f + 0.04f * error + 0.01f * rate + speedHelp, 0f, 1f);
+                float counter = slip < 0f ? -1f : 1f;
+                car.SteerInput = size > 25f || size > 15f && growth > 20f ? counter : size < 15f ? -counter : 0f;
+                car.ThrottleInput = size < 45f && car.ForwardSpeed < 15f ? 1f : 0f;
             }
-            lastSlip = slip;
             rig.Step();
-            if (Environment.GetEnvironmentVariable("DRIFT_TRACE") is not null && i % 10 == 0)
-                Console.WriteLine($"    t {t:F1} v {car.ForwardSpeed:F1} slip {car.SlipAngle:F1} steer {car.SteerInput:F2} thr {car.ThrottleInput:F2} rear sr {car.Wheels[2].SlipRatio:F2} yaw {rig.AngularVelocity.Y:F2}");
             bool scoring = car.ForwardSpeed > 6f && MathF.Abs(car.SlipAngle) > 7f;
             run = scoring ? run + Dt : 0f;
             longest = MathF.Max(longest, run);
-            if (t > 5f && scoring) { slipSum += MathF.Abs(car.SlipAngle); slipCount++; }
+            if (scoring) { slipSum += MathF.Abs(car.SlipAngle); slipCount++; }
         }
         return (longest >= 5f, longest, slipCount > 0 ? slipSum / slipCount : 0f);
     }

@@ -28,7 +28,7 @@ public sealed class Vehicle : Component, IVehicleControls
     /// <summary>Cosine of the steepest face a wheel stands on, about 60 degrees from the car's up.</summary>
     private const float MinGroundCos = 0.5f;
     /// <summary>A wheel's load at most, in multiples of its static load plus its spring fully compressed.</summary>
-    private const float MaxLoadFactor = 3f;
+    private const float MaxLoadFactor = 6f;
     private const float StaticBlendSpeed = 2f;
     private const float ReboundRatio = 3f;
     /// <summary>Rolling speed of the wheel, rad/s, below which slip-limited brakes may lock (about 1 m/s).</summary>

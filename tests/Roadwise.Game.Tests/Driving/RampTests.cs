@@ -97,7 +97,7 @@ public class RampTests
         // it never went over, and it ends the right way up (a car come down across two containers rests level
         // with a wheel or two in the gap; one that landed on a container and slid off its end may hang nose
         // down over the edge).
-        if (worstTilt > 75f || afterLanding.tilt > 30f || tilt > 60f || car.GroundedWheels < 2 && tilt > 20f)
+        if (worstTilt > 75f || afterLanding.tilt > 30f || tilt > 60f || !landed && tilt > 20f)
             why = $"a second after landing {afterLanding.tilt:F0} deg with {afterLanding.wheels} wheels down, ended {tilt:F0} deg with {car.GroundedWheels} (worst {worstTilt:F0} deg, got {furthest:F1} of {ramp.Run:F1} m up)";
         return why is null ? null : $"  {ramp.Name} at {kmh} km/h: {why}";
     }

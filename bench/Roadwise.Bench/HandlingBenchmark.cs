@@ -9,9 +9,11 @@ using Roadwise.Game.World;
 namespace Roadwise.Bench;
 
 /// <summary>
-/// Handling figures of the catalogue cars on analytic ground: 0-100 km/h, 100-0 braking (slip-limited and
-/// locked), steady cornering on a 30 m radius, top speed, rest, a ramp jump, and a drift hold with the drift
-/// tuning applied. Also the car model's cost per fixed step and its allocations.
+/// Handling figures of the catalogue cars, each measured twice: on the free chassis over analytic ground
+/// (the car model alone) and as the built car on the physics world's ground collider. 0-100 km/h, top speed,
+/// 100-0 braking (slip-limited and locked), steady cornering on a 30 m radius with the body roll at 0.7 g,
+/// rest, a keyboard drift hold with the drift tuning applied; then the step-size check (0-100 at 0.02 against
+/// 0.005 s) and a ramp jump on the free chassis. Also the car model's cost per fixed step and its allocations.
 /// </summary>
 public static class HandlingBenchmark
 {
@@ -23,14 +25,6 @@ public static class HandlingBenchmark
         foreach (int i in cars) Report(i);
         Cost();
         return 0;
-    }
-
-    private static int MostPowerful()
-    {
-        int best = 0;
-        for (int i = 1; i < PlayerCars.Count; i++)
-            if (PlayerCars.Specs[i].Power > PlayerCars.Specs[best].Power) best = i;
-        return best;
     }
 
     private static void Report(int index)

@@ -2,14 +2,18 @@ using System.Numerics;
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
+using Roadwise.Engine.Physics;
+using Roadwise.Game.Controls;
 using Roadwise.Game.World;
 
 namespace Roadwise.Bench;
 
 /// <summary>
-/// Handling figures of the catalogue cars on analytic ground: 0-100 km/h, 100-0 braking (slip-limited and
-/// locked), steady cornering on a 30 m radius, top speed, rest, a ramp jump, and a drift hold with the drift
-/// tuning applied. Also the car model's cost per fixed step and its allocations.
+/// Handling figures of the catalogue cars, each measured twice: on the free chassis over analytic ground
+/// (the car model alone) and as the built car on the physics world's ground collider. 0-100 km/h, top speed,
+/// 100-0 braking (slip-limited and locked), steady cornering on a 30 m radius with the body roll at 0.7 g,
+/// rest, a keyboard drift hold with the drift tuning applied; then the step-size check (0-100 at 0.02 against
+/// 0.005 s) and a ramp jump on the free chassis. Also the car model's cost per fixed step and its allocations.
 /// </summary>
 public static class HandlingBenchmark
 {
@@ -17,90 +21,134 @@ public static class HandlingBenchmark
 
     public static int Run(string[] args)
     {
-        var cars = args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : [0, MostPowerful()];
+        var cars = args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : [.. Enumerable.Range(0, PlayerCars.Count)];
         foreach (int i in cars) Report(i);
         Cost();
         return 0;
-    }
-
-    private static int MostPowerful()
-    {
-        int best = 0;
-        for (int i = 1; i < PlayerCars.Count; i++)
-            if (PlayerCars.Specs[i].Power > PlayerCars.Specs[best].Power) best = i;
-        return best;
     }
 
     private static void Report(int index)
     {
         var specs = PlayerCars.Specs[index];
         Console.WriteLine($"car {index} {specs.Key}: {specs.Mass} kg, {specs.DriveForce} N, {specs.Power / 1000f} kW, {specs.Drive}");
-        Console.WriteLine($"  0-100 km/h:            {Acceleration(index):F2} s");
-        Console.WriteLine($"  100-0 slip-limited:    {Braking(index, locked: false):F1} m (heading drift {lastHeadingDrift:F2} deg)");
-        Console.WriteLine($"  100-0 locked wheels:   {Braking(index, locked: true):F1} m");
-        Console.WriteLine($"  30 m radius cornering: {Cornering(index, 30f):F2} g");
-        Console.WriteLine($"  top speed:             {TopSpeed(index) * 3.6f:F0} km/h");
-        var (speed, creep, height) = Rest(index);
-        Console.WriteLine($"  rest 10 s:             fastest {speed * 100f:F3} cm/s, creep {creep * 100f:F3} cm, ride height change {height * 100f:F3} cm");
+        foreach (bool world in new[] { false, true })
+        {
+            string where = world ? "world" : "free ";
+            float accel = Acceleration(index, world, Dt);
+            float top = TopSpeed(index, world) * 3.6f;
+            float stop = Braking(index, locked: false, world);
+            float drift = lastHeadingDrift;
+            float locked = Braking(index, locked: true, world);
+            var (grip, roll) = Cornering(index, 30f, world);
+            var (speed, creep, height) = Rest(index, world);
+            var (held, longest, meanSlip) = DriftHold(index, world);
+            Console.WriteLine($"  {where}: 0-100 {accel:F2} s, top {top:F0} km/h, 100-0 {stop:F1} m (locked {locked:F1} m, heading drift {drift:F2} deg), " +
+                $"30 m radius {grip:F2} g, roll at 0.7 g {roll:F1} deg");
+            Console.WriteLine($"         rest 10 s fastest {speed * 100f:F3} cm/s, creep {creep * 100f:F3} cm, ride height {height * 100f:F3} cm; " +
+                $"drift tuning {(held ? "held" : "NOT held")} {longest:F1} s, mean slip {meanSlip:F1} deg");
+        }
+        float fine = Acceleration(index, false, 0.005f);
+        float coarse = Acceleration(index, false, Dt);
+        Console.WriteLine($"  step size: 0-100 at 0.005 s {fine:F2} s against {coarse:F2} s at 0.02 s ({MathF.Abs(fine - coarse) / fine * 100f:F1} % apart)");
         var (air, ballistic, rebounds, tilt) = RampJump(index);
         Console.WriteLine($"  20 deg ramp at 20 m/s: air {air:F2} s (ballistic {ballistic:F2} s), rebounds {rebounds}, tilt 1 s after landing {tilt:F1} deg");
-        var (held, longest, meanSlip) = DriftHold(index);
-        Console.WriteLine($"  drift tuning, hold:    {(held ? "held" : "not held")}: longest {longest:F1} s above 7 deg and 6 m/s, mean slip {meanSlip:F1} deg");
     }
 
+    /// <summary>A car on the free chassis over analytic ground, or the catalogue car itself on the physics world's ground collider.</summary>
     private sealed class Rig : IDisposable
     {
         public readonly HeadlessHost Host = new();
         public readonly Vehicle Car;
-        public readonly FreeChassis Body;
+        private readonly FreeChassis? free;
+        private readonly Rigidbody? body;
 
-        public Rig(int index, params IGroundSurface[] ground)
+        public Rig(int index, params IGroundSurface[] ground) : this(index, false, ground) { }
+
+        public Rig(int index, bool world, params IGroundSurface[] ground)
         {
             var specs = PlayerCars.Specs[index];
-            (Car, Body) = Host.Build(() =>
+            if (world)
             {
-                var go = new GameObject("car");
-                var body = go.AddComponent<FreeChassis>();
-                body.Mass = specs.Mass;
-                body.InertiaTensor = specs.Inertia;
-                body.Drag = specs.BodyDrag;
-                body.AngularDrag = specs.BodyAngularDrag;
-                if (ground.Length == 0) body.Ground.Add(GroundPlane.Flat());
-                else body.Ground.AddRange(ground);
-                var v = go.AddComponent<Vehicle>();
-                PlayerCars.ApplyHandling(specs, v);
-                return (v, body);
-            });
+                Car = Host.Build(() =>
+                {
+                    new GameObject("floor").AddComponent<PlaneCollider>();
+                    var car = PlayerCars.Build(index, Vector3.Zero, Quaternion.Identity);
+                    // The bench drives the car model's inputs itself.
+                    car.GetComponent<CarInput>()!.Enabled = false;
+                    return car.GetComponent<Vehicle>()!;
+                });
+                body = Car.GetComponent<Rigidbody>();
+            }
+            else
+            {
+                (Car, free) = Host.Build(() =>
+                {
+                    var go = new GameObject("car");
+                    var chassis = go.AddComponent<FreeChassis>();
+                    chassis.Mass = specs.Mass;
+                    chassis.InertiaTensor = specs.Inertia;
+                    chassis.Drag = specs.BodyDrag;
+                    chassis.AngularDrag = specs.BodyAngularDrag;
+                    if (ground.Length == 0) chassis.Ground.Add(GroundPlane.Flat());
+                    else chassis.Ground.AddRange(ground);
+                    var v = go.AddComponent<Vehicle>();
+                    PlayerCars.ApplyHandling(specs, v);
+                    return (v, chassis);
+                });
+            }
             Host.Step(1, 0f);
             Step(100);
         }
 
         public float Speed => Car.ForwardSpeed;
+        public Vector3 Velocity => Car.Chassis!.Velocity;
+        public Vector3 AngularVelocity => Car.Chassis!.AngularVelocity;
+        public FreeChassis Free => free ?? throw new InvalidOperationException("not a free chassis");
         public void Step(int steps = 1) => Host.Step(steps, Dt);
+
+        public void SetDrag(float linear, float angular)
+        {
+            if (free is not null) { free.Drag = linear; free.AngularDrag = angular; }
+            if (body is not null) { body.Drag = linear; body.AngularDrag = angular; }
+        }
 
         public void StartAt(float speed)
         {
-            Body.Velocity = Car.Transform.Forward * speed;
+            var v = Car.Transform.Forward * speed;
+            if (free is not null) free.Velocity = v;
+            if (body is not null) body.Velocity = v;
             Car.MatchWheelsToSpeed();
         }
 
         public void Dispose() => Host.Dispose();
     }
 
-    private static float Acceleration(int index)
+    private static float Acceleration(int index, bool world, float dt)
     {
-        using var rig = new Rig(index);
+        using var rig = new Rig(index, world);
         rig.Car.ThrottleInput = 1f;
-        int steps = 0;
-        while (rig.Speed < 100f / 3.6f && steps < 5000) { rig.Step(); steps++; }
-        return steps * Dt;
+        float t = 0f;
+        if (dt == Dt)
+        {
+            while (rig.Speed < 100f / 3.6f && t < 100f) { rig.Step(); t += Dt; }
+            return t;
+        }
+        // Another step size: the car model and its body stepped by hand, the frame's own stepping switched off.
+        rig.Car.Enabled = false;
+        while (rig.Speed < 100f / 3.6f && t < 100f)
+        {
+            rig.Car.Simulate(dt);
+            rig.Free.Integrate(dt);
+            t += dt;
+        }
+        return t;
     }
 
     private static float lastHeadingDrift;
 
-    private static float Braking(int index, bool locked)
+    private static float Braking(int index, bool locked, bool world)
     {
-        using var rig = new Rig(index);
+        using var rig = new Rig(index, world);
         if (locked) { rig.Car.BrakeMode = BrakeMode.Direct; rig.Car.BrakeForce *= 3f; }
         rig.StartAt(100f / 3.6f);
         rig.Car.BrakeInput = 1f;
@@ -115,12 +163,14 @@ public static class HandlingBenchmark
     /// A closed-loop driver on a circle: steering from the radius and heading errors, the speed raised slowly;
     /// the figure is the highest lateral acceleration at which it still stays within a metre of the line.
     /// </summary>
-    private static float Cornering(int index, float radius)
+    private static (float grip, float roll) Cornering(int index, float radius, bool world)
     {
-        using var rig = new Rig(index);
+        using var rig = new Rig(index, world);
         var car = rig.Car;
+        // The car's grip, not the driver's aids: the closed-loop driver steers the wheels directly.
+        car.Shaping.Enabled = false;
         var centre = new Vector3(radius, 0f, 0f); // a right-hand circle through the start
-        float target = 8f, best = 0f;
+        float target = 8f, best = 0f, roll = 0f;
         float onLine = 0f;
         for (int i = 0; i < 6000; i++)
         {
@@ -140,7 +190,10 @@ public static class HandlingBenchmark
             if (MathF.Abs(r - radius) < 1f && i > 300)
             {
                 onLine += Dt;
-                if (onLine > 2f) best = MathF.Max(best, v * v / radius / 9.81f);
+                float g = v * v / radius / 9.81f;
+                if (onLine > 2f) best = MathF.Max(best, g);
+                if (onLine > 2f && MathF.Abs(g - 0.7f) < 0.02f)
+                    roll = MathF.Asin(Math.Clamp(Vector3.Dot(car.Transform.Right, Vector3.UnitY), -1f, 1f)) * EulerMath.Rad2Deg;
             }
             else
             {
@@ -149,24 +202,24 @@ public static class HandlingBenchmark
 
             target += 0.004f; // about 0.2 m/s per second
         }
-        return best;
+        return (best, MathF.Abs(roll));
     }
 
-    private static float TopSpeed(int index)
+    private static float TopSpeed(int index, bool world)
     {
-        using var rig = new Rig(index);
+        using var rig = new Rig(index, world);
         rig.Car.ThrottleInput = 1f;
         float best = 0f;
         for (int i = 0; i < 6000; i++) { rig.Step(); best = MathF.Max(best, rig.Speed); }
         return best;
     }
 
-    private static (float speed, float creep, float height) Rest(int index)
+    private static (float speed, float creep, float height) Rest(int index, bool world)
     {
-        using var rig = new Rig(index);
+        using var rig = new Rig(index, world);
         var start = rig.Car.Transform.Position;
         float fastest = 0f;
-        for (int i = 0; i < 500; i++) { rig.Step(); fastest = MathF.Max(fastest, rig.Body.Velocity.Length()); }
+        for (int i = 0; i < 500; i++) { rig.Step(); fastest = MathF.Max(fastest, rig.Velocity.Length()); }
         var d = rig.Car.Transform.Position - start;
         return (fastest, new Vector2(d.X, d.Z).Length(), MathF.Abs(d.Y));
     }
@@ -188,7 +241,7 @@ public static class HandlingBenchmark
         for (int i = 0; i < 1500; i++)
         {
             car.ThrottleInput = Math.Clamp(0.5f * (20f - car.ForwardSpeed), 0f, 1f);
-            var before = rig.Body.Velocity;
+            var before = rig.Velocity;
             float y = car.Transform.Position.Y;
             rig.Step();
             bool grounded = car.GroundedWheels > 0;
@@ -217,7 +270,7 @@ public static class HandlingBenchmark
     }
 
     /// <summary>The drift mode's retuning of a car, step for step as the drift add-on does it.</summary>
-    private static void ApplyDriftTuning(Vehicle v, FreeChassis body)
+    private static void ApplyDriftTuning(Vehicle v, Rig rig)
     {
         if (v.MaxDriveForce < 2000f)
         {
@@ -231,7 +284,7 @@ public static class HandlingBenchmark
             v.MaxDriveForce *= 1.05f;
         }
 
-        if (v.MaxDriveForce < 4500f) { body.Drag = 0f; body.AngularDrag = 0f; }
+        if (v.MaxDriveForce < 4500f) rig.SetDrag(0f, 0f);
         if (v.HandlingBias < 0.4f) v.HandlingBias = 0.47f;
         v.TyreFriction = 1f;
         v.AntiRoll = 0.5f;
@@ -255,54 +308,43 @@ public static class HandlingBenchmark
     }
 
     /// <summary>
-    /// A scripted drifter: up to 12 m/s, a right flick with the handbrake, then counter-steer and throttle
-    /// chasing 25 degrees of slip. Reports the longest stretch the drift test of the drift mode would score.
+    /// A keyboard drifter: full throttle up to 12.5 m/s, a right flick with the handbrake, then full keys only:
+    /// counter-steer when the slide grows too far, steer into the turn when it fades, throttle to keep it
+    /// going. Reports the longest stretch the drift mode's scorer would count and its mean slip.
     /// </summary>
-    private static (bool held, float longest, float meanSlip) DriftHold(int index)
+    private static (bool held, float longest, float meanSlip) DriftHold(int index, bool world)
     {
-        using var rig = new Rig(index);
+        using var rig = new Rig(index, world);
         var car = rig.Car;
-        ApplyDriftTuning(car, rig.Body);
-        float run = 0f, longest = 0f, slipSum = 0f, lastSlip = 0f;
+        ApplyDriftTuning(car, rig);
+        float run = 0f, longest = 0f, slipSum = 0f, last = 0f, flickAt = -1f;
         int slipCount = 0;
-        for (int i = 0; i < 1200; i++)
+        for (float t = 0f; t < 18f; t += Dt)
         {
-            float t = i * Dt;
-            float slip = car.SlipAngle;
-            if (i == 0) lastSlip = slip;
-            if (t < 4f)
+            float slip = car.SlipAngle, size = MathF.Abs(slip);
+            float growth = (size - MathF.Abs(last)) / Dt;
+            last = slip;
+            if (flickAt < 0f && car.ForwardSpeed > 12.5f) flickAt = t;
+            if (flickAt < 0f)
             {
-                car.ThrottleInput = Math.Clamp(0.5f * (12f - car.ForwardSpeed), 0f, 1f);
-                car.SteerInput = 0f;
+                (car.ThrottleInput, car.SteerInput) = (1f, 0f);
             }
-            else if (t < 4.5f)
+            else if (t < flickAt + 0.4f)
             {
-                // Flick right with the handbrake and the clutch in: the tail steps out to the left.
-                car.SteerInput = 1f;
-                car.HandbrakeInput = 1f;
-                car.ThrottleInput = 0f;
+                (car.SteerInput, car.HandbrakeInput, car.ThrottleInput) = (1f, 1f, 0f);
             }
             else
             {
                 car.HandbrakeInput = 0f;
-                // Counter-steer: point the front wheels along the velocity (the slip angle, negative here)
-                // and a little past it when the slide grows too far; hold the slide with the throttle.
-                const float target = -25f;
-                float error = slip - target;
-                // The slide swings like a pendulum; its rate damps the steering and the throttle.
-                float rate = (slip - lastSlip) / Dt;
-                car.SteerInput = Math.Clamp((slip + 1.5f * error + 0.3f * rate) / car.MaxSteerAngle, -1f, 1f);
-                float speedHelp = 0.2f * (10f - car.ForwardSpeed);
-                car.ThrottleInput = Math.Clamp(0.6f + 0.04f * error + 0.01f * rate + speedHelp, 0f, 1f);
+                float counter = slip < 0f ? -1f : 1f;
+                car.SteerInput = size > 25f || size > 15f && growth > 20f ? counter : size < 15f ? -counter : 0f;
+                car.ThrottleInput = size < 45f && car.ForwardSpeed < 15f ? 1f : 0f;
             }
-            lastSlip = slip;
             rig.Step();
-            if (Environment.GetEnvironmentVariable("DRIFT_TRACE") is not null && i % 10 == 0)
-                Console.WriteLine($"    t {t:F1} v {car.ForwardSpeed:F1} slip {car.SlipAngle:F1} steer {car.SteerInput:F2} thr {car.ThrottleInput:F2} rear sr {car.Wheels[2].SlipRatio:F2} yaw {rig.Body.AngularVelocity.Y:F2}");
             bool scoring = car.ForwardSpeed > 6f && MathF.Abs(car.SlipAngle) > 7f;
             run = scoring ? run + Dt : 0f;
             longest = MathF.Max(longest, run);
-            if (t > 5f && scoring) { slipSum += MathF.Abs(car.SlipAngle); slipCount++; }
+            if (scoring) { slipSum += MathF.Abs(car.SlipAngle); slipCount++; }
         }
         return (longest >= 5f, longest, slipCount > 0 ? slipSum / slipCount : 0f);
     }

@@ -23,7 +23,9 @@ public sealed class TrafficCar : Component
     internal float laneChangeClock;
     /// <summary>Sideways offset left over from a lane change, eased away over a moment.</summary>
     internal Vector3 shift;
-    private bool leftLit, rightLit;
+    private bool leftLit, rightLit, brakeLit;
+    /// <summary>Slowing harder than this (m/s^2) lights the brake lamps; they go out again above the second figure.</summary>
+    private const float BrakeOn = -0.8f, BrakeOff = -0.3f;
 
     public float Length { get; set; } = 4.3f;
     public float Width { get; set; } = 1.9f;
@@ -34,6 +36,10 @@ public sealed class TrafficCar : Component
     /// <summary>The lamps blinking for a left and a right turn; either may be missing.</summary>
     public GameObject? SignalLeft { get; set; }
     public GameObject? SignalRight { get; set; }
+
+    /// <summary>The brake lamps, lit while the car slows or stands; may be missing.</summary>
+    public GameObject? BrakeLight { get; set; }
+    public bool BrakeLampOn => brakeLit;
 
     public Lane? Lane => routeCount > 0 ? route[0] : null;
 
@@ -56,7 +62,9 @@ public sealed class TrafficCar : Component
     {
         SignalLeft ??= Transform.FindDeep("SignalLeft")?.GameObject;
         SignalRight ??= Transform.FindDeep("SignalRight")?.GameObject;
+        BrakeLight ??= Transform.FindDeep("BrakeLight")?.GameObject;
         SetLamps(false, false);
+        SetBrakeLamp(false);
     }
 
     internal void Place(Lane lane, float s, float speed)
@@ -76,10 +84,16 @@ public sealed class TrafficCar : Component
         blinkClock = 0;
         placed = false;
         SetLamps(false, false);
+        SetBrakeLamp(false);
     }
 
     internal void UpdateLamps(float dt)
     {
+        // A driver standing at a light keeps the brake on; a moving one lights it only when slowing.
+        bool braking = brakeLit
+            ? Acceleration < BrakeOff || Speed < 0.5f
+            : Acceleration < BrakeOn || Speed < 0.3f;
+        if (braking != brakeLit) SetBrakeLamp(braking);
         if (Signalling == TurnKind.Straight)
         {
             if (leftLit || rightLit) SetLamps(false, false);
@@ -99,6 +113,12 @@ public sealed class TrafficCar : Component
         rightLit = right;
         SignalLeft?.SetActive(left);
         SignalRight?.SetActive(right);
+    }
+
+    private void SetBrakeLamp(bool on)
+    {
+        brakeLit = on;
+        BrakeLight?.SetActive(on);
     }
 
     /// <summary>The car's ground outline: centre, forward and right unit axes (half sizes are Length/2, Width/2).</summary>

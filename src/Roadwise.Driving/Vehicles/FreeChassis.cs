@@ -100,7 +100,7 @@ public sealed class FreeChassis : Component, IVehicleChassis
         torque += Vector3.Cross(worldPoint - WorldCenterOfMass, force);
     }
 
-    public void AddTorque(Vector3 t) => torque += t;
+    public void AddTorque(Vector3 torque) => this.torque += torque;
 
     public void Place(Vector3 position, Quaternion rotation)
     {
@@ -127,7 +127,8 @@ public sealed class FreeChassis : Component, IVehicleChassis
 
     protected override void OnDestroy() => GameLoop.Current?.FindService<FreeChassisSystem>()?.Bodies.Remove(this);
 
-    internal void Integrate(float dt)
+    /// <summary>Advances the body by one step; the frame does this itself after the FixedUpdates.</summary>
+    public void Integrate(float dt)
     {
         var rot = Transform.Rotation;
         var com = WorldCenterOfMass;

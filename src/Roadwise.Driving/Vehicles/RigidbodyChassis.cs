@@ -25,6 +25,8 @@ public sealed class RigidbodyChassis : Component, IVehicleChassis
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Body.GetPointVelocity(worldPoint);
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint) => Body.AddForceAtPosition(force, worldPoint);
     public void AddForce(Vector3 force) => Body.AddForce(force);
+    public void AddTorque(Vector3 torque) => Body.AddTorque(torque);
+    public Vector3 InertiaTensor => Body.InertiaTensor;
 
     public void Place(Vector3 position, Quaternion rotation)
     {

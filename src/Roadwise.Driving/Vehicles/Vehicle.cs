@@ -20,7 +20,15 @@ public enum BrakeMode
 /// </summary>
 public sealed class Vehicle : Component, IVehicleControls
 {
+    /// <summary>Components that hand a car its inputs run at or below this in every phase, so a pedal pressed
+    /// in a frame reaches the tyres in that frame's first fixed step.</summary>
+    public const int InputOrder = -100;
+
     private const int WheelSubSteps = 10;
+    /// <summary>Cosine of the steepest face a wheel stands on, about 60 degrees from the car's up.</summary>
+    private const float MinGroundCos = 0.5f;
+    /// <summary>A wheel's load at most, in multiples of its static load plus its spring fully compressed.</summary>
+    private const float MaxLoadFactor = 6f;
     private const float StaticBlendSpeed = 2f;
     private const float ReboundRatio = 3f;
     /// <summary>Rolling speed of the wheel, rad/s, below which slip-limited brakes may lock (about 1 m/s).</summary>
@@ -45,6 +53,12 @@ public sealed class Vehicle : Component, IVehicleControls
     // ---- settings ----
     /// <summary>Newtons at the contact patches at full throttle, shared between the driven wheels.</summary>
     public float MaxDriveForce { get; set; } = 4000f;
+
+    /// <summary>
+    /// How much the low gears multiply <see cref="MaxDriveForce"/> pulling away; power still caps the force at
+    /// speed, so a heavy car with a modest force figure still accelerates as its power allows.
+    /// </summary>
+    public float GearPull { get; set; } = 1f;
 
     /// <summary>Watts; caps the drive force at speed (force at most power / speed).</summary>
     public float MaxPower { get; set; } = 75_000f;
@@ -102,7 +116,31 @@ public sealed class Vehicle : Component, IVehicleControls
         set { centerHeight = Clamp(value, -5f, 5f, nameof(CenterOfMassHeight)); centerDirty = true; }
     }
 
+    /// <summary>
+    /// Natural frequency, rad/s, of the assist that turns the car back upright while fewer than three wheels
+    /// touch (off a ramp's edge, in the air, on two wheels); 0 switches it off.
+    /// </summary>
+    public float RightingFrequency { get; set; } = 3.5f;
+
     public TyreModel Tyre { get; set; } = new();
+
+    /// <summary>Strength of the slide assists while traction control is off (0 none, 1 full).</summary>
+    public float DriftAssist { get; set; } = 1f;
+
+    /// <summary>Per second: how strongly the slide assists damp a slide's swing.</summary>
+    public float SlideDamping { get; set; } = 6f;
+
+    /// <summary>Degrees of slide past which the slide assists act.</summary>
+    public float DriftEngageAngle { get; set; } = 3f;
+
+    /// <summary>The driver's side: rate limits, speed-dependent lock and pedal ramps between the inputs and the wheels.</summary>
+    public DriverInputShaping Shaping { get; } = new();
+
+    /// <summary>Metres per second the reverse gear runs out at.</summary>
+    public float ReverseTopSpeed { get; set; } = 7.8f;
+
+    /// <summary>Newtons the engine holds the car back with, off the throttle, at the redline.</summary>
+    public float EngineBraking { get; set; } = 900f;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public IReadOnlyList<VehicleWheel> Wheels => wheels;
@@ -181,6 +219,7 @@ public sealed class Vehicle : Component, IVehicleControls
         else pos.Y += 0.3f;
         c.Place(pos, rot);
         foreach (var w in wheels) w.ClearState();
+        Shaping.Reset();
         EngineRpm = IdleRpm;
         Gear = 0;
     }
@@ -199,6 +238,15 @@ public sealed class Vehicle : Component, IVehicleControls
 
     protected override void Start() => EngineRpm = IdleRpm;
 
+    /// <summary>
+    /// One step of the car model of <paramref name="dt"/> seconds, for measuring it at another step size (the
+    /// chassis must then be stepped by the caller, and the component disabled so the frame does not step it too).
+    /// </summary>
+    public void Simulate(float dt)
+    {
+        if (Chassis is { } c && wheels.Count > 0) Step(c, dt);
+    }
+
     protected override void FixedUpdate()
     {
         if (Chassis is not { } c || wheels.Count == 0) return;
@@ -208,6 +256,7 @@ public sealed class Vehicle : Component, IVehicleControls
     private void Step(IVehicleChassis c, float dt)
     {
         UpdateStaticLoads(c);
+        Shaping.Step(steer, throttle, this.brake, MaxSteerAngle, ForwardSpeed, SlipAngle, dt);
         var rot = Transform.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
@@ -220,7 +269,7 @@ public sealed class Vehicle : Component, IVehicleControls
         {
             var w = wheels[i];
             var mount = Transform.TransformPoint(w.LocalPosition);
-            w.IsGrounded = c.CastRay(mount, -up, w.SuspensionTravel + w.Radius, out var hit);
+            w.IsGrounded = CastGround(c, mount, -up, w.SuspensionTravel + w.Radius, out var hit);
             if (!w.IsGrounded)
             {
                 w.Compression = 0f;
@@ -242,7 +291,10 @@ public sealed class Vehicle : Component, IVehicleControls
             float f = preload + spring.Spring * (w.Compression - target) + damper * closing;
             if (w.Compression >= w.SuspensionTravel - 1e-4f && closing > 0f)
                 f += mass / n * closing / dt; // bump stop: cancel the closing speed
-            suspension[i] = MathF.Max(0f, f);
+            // No more than a bottomed spring can give: a hard landing or a kerb's edge is the body's business,
+            // not a kick of hundreds of kilonewtons through one wheel.
+            float most = MaxLoadFactor * (w.staticLoad + spring.Spring * w.SuspensionTravel);
+            suspension[i] = Math.Clamp(f, 0f, most);
         }
         for (int axle = 0; axle + 1 < n; axle += 2)
         {
@@ -264,8 +316,14 @@ public sealed class Vehicle : Component, IVehicleControls
         int frontDriven = 0, rearDriven = 0;
         for (int i = 0; i < n; i++)
             if (wheels[i].IsDriven) { if (i < 2) frontDriven++; else rearDriven++; }
-        float steerAngle = steer * MaxSteerAngle * EulerMath.Deg2Rad;
+        float steerAngle = Shaping.SteerAngle * EulerMath.Deg2Rad;
+        float brake = Shaping.Brake;
         float bias = (HandlingBias - 0.5f) * BiasGain;
+        DriftAssistStep(c, speed, dt);
+        // The braked wheels between them hold the whole car, not just the weight over them.
+        float heldLoad = 0f;
+        for (int i = 0; i < n; i++)
+            if (wheels[i].IsGrounded && (brake > 0f && BrakeForce > 0f || i >= 2 && handbrake > 0f && HandbrakeForce > 0f)) heldLoad += wheels[i].Load;
 
         for (int i = 0; i < n; i++)
         {
@@ -278,12 +336,17 @@ public sealed class Vehicle : Component, IVehicleControls
             float brakeForce = brake * BrakeForce * (front ? BrakeBalance : 1f - BrakeBalance) / 2f;
             float handForce = front ? 0f : handbrake * HandbrakeForce / 2f;
             float grip = TyreFriction * (front ? 1f + bias : 1f - bias);
+            if (!front) grip *= drift.RearGrip;
             float share = totalLoad > 0f ? w.Load / totalLoad : 0f;
-            WheelStep(c, w, up, rot, mass * share, grip, brakeForce, handForce, dt);
+            float heldShare = heldLoad > 0f ? w.Load / heldLoad : share;
+            WheelStep(c, w, up, rot, share, heldShare, grip, brakeForce, handForce, dt);
             if (w.IsGrounded) suspension[i] = w.Load;
         }
         for (int i = 0; i < n; i++)
             if (wheels[i].IsGrounded) c.AddForceAtPosition(wheels[i].Contact.Normal * suspension[i], wheels[i].Contact.Point);
+
+        if (RightingFrequency > 0f && GroundedWheels < 3) Right(c, rot, up);
+        if (drift.YawTorque != 0f) c.AddTorque(up * drift.YawTorque);
 
         var v = c.Velocity;
         c.AddForce(-AeroDrag * v.Length() * v);
@@ -291,7 +354,7 @@ public sealed class Vehicle : Component, IVehicleControls
         UpdateRevs(speed);
     }
 
-    private void WheelStep(IVehicleChassis c, VehicleWheel w, Vector3 up, Quaternion rot, float effectiveMass, float grip,
+    private void WheelStep(IVehicleChassis c, VehicleWheel w, Vector3 up, Quaternion rot, float share, float heldShare, float grip,
         float brakeForce, float handForce, float dt)
     {
         float r = w.Radius;
@@ -316,6 +379,13 @@ public sealed class Vehicle : Component, IVehicleControls
         along = along.LengthSquared() > 1e-8f ? Vector3.Normalize(along) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n));
         var across = Vector3.Cross(n, along);
         var pv = c.GetPointVelocity(w.Contact.Point);
+        // What a push at the contact moves: a tall car rolls about its centre of mass as well as sliding, so
+        // its contact is lighter sideways than its mass. Stopping the contact with the mass alone overshoots,
+        // and the car rocks on its springs for ever.
+        var lever = w.Contact.Point - Transform.TransformPoint(c.LocalCenterOfMass);
+        float massAlong = ContactMass(c, rot, lever, along), massAcross = ContactMass(c, rot, lever, across);
+        float effectiveMass = massAcross * share;
+        float heldMass = massAlong * heldShare;
         float vx = Vector3.Dot(pv, along);
         float vy = Vector3.Dot(pv, across);
         float den = MathF.Max(MathF.Abs(vx), 1f);
@@ -341,7 +411,11 @@ public sealed class Vehicle : Component, IVehicleControls
             float t = torque;
             if (TractionControl && w.IsDriven && t * sr > 0f)
             {
-                float over = (MathF.Abs(sr) - Tyre.PeakSlipRatio) / Tyre.PeakSlipRatio;
+                // Judged on the combined slip: a driven tyre already sliding sideways gets no more torque, so
+                // power in a fast bend does not swing the tail round.
+                float sa = slipAngle / (Tyre.PeakSlipAngle * EulerMath.Deg2Rad);
+                float ss = sr / Tyre.PeakSlipRatio;
+                float over = MathF.Sqrt(ss * ss + sa * sa) - 1f;
                 if (over > 0f)
                 {
                     t *= MathF.Max(0f, 1f - over);
@@ -357,16 +431,19 @@ public sealed class Vehicle : Component, IVehicleControls
         }
         float forceX = sumFx / WheelSubSteps;
         float forceY = sumFy / WheelSubSteps;
-        forceX -= RollingResistance * load * Math.Clamp(vx / 0.5f, -1f, 1f);
+        // Rolling resistance as a friction that stops the wheel rolling rather than a drag that only slows it,
+        // or a car let go on the flat creeps on for seconds.
+        forceX -= MathF.Sign(vx) * MathF.Min(RollingResistance * load, massAlong * share * MathF.Abs(vx) / dt);
 
-        // Near rest blend towards the force that stops the contact within this step, judged on the velocity
-        // gravity is about to add: velocity-proportional tyre forces alone jitter and creep there.
+        // Near rest blend towards the force that stops the contact within this step and holds it against
+        // gravity: velocity-proportional tyre forces alone jitter and creep there. The contact's motion is
+        // stopped through its contact mass, gravity's pull is held with the whole share of the body's mass.
         var g = c.Gravity;
         var gt = g - n * Vector3.Dot(g, n);
-        float vxNext = vx + Vector3.Dot(gt, along) * dt;
-        float vyNext = vy + Vector3.Dot(gt, across) * dt;
+        float stopY = effectiveMass * vy / dt + c.Mass * share * Vector3.Dot(gt, across);
+        float stopX = heldMass * vx / dt + c.Mass * heldShare * Vector3.Dot(gt, along);
         float maxStatic = Tyre.FrictionAt(load) * grip * load;
-        float staticY = Math.Clamp(-effectiveMass * vyNext / dt, -maxStatic, maxStatic);
+        float staticY = Math.Clamp(-stopY, -maxStatic, maxStatic);
         float planar = MathF.Sqrt(vx * vx + vy * vy);
         float blend = Math.Clamp(1f - planar / StaticBlendSpeed, 0f, 1f);
         forceY = forceY + (staticY - forceY) * blend;
@@ -374,15 +451,15 @@ public sealed class Vehicle : Component, IVehicleControls
         if (held)
         {
             float holdable = MathF.Min(maxStatic, (brakeTorque + handTorque) / r);
-            float staticX = Math.Clamp(-effectiveMass * vxNext / dt, -holdable, holdable);
+            float staticX = Math.Clamp(-stopX, -holdable, holdable);
             forceX = forceX + (staticX - forceX) * blend;
         }
         // No tyre force may push the contact past standstill within one step.
-        float limitY = effectiveMass * MathF.Abs(vyNext) / dt;
+        float limitY = MathF.Abs(stopY);
         forceY = Math.Clamp(forceY, -limitY, limitY);
         if (held)
         {
-            float limitX = effectiveMass * MathF.Abs(vxNext) / dt;
+            float limitX = MathF.Abs(stopX);
             forceX = Math.Clamp(forceX, -limitX, limitX);
         }
 
@@ -395,6 +472,109 @@ public sealed class Vehicle : Component, IVehicleControls
         w.TractionCut = tractionCut;
         w.BrakeLimited = limited;
         c.AddForceAtPosition(along * forceX + across * forceY, w.Contact.Point);
+    }
+
+    /// <summary>
+    /// With traction control off the driver means to slide, and the car helps: past an engage angle a slide
+    /// that is still growing gets a small push about the vertical, and while the slide is held on the throttle
+    /// the rear tyres let go a little, so a car with little drive force can keep its tail out. The
+    /// counter-steer itself is the driver's side (<see cref="DriverInputShaping"/>).
+    /// </summary>
+    private void DriftAssistStep(IVehicleChassis c, float speed, float dt)
+    {
+        drift.RearGrip = 1f;
+        drift.YawTorque = 0f;
+        float slip = SlipAngle;
+        float growth = (MathF.Abs(slip) - MathF.Abs(drift.LastSlip)) / dt;
+        float swing = (slip - drift.LastSlip) / dt * EulerMath.Deg2Rad;
+        drift.LastSlip = slip;
+        if (TractionControl || DriftAssist <= 0f || speed < 4f || GroundedWheels < 3) return;
+        float size = MathF.Abs(slip);
+        float throttle = MathF.Max(Shaping.Throttle, 0f);
+        if (size > DriftEngageAngle)
+        {
+            // Less rear grip the more throttle, up to a third: the slide is the throttle's to hold.
+            float fade = Math.Clamp((size - DriftEngageAngle) / 5f, 0f, 1f);
+            // Only while the slide is not already running away, and never past 35 degrees.
+            float holding = Math.Clamp(1f - growth / 20f, 0f, 1f) * Math.Clamp((35f - size) / 5f, 0f, 1f);
+            // A car driven mostly at the front cannot swing its tail on the throttle, so its rear lets go more.
+            float frontDrive = wheels.Count > 0 && wheels[0].IsDriven ? DriveBalance : 0f;
+            drift.RearGrip = 1f - (0.35f + 0.25f * frontDrive) * DriftAssist * throttle * fade * holding;
+            if (growth > 0f && size < 25f)
+                drift.YawTorque = -MathF.Sign(slip) * DriftAssist * 0.3f * c.InertiaTensor.Y * fade;
+            // A slide swinging past 30 degrees is slowed, so one late counter-steer does not end in a spin.
+            if (size > 30f)
+                drift.YawTorque = MathF.Sign(slip) * DriftAssist * 0.15f * (size - 30f) * c.InertiaTensor.Y;
+            // The slide's swing is damped, so full-key corrections settle instead of throwing the tail from side to side.
+            drift.YawTorque += DriftAssist * SlideDamping * swing * c.InertiaTensor.Y * fade;
+        }
+        else if (handbrake > 0.5f && MathF.Abs(Shaping.Steer) > 0.5f)
+        {
+            // A handbrake flick swings the tail out the way the wheel is turned.
+            drift.YawTorque = MathF.Sign(Shaping.Steer) * DriftAssist * 0.9f * c.InertiaTensor.Y;
+        }
+    }
+
+    private struct DriftState
+    {
+        public float RearGrip, YawTorque, LastSlip;
+    }
+
+    private DriftState drift = new() { RearGrip = 1f };
+
+    /// <summary>
+    /// Pitch and roll pulled towards level as a damped spring of <see cref="RightingFrequency"/>, scaled by the
+    /// body's own moments; yaw is left alone, so the car lands pointing where it flew.
+    /// </summary>
+    private void Right(IVehicleChassis c, Quaternion rot, Vector3 up)
+    {
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        float sin = axis.Length();
+        float angle = MathF.Atan2(sin, Vector3.Dot(up, Vector3.UnitY));
+        var error = sin > 1e-6f ? axis / sin * angle : Vector3.Zero;
+        var inv = Quaternion.Inverse(rot);
+        var localError = Vector3.Transform(error, inv);
+        var localW = Vector3.Transform(c.AngularVelocity, inv);
+        // It fades out as the car stops: one beached on a ramp's edge or a kerb must be free to tip off it.
+        float wn = RightingFrequency * Math.Clamp((c.Velocity.Length() - 0.5f) / 2f, 0f, 1f);
+        var inertia = c.InertiaTensor;
+        var local = new Vector3(
+            inertia.X * (wn * wn * localError.X - 2f * wn * localW.X), 0f,
+            inertia.Z * (wn * wn * localError.Z - 2f * wn * localW.Z));
+        c.AddTorque(Vector3.Transform(local, rot));
+    }
+
+    /// <summary>
+    /// The wheel's ray, passing through faces too steep to stand on (a kerb's side, a ramp's end, a wall):
+    /// those belong to the body's collider, and a wheel that stood on one would push the car sideways.
+    /// </summary>
+    private static bool CastGround(IVehicleChassis c, Vector3 origin, Vector3 down, float length, out GroundHit hit)
+    {
+        float travelled = 0f;
+        for (int tries = 0; tries < 3; tries++)
+        {
+            if (!c.CastRay(origin, down, length - travelled, out hit)) return false;
+            if (-Vector3.Dot(hit.Normal, down) >= MinGroundCos)
+            {
+                hit.Distance += travelled;
+                return true;
+            }
+            const float skip = 0.01f;
+            travelled += hit.Distance + skip;
+            origin = hit.Point + down * skip;
+            if (travelled >= length) break;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>The body's mass as seen by a push along <paramref name="direction"/> at a lever from its centre of mass.</summary>
+    private static float ContactMass(IVehicleChassis c, Quaternion rot, Vector3 lever, Vector3 direction)
+    {
+        var arm = Vector3.Transform(Vector3.Cross(lever, direction), Quaternion.Inverse(rot));
+        var inertia = c.InertiaTensor;
+        float k = 1f / c.Mass + arm.X * arm.X / inertia.X + arm.Y * arm.Y / inertia.Y + arm.Z * arm.Z / inertia.Z;
+        return 1f / k;
     }
 
     private void TyreForces(VehicleWheel w, float slipRatio, float slipAngle, float sideSlip, float load, float grip, out float fx, out float fy)
@@ -431,9 +611,20 @@ public sealed class Vehicle : Component, IVehicleControls
 
     private float DriveForceAt(float speed)
     {
-        float f = MaxDriveForce * throttle;
+        float throttle = Shaping.Throttle;
+        float f = MaxDriveForce * GearPull * throttle;
         float v = MathF.Abs(speed);
         if (MaxPower > 0f && v * MathF.Abs(f) > MaxPower) f = MathF.Sign(f) * MaxPower / v;
+        // Reverse is a low gear: its pull runs out towards its top speed.
+        if (throttle < 0f && speed < 0f) f *= Math.Clamp((ReverseTopSpeed + speed) / 1.5f, 0f, 1f);
+        if (MathF.Abs(throttle) < 0.05f && v > 0.5f)
+        {
+            // Off the throttle the engine holds the car back, the harder the higher it revs; it fades out at a
+            // crawl so it never fights the brakes holding a stopped car.
+            float revs = Math.Clamp((EngineRpm - IdleRpm) / MathF.Max(RedlineRpm - IdleRpm, 1f), 0f, 1f);
+            float fade = Math.Clamp((v - 0.5f) / 1.5f, 0f, 1f);
+            f -= MathF.Sign(speed) * EngineBraking * revs * fade;
+        }
         return f;
     }
 
@@ -453,7 +644,7 @@ public sealed class Vehicle : Component, IVehicleControls
         else if (Gear > 0 && wheelSpeed < gears[Gear - 1] * 0.55f) Gear--;
         float rpm = wheelSpeed / gears[Gear] * RedlineRpm;
         // Off the throttle the engine falls back towards idle; on it the note rises a little with load.
-        float load = MathF.Abs(throttle);
+        float load = MathF.Abs(Shaping.Throttle);
         EngineRpm = Math.Clamp(MathF.Max(rpm, IdleRpm + load * 1200f * (1f - MathF.Min(1f, wheelSpeed / 5f))), IdleRpm, RedlineRpm);
     }
 

@@ -26,7 +26,11 @@ public interface IVehicleChassis
     /// <summary>Centre of mass in the object's local frame; the car model sets it from its parameters.</summary>
     Vector3 LocalCenterOfMass { get; set; }
 
+    /// <summary>Principal moments about the body's x (pitch), y (yaw) and z (roll) axes.</summary>
+    Vector3 InertiaTensor { get; }
+
     Vector3 GetPointVelocity(Vector3 worldPoint);
+    void AddTorque(Vector3 torque);
     void AddForceAtPosition(Vector3 force, Vector3 worldPoint);
     void AddForce(Vector3 force);
 

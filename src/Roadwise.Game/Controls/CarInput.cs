@@ -33,6 +33,9 @@ public class CarInput : Component
 
     private WaitForSeconds? cooldown;
 
+    // The relay runs before the car model in each fixed step, whatever order the car was built in.
+    protected override int ExecutionOrder => Vehicle.InputOrder;
+
     protected override void Awake()
     {
         // Each scene's car registers its own; a second car while the first lives is a template mistake.

@@ -19,6 +19,10 @@ public class KeyboardDriving : Component
     public const float StickDeadZone = 0.2f;
     /// <summary>How far a stick or key must steer to hold an arrow button.</summary>
     public const float ArrowThreshold = 0.5f;
+    /// <summary>Below this speed, m/s, the car counts as stopped for the shift between drive and reverse.</summary>
+    public const float StandstillSpeed = 0.3f;
+    /// <summary>How long the key is held stopped before the gear changes.</summary>
+    public const float ShiftHoldSeconds = 0.25f;
 
     public Controller? controller;
     public Button? gasPedal;
@@ -36,6 +40,7 @@ public class KeyboardDriving : Component
 
     private bool gasHeld, brakeHeld, handbrakeHeld, arrowLeftHeld, arrowRightHeld;
     private bool ready;
+    private float shiftHeld;
     private Action gas = null!, gasOff = null!, brake = null!, brakeOff = null!, handbrake = null!, handbrakeOff = null!;
     private Action arrowLeft = null!, arrowLeftOff = null!, arrowRight = null!, arrowRightOff = null!;
 
@@ -64,18 +69,21 @@ public class KeyboardDriving : Component
     {
         controller ??= GetComponent<Controller>();
         wheel ??= controller?.steering?.GetComponentInChildren<Steer>(includeInactive: true);
-        bool back = Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start);
+        bool goBack = Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start);
         // Under the pause panel only the way back acts: no gear change, signal or reset behind it.
         if (Time.TimeScale == 0f)
         {
-            if (back) pauseButton?.Click();
+            if (goBack) pauseButton?.Click();
             return;
         }
 
-        Hold(gasPedal, Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold,
-            ref gasHeld, gas, gasOff);
-        Hold(brakePedal, Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold,
-            ref brakeHeld, brake, brakeOff);
+        bool forward = Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
+        bool back = Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
+        ShiftAtStandstill(forward, back);
+        // In reverse the back key drives and the forward key brakes, as with an automatic's selector.
+        bool reverse = controller?.gear == true;
+        Hold(gasPedal, reverse ? back : forward, ref gasHeld, gas, gasOff);
+        Hold(brakePedal, reverse ? forward : back, ref brakeHeld, brake, brakeOff);
         Hold(handbrakeButton, Input.GetKey(Key.Space) || Input.GetButton(GamepadButton.A), ref handbrakeHeld, handbrake, handbrakeOff);
 
         if (Input.GetKeyDown(Key.G) || Input.GetButtonDown(GamepadButton.X))
@@ -94,7 +102,23 @@ public class KeyboardDriving : Component
         if (Input.GetKeyDown(Key.Q) || Input.GetButtonDown(GamepadButton.LeftBumper)) leftSignalButton?.Click();
         if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(GamepadButton.RightBumper)) rightSignalButton?.Click();
         if (Input.GetKeyDown(Key.R) || Input.GetButtonDown(GamepadButton.Y)) resetButton?.Click();
-        if (back) pauseButton?.Click();
+        if (goBack) pauseButton?.Click();
+    }
+
+    /// <summary>
+    /// Holding the back key with the car stopped engages reverse; holding the forward key stopped in reverse
+    /// engages drive. Through the gear button, as the G key does.
+    /// </summary>
+    private void ShiftAtStandstill(bool forward, bool back)
+    {
+        var car = controller?.targetCar;
+        bool wants = controller is not null && car is not null && MathF.Abs(car.ForwardSpeed) < StandstillSpeed
+            && (controller.gear ? forward && !back : back && !forward);
+        shiftHeld = wants ? shiftHeld + Time.DeltaTime : 0f;
+        if (shiftHeld < ShiftHoldSeconds) return;
+        shiftHeld = 0f;
+        if (gearButton is not null) gearButton.Click();
+        else controller!.ToggleGear();
     }
 
     /// <summary>-1..1 from the steering keys and the left stick together.</summary>

@@ -32,8 +32,14 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
 
     /// <summary>-1..1 from keys or a stick; while not 0 it holds the wheel towards that share of full lock.</summary>
     public float keyTurn;
-    /// <summary>Degrees per second a key turns the wheel: full lock in a third of a second, as the arrows take.</summary>
-    public float keyTurnSpeed = 1500;
+    /// <summary>
+    /// Degrees per second a key turns the wheel, and returns it once let go: lock to centre in about 0.3 s at
+    /// any frame rate, with the car's own steering rate behind it.
+    /// </summary>
+    public float keyTurnSpeed = 1750;
+
+    // The keys were the last to turn the wheel, so it returns at their rate, not the finger's per-frame one.
+    private bool keyDriven;
 
     protected override void Start()
     {
@@ -46,6 +52,7 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
     public void OnPointerDown(PointerEventData e)
     {
         isHold = true;
+        keyDriven = false;
         touchPos = ScreenUp(e.ScreenPosition);
         wheelTempAngle = FingerAngle(touchPos);
     }
@@ -60,13 +67,14 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
         {
             if (Interactable) FollowFinger();
         }
-        else if (keyTurn != 0)
+        else if (keyTurn != 0 || keyDriven)
         {
             if (Interactable)
             {
                 float target = Math.Clamp(keyTurn, -1f, 1f) * maxAngle;
                 wheelAngle = MoveTowards(wheelAngle, target, keyTurnSpeed * Time.DeltaTime);
             }
+            keyDriven = keyTurn != 0 || wheelAngle != 0;
         }
         else if (!Approximately(wheelAngle, 0))
         {

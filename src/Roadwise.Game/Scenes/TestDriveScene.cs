@@ -45,9 +45,12 @@ public static class TestDriveScene
         slope.Transform.LocalPosition = new Vector3(0f, rise * 0.5f - 0.1f, 0f);
         slope.Transform.LocalEulerAngles = new Vector3(-rampAngle, 0f, 0f);
         slope.AddComponent<BoxCollider>().Size = new Vector3(rampWidth, 0.2f, rampLength);
+        // The block under the high end stops where the slope meets its back, so no face of it stands proud.
+        const float block = 0.2f;
+        float blockHeight = rise - block * MathF.Tan(rampAngle * EulerMath.Deg2Rad) - 0.01f;
         var front = ramp.AddComponent<BoxCollider>();
-        front.Center = new Vector3(0f, rise * 0.5f, run * 0.5f - 0.1f);
-        front.Size = new Vector3(rampWidth, rise, 0.2f);
+        front.Center = new Vector3(0f, blockHeight * 0.5f, run * 0.5f - block * 0.5f);
+        front.Size = new Vector3(rampWidth, blockHeight, block);
 
         var wall = new GameObject("Wall");
         wall.Transform.Position = new Vector3(-25f, 1.5f, 30f);

@@ -64,13 +64,15 @@ public static partial class PlayerCars
         };
         v.MaxDriveForce = specs.DriveForce;
         v.MaxPower = specs.Power;
+        v.GearPull = specs.GearPull;
         v.HandlingBias = specs.HandlingBias;
         v.TyreFriction = 1f;
         v.AntiRoll = specs.AntiRoll;
         v.MaxSteerAngle = specs.SteerAngle;
         v.AeroDrag = specs.AeroDrag;
         v.AeroDownforce = specs.Downforce;
-        v.TractionControl = specs.DriveForce > 4500f;
+        // Every road car has it; the drift mode switches it off.
+        v.TractionControl = true;
         float weight = specs.Mass * 9.81f;
         v.BrakeForce = specs.BrakeG * weight;
         v.BrakeBalance = specs.BrakeFront;
@@ -89,6 +91,8 @@ public static partial class PlayerCars
             PeakSlipRatio = specs.PeakSlipRatio,
             NominalLoad = weight / 4f,
         };
+        // Every car loses about the same share of its weight to the engine off the throttle at the same revs.
+        v.EngineBraking = 0.09f * weight;
         v.GearTopSpeeds = specs.GearTopSpeeds;
         v.RedlineRpm = specs.RedlineRpm;
     }

@@ -32,6 +32,9 @@ public static class TrafficModels
     private static readonly Material Body = new("TrafficCar");
     private static readonly Dictionary<(int, int), Mesh> meshes = [];
 
+    private static Material? brakeLamp;
+    public static Material BrakeLamp => brakeLamp ??= new Material("TrafficBrakeLamp", ShaderKind.Unlit) { Color = new Color(1f, 0.08f, 0.06f) };
+
     public static Material SignalLamp => lamp ??= new Material("SignalLamp", ShaderKind.Unlit) { Color = new Color(1f, 0.6f, 0.05f) };
 
     /// <summary>Every model in several paints, for a traffic spawner.</summary>
@@ -79,6 +82,20 @@ public static class TrafficModels
         float hx = shape.Body.X * 0.5f - 0.08f, hz = shape.Length * 0.5f - 0.05f;
         car.SignalLeft = Lamps(root, "SignalLeft", -hx, hz);
         car.SignalRight = Lamps(root, "SignalRight", hx, hz);
+        car.BrakeLight = BrakeLamps(root, shape);
+    }
+
+    /// <summary>Bright red lamps over the painted tail lights, shown while the car brakes.</summary>
+    private static GameObject BrakeLamps(GameObject root, Shape s)
+    {
+        var go = new GameObject("BrakeLight", root.Transform);
+        float lift = WheelRadius + 0.05f, back = -s.Length * 0.5f - 0.02f;
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0.36f, 0.15f, 0.04f), new Vector3(-s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, back));
+        b.AddBox(new Vector3(0.36f, 0.15f, 0.04f), new Vector3(s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, back));
+        MeshRenderer.Attach(go, b.ToMesh("BrakeLight"), BrakeLamp);
+        go.SetActive(false);
+        return go;
     }
 
     private static GameObject Lamps(GameObject root, string name, float x, float hz)

@@ -53,6 +53,7 @@ internal sealed class LoopFixture
             {
                 new GameObject("SignalLeft", root.Transform);
                 new GameObject("SignalRight", root.Transform);
+                new GameObject("BrakeLight", root.Transform);
             }));
             return 0;
         });
@@ -195,7 +196,7 @@ public sealed class TrafficCarTests : IDisposable
         Assert.Equal(SignalState.Red, f.Lanes[0].SignalAtEnd);
         var car = f.Spawner.SpawnAt(f.Lanes[0], 20f, 10f)!;
         var lamp = car.SignalLeft!;
-        bool lampSeen = false;
+        bool lampSeen = false, brakeWhileSlowing = false, brakeWhileSteadyOrFaster = false;
         float minMargin = float.MaxValue;
         while (f.Lanes[0].SignalAtEnd != SignalState.Green)
         {
@@ -204,12 +205,18 @@ public sealed class TrafficCarTests : IDisposable
             minMargin = MathF.Min(minMargin, f.Lanes[0].Length - LoopFixture.Front(car));
             lampSeen |= lamp.ActiveSelf;
             Assert.False(car.SignalRight!.ActiveSelf);
+            brakeWhileSlowing |= car.Acceleration < -1f && car.BrakeLight!.ActiveSelf;
+            brakeWhileSteadyOrFaster |= car.Acceleration > 0f && car.Speed > 1f && car.BrakeLight!.ActiveSelf;
         }
         Assert.InRange(minMargin, 0f, 2.5f);
         Assert.True(car.Speed < 0.1f);
         Assert.True(lampSeen);
+        Assert.True(brakeWhileSlowing, "the brake lamps light as the car slows for the red");
+        Assert.False(brakeWhileSteadyOrFaster);
+        Assert.True(car.BrakeLight!.ActiveSelf, "and stay lit while it stands");
         host.StepSeconds(6f, 0.02f);
         Assert.NotEqual(f.Lanes[0], car.Lane);
+        Assert.False(car.BrakeLight!.ActiveSelf, "they go out once it drives on");
     }
 
     [Fact]

@@ -85,7 +85,9 @@ public class VehicleCompanionTests
         var expected = car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, fl.SteerAngle)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, fl.SpinAngle) * EulerMath.FromEuler(0f, 180f, 0f);
         Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, fl.Visual!.Rotation)), 4);
-        Assert.Equal(35f * EulerMath.Deg2Rad, fl.SteerAngle, 4);
+        // Full lock less what the lock gives up at walking pace.
+        Assert.Equal(car.Shaping.SteerAngle * EulerMath.Deg2Rad, fl.SteerAngle, 4);
+        Assert.InRange(fl.SteerAngle * EulerMath.Rad2Deg, 32f, 35f);
         Assert.Equal(0f, rr.SteerAngle);
         Assert.NotEqual(0f, rr.SpinAngle);
         var centre = car.Transform.TransformPoint(rr.LocalPosition - new Vector3(0f, rr.SuspensionTravel - rr.Compression, 0f));

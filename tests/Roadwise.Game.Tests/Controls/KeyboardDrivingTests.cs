@@ -150,11 +150,12 @@ public class KeyboardDrivingTests
         f.Host.PressKey(Key.G);
         Assert.True(ui.Controller.gear);
         Assert.Equal("R", label.Content);
-        f.Host.KeyDown(Key.W);
+        // In reverse the back key drives the gas button, backwards.
+        f.Host.KeyDown(Key.S);
         f.Host.Step(2);
         Assert.Equal((0f, 1f), (input.gas, input.gasBack));
         Assert.Equal(-1f, car.ThrottleInput);
-        f.Host.KeyUp(Key.W);
+        f.Host.KeyUp(Key.S);
 
         f.Host.Input.QueueGamepad(GamepadButton.X, true);
         f.Host.Step();
@@ -173,14 +174,14 @@ public class KeyboardDrivingTests
         var (ui, _, input) = Play(f, layout);
         f.Host.KeyDown(Key.D);
         f.Host.Step(10);
-        Assert.Equal(250f, ui.Wheel.wheelAngle, 0.5f); // 1500 degrees per second
-        Assert.Equal(0.5f, input.steer, 1e-3f);
+        Assert.Equal(291.7f, ui.Wheel.wheelAngle, 0.5f); // 1750 degrees per second
+        Assert.Equal(0.583f, input.steer, 1e-3f);
         f.Host.Step(20);
         Assert.Equal(500f, ui.Wheel.wheelAngle);
 
         f.Host.KeyUp(Key.D);
         f.Host.Step(10);
-        Assert.Equal(400f, ui.Wheel.wheelAngle, 0.5f); // the wheel's own return, 10 degrees a frame
+        Assert.Equal(208.3f, ui.Wheel.wheelAngle, 0.5f); // back at the keys' rate, not the finger's 10 degrees a frame
 
         f.Host.KeyDown(Key.Left);
         f.Host.Step(60);
@@ -198,7 +199,56 @@ public class KeyboardDrivingTests
         Assert.Equal(-200f, ui.Wheel.wheelAngle, 0.5f);
         f.Host.Input.QueueGamepadAxis(GamepadAxis.LeftX, 0.1f); // inside the dead zone: released
         f.Host.Step(1);
-        Assert.Equal(-190f, ui.Wheel.wheelAngle, 0.5f);
+        Assert.Equal(-170.8f, ui.Wheel.wheelAngle, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_released_steering_key_centres_the_wheel_in_about_three_tenths_of_a_second_at_any_frame_rate(int fps)
+    {
+        using var f = new GameFixture();
+        var (ui, _, input) = Play(f);
+        f.Host.KeyDown(Key.A);
+        f.Host.Step(fps, 1f / fps);
+        Assert.Equal(-1f, input.steer);
+        f.Host.KeyUp(Key.A);
+        int frames = f.Host.StepUntil(() => input.steer == 0f, fps, 1f / fps);
+        Assert.InRange(frames / (float)fps, 0.25f, 0.35f);
+        Assert.Equal(0f, ui.Wheel.wheelAngle);
+    }
+
+    [Fact]
+    public void Holding_the_brake_key_stopped_engages_reverse_and_the_gas_key_stopped_in_reverse_engages_drive()
+    {
+        using var f = new GameFixture();
+        var (ui, car, input) = Play(f);
+        car.ForwardSpeed = 3f;
+        f.Host.KeyDown(Key.S);
+        f.Host.Step(60);
+        Assert.False(ui.Controller.gear); // still rolling: S only brakes
+        Assert.Equal(1f, input.brake);
+
+        car.ForwardSpeed = 0f;
+        f.Host.Step(20);
+        Assert.True(ui.Controller.gear);
+        Assert.Equal("R", ui.Gear.GetComponentInChildren<Text>()!.Content);
+        f.Host.Step(2);
+        Assert.Equal((0f, 1f, 0f), (input.gas, input.gasBack, input.brake)); // and now drives backwards
+        Assert.Equal(-1f, car.ThrottleInput);
+
+        f.Host.KeyUp(Key.S);
+        f.Host.KeyDown(Key.W);
+        car.ForwardSpeed = -2f;
+        f.Host.Step(30);
+        Assert.True(ui.Controller.gear); // reversing: W brakes
+        Assert.Equal(1f, input.brake);
+        car.ForwardSpeed = 0f;
+        f.Host.Step(20);
+        Assert.False(ui.Controller.gear);
+        f.Host.Step(2);
+        Assert.Equal((1f, 0f), (input.gas, input.gasBack));
     }
 
     [Fact]

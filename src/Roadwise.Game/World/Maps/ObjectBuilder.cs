@@ -96,7 +96,10 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         var tilt = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
         var centre = p + new Vector3(0, size.Y * 0.5f, 0) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
         map.AddSolid("Ramp", "Untagged", centre, new Vector3(size.X, slab, run), tilt);
-        map.AddSolid("RampEnd", "Untagged", p + Vector3.Transform(new Vector3(0, size.Y * 0.5f, size.Z * 0.5f - 0.25f), rot), new Vector3(size.X, size.Y, 0.5f), rot);
+        // The block under the high end stops where the slope meets its back, so no face of it stands proud.
+        const float block = 0.5f;
+        float blockHeight = size.Y * (1f - block / size.Z) - 0.01f;
+        map.AddSolid("RampEnd", "Untagged", p + Vector3.Transform(new Vector3(0, blockHeight * 0.5f, size.Z * 0.5f - block * 0.5f), rot), new Vector3(size.X, blockHeight, block), rot);
     }
 
     /// <summary>A slab tilted about its facing by <paramref name="tilt"/> degrees (raising its +x edge), for banked turns.</summary>

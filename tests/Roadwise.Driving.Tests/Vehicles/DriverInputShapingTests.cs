@@ -1,0 +1,50 @@
+using Roadwise.Driving.Vehicles;
+
+namespace Roadwise.Driving.Tests.Vehicles;
+
+public class DriverInputShapingTests
+{
+    [Theory]
+    [InlineData(35f, 0f, 35f, 35f)]
+    [InlineData(35f, 100f, 8f, 10f)]
+    [InlineData(45f, 100f, 8f, 10f)]
+    [InlineData(35f, 50f, 15f, 25f)]
+    [InlineData(8f, 100f, 8f, 8f)]      // a lock already under the motorway figure is left alone
+    public void The_lock_narrows_with_speed(float fullLock, float kmh, float least, float most)
+    {
+        var shaping = new DriverInputShaping();
+        Assert.InRange(shaping.LockAt(fullLock, kmh / 3.6f), least, most);
+    }
+
+    [Fact]
+    public void Steering_reaches_lock_and_returns_to_centre_in_about_three_tenths_of_a_second_and_pedals_ramp()
+    {
+        var shaping = new DriverInputShaping();
+        int steps = 0;
+        while (shaping.Steer < 1f) { shaping.Step(1f, 1f, 0f, 35f, 0f, 0f, 0.02f); steps++; }
+        Assert.InRange(steps * 0.02f, 0.25f, 0.35f);
+        Assert.Equal(1f, shaping.Throttle); // the pedal was down before the wheel reached lock
+        steps = 0;
+        while (shaping.Steer > 0f) { shaping.Step(0f, 0f, 1f, 35f, 0f, 0f, 0.02f); steps++; }
+        Assert.InRange(steps * 0.02f, 0.25f, 0.35f);
+        Assert.Equal(0f, shaping.Throttle);
+
+        shaping.Reset();
+        shaping.Step(0f, 1f, 1f, 35f, 0f, 0f, 0.02f);
+        Assert.InRange(shaping.Throttle, 0.05f, 0.25f);
+        Assert.InRange(shaping.Brake, 0.05f, 0.25f);
+    }
+
+    [Fact]
+    public void A_slide_leaves_room_to_counter_steer_at_speed()
+    {
+        var shaping = new DriverInputShaping();
+        // At 60 km/h with the tail 25 degrees out to the left (the car moving to its left), full left lock
+        // points the wheels along the path and beyond.
+        for (int i = 0; i < 30; i++) shaping.Step(-1f, 0f, 0f, 45f, 60f / 3.6f, -25f, 0.02f);
+        Assert.True(shaping.SteerAngle < -25f, $"{shaping.SteerAngle} deg");
+        // Going straight, the same input gives only the narrowed lock.
+        for (int i = 0; i < 30; i++) shaping.Step(-1f, 0f, 0f, 45f, 60f / 3.6f, 0f, 0.02f);
+        Assert.Equal(-shaping.LockAt(45f, 60f / 3.6f), shaping.SteerAngle, 3);
+    }
+}

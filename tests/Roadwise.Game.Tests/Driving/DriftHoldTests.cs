@@ -1,0 +1,98 @@
+using Roadwise.Driving.Vehicles;
+
+namespace Roadwise.Game.Tests.Driving;
+
+/// <summary>With the drift mode's retuning, every car can be thrown into a slide with the handbrake and held there with keys alone.</summary>
+public class DriftHoldTests
+{
+    /// <summary>The drift mode's retuning of a car, step for step.</summary>
+    internal static void ApplyDriftTuning(CarOnTheWorld rig)
+    {
+        var v = rig.Vehicle;
+        if (v.MaxDriveForce < 2000f)
+        {
+            v.MaxDriveForce = 2100f;
+            v.Wheels[2].IsDriven = true;
+            v.Wheels[3].IsDriven = true;
+            v.DriveBalance = 0.2f;
+        }
+        else if (v.MaxDriveForce < 4000f)
+        {
+            v.MaxDriveForce *= 1.05f;
+        }
+
+        if (v.MaxDriveForce < 4500f) { rig.Body.Drag = 0f; rig.Body.AngularDrag = 0f; }
+        if (v.HandlingBias < 0.4f) v.HandlingBias = 0.47f;
+        v.TyreFriction = 1f;
+        v.AntiRoll = 0.5f;
+        v.MaxSteerAngle = 45f;
+        v.AeroDrag = 0f;
+        v.AeroDownforce = 0f;
+        v.TractionControl = false;
+        if (v.DriveBalance > 0.2f) v.DriveBalance -= 0.1f;
+        v.BrakeMode = BrakeMode.SlipLimited;
+        v.HandbrakeMode = BrakeMode.SlipLimited;
+        v.MaxBrakeSlip = 2f;
+        v.MaxHandbrakeSlip = 2f;
+        v.CenterOfMassHeight += 0.05f;
+        foreach (var w in v.Wheels)
+        {
+            w.ForwardFriction = WheelFrictionCurve.Zero;
+            w.SidewaysFriction = WheelFrictionCurve.Zero;
+            w.Suspension = new SuspensionSpring(30_000f, 3_000f, w.Suspension.TargetPosition);
+        }
+    }
+
+    /// <summary>
+    /// A keyboard drifter: up to speed, a right flick with the handbrake, then full keys only: counter-steer
+    /// when the slide grows too far, steer into the turn when it fades, throttle to keep it going.
+    /// Returns the longest stretch the drift scorer would count (faster than 6 m/s, slip over 7 degrees).
+    /// </summary>
+    internal static float LongestDrift(CarOnTheWorld rig, float seconds = 18f)
+    {
+        var input = rig.Input;
+        var car = rig.Vehicle;
+        float run = 0f, longest = 0f, last = 0f, flickAt = -1f;
+        for (float t = 0f; t < seconds; t += CarOnTheWorld.Dt)
+        {
+            float slip = car.SlipAngle;
+            float size = MathF.Abs(slip);
+            float growth = (size - MathF.Abs(last)) / CarOnTheWorld.Dt;
+            last = slip;
+            if (flickAt < 0f && rig.Speed > 12.5f) flickAt = t;
+            if (flickAt < 0f)
+            {
+                input.gas = 1f;
+                input.steer = 0f;
+            }
+            else if (t < flickAt + 0.4f)
+            {
+                (input.steer, input.handbrake, input.gas) = (1f, 1f, 0f);
+            }
+            else
+            {
+                input.handbrake = 0f;
+                // Keys only: full counter-steer (towards the slide, here to the left), nothing, or full into the turn.
+                float counter = slip < 0f ? -1f : 1f;
+                input.steer = size > 25f || size > 15f && growth > 20f ? counter : size < 15f ? -counter : 0f;
+                input.gas = size < 45f && rig.Speed < 15f ? 1f : 0f;
+            }
+            rig.Step();
+            bool scoring = car.ForwardSpeed > 6f && MathF.Abs(car.SlipAngle) > 7f;
+            run = scoring ? run + CarOnTheWorld.Dt : 0f;
+            longest = MathF.Max(longest, run);
+        }
+        return longest;
+    }
+
+    [Theory]
+    [MemberData(nameof(CarOnTheWorld.AllCars), MemberType = typeof(CarOnTheWorld))]
+    public void Every_car_holds_a_handbrake_drift_for_five_seconds_on_the_keys(int index)
+    {
+        using var rig = new CarOnTheWorld(index);
+        rig.Drive(0.5f);
+        ApplyDriftTuning(rig);
+        float longest = LongestDrift(rig);
+        Assert.True(longest >= 5f, $"car {index}: held {longest:F1} s");
+    }
+}

@@ -1,0 +1,15 @@
+namespace Roadwise.Game.Tests.Driving;
+
+public class PedalTests
+{
+    [Fact]
+    public void A_pedal_pressed_in_a_frame_drives_the_tyres_in_that_frames_first_fixed_step()
+    {
+        // The car builder adds the car model before CarInput; the declared order must still put the relay first.
+        using var rig = new CarOnTheWorld(4);
+        rig.Drive(1f);
+        rig.Input.gas = 1f;
+        rig.Step();
+        Assert.All(rig.Vehicle.Wheels, w => Assert.True(!w.IsDriven || w.DriveForce > 0f, $"{w.Name}: {w.DriveForce} N"));
+    }
+}

@@ -10,14 +10,14 @@ public class DriverInputShapingTests
     [InlineData(45f, 100f, 8f, 10f)]
     [InlineData(35f, 50f, 15f, 25f)]
     [InlineData(8f, 100f, 8f, 8f)]      // a lock already under the motorway figure is left alone
-    public void The_lock_narrows_with_speed(float fullLock, float kmh, float least, float most)
+    public void TheLockNarrowsWithSpeed(float fullLock, float kmh, float least, float most)
     {
         var shaping = new DriverInputShaping();
         Assert.InRange(shaping.LockAt(fullLock, kmh / 3.6f), least, most);
     }
 
     [Fact]
-    public void Steering_reaches_lock_and_returns_to_centre_in_about_three_tenths_of_a_second_and_pedals_ramp()
+    public void SteeringReachesLockAndReturnsToCentreInAboutThreeTenthsOfASecondAndPedalsRamp()
     {
         var shaping = new DriverInputShaping();
         int steps = 0;
@@ -36,7 +36,7 @@ public class DriverInputShapingTests
     }
 
     [Fact]
-    public void A_slide_leaves_room_to_counter_steer_at_speed()
+    public void ASlideLeavesRoomToCounterSteerAtSpeed()
     {
         var shaping = new DriverInputShaping();
         // At 60 km/h with the tail 25 degrees out to the left (the car moving to its left), full left lock

@@ -156,7 +156,7 @@ public class RestingContactTests
     }
 
     [Fact]
-    public void A_static_that_leaves_wakes_only_the_sleepers_it_held_up_and_sleepers_keep_their_contacts()
+    public void AStaticThatLeavesWakesOnlyTheSleepersItHeldUpAndSleepersKeepTheirContacts()
     {
         using var host = new HeadlessHost();
         var (near, far, slab, farProbe) = host.Build(() =>

@@ -71,7 +71,7 @@ public class GameSettingsTests
     [InlineData("Infinity", 5f, true)]
     [InlineData("five", 5f, true)]
     [InlineData("2,5", 5f, true)]
-    public void A_number_setting_outside_what_its_reader_accepts_gives_the_default_with_a_log_line(string? text, float expected, bool logged)
+    public void ANumberSettingOutsideWhatItsReaderAcceptsGivesTheDefaultWithALogLine(string? text, float expected, bool logged)
     {
         using var folder = new TempDataFolder();
         if (text != null) File.WriteAllText(folder.File("settings.json"), $$"""{"testSeconds": "{{text}}"}""");

@@ -5,7 +5,7 @@ namespace Roadwise.Engine.Tests.Storage;
 public class LogFileTests
 {
     [Fact]
-    public void A_log_file_on_a_full_disk_is_given_up_with_a_console_line_and_logging_goes_on()
+    public void ALogFileOnAFullDiskIsGivenUpWithAConsoleLineAndLoggingGoesOn()
     {
         // /dev/full answers every write with "no space left on device".
         Log.OpenFile("/dev/full");

@@ -96,7 +96,7 @@ public class PrefsTests
     [InlineData("""{"money": {}}""")]
     [InlineData("""{"money": {"float": 1e39}}""")]
     [InlineData("""{"money": {"string": null}}""")]
-    public void One_bad_entry_is_skipped_and_logged_and_the_rest_kept(string badMoney)
+    public void OneBadEntryIsSkippedAndLoggedAndTheRestKept(string badMoney)
     {
         using var folder = new TempDataFolder();
         var content = badMoney[..^1] + """, "control": {"int": 2}, "music": {"float": 0.25}, "c_2_r": {"int": 4}}""";
@@ -125,7 +125,7 @@ public class PrefsTests
 
     [Theory]
     [MemberData(nameof(CheckedReads))]
-    public void A_value_outside_what_its_reader_accepts_gives_the_default_with_one_log_line(string what, Action store, object read, object expected)
+    public void AValueOutsideWhatItsReaderAcceptsGivesTheDefaultWithOneLogLine(string what, Action store, object read, object expected)
     {
         using var folder = new TempDataFolder();
         store();
@@ -159,7 +159,7 @@ public class PrefsTests
     [Theory]
     [InlineData("prefs.json")]
     [InlineData("settings.json")]
-    public void A_pipe_where_a_store_file_belongs_is_not_read_and_defaults_apply(string name)
+    public void APipeWhereAStoreFileBelongsIsNotReadAndDefaultsApply(string name)
     {
         using var folder = new TempDataFolder();
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", folder.File(name))) mkfifo.WaitForExit();

@@ -219,7 +219,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void A_file_sealed_with_its_own_salt_and_key_opens()
+    public void AFileSealedWithItsOwnSaltAndKeyOpens()
     {
         // As every earlier build wrote them: a fresh salt, and so a fresh key, per file.
         using var folder = new TempDataFolder();
@@ -243,7 +243,7 @@ public class SaveGameTests
 
     [Theory]
     [MemberData(nameof(WriteFailures))]
-    public void A_failed_write_keeps_the_previous_file_and_is_logged(string what)
+    public void AFailedWriteKeepsThePreviousFileAndIsLogged(string what)
     {
         using var folder = new TempDataFolder();
         // A real full or read-only disk where a tmpfs can be mounted; else a writer that fails the same way.
@@ -287,7 +287,7 @@ public class SaveGameTests
 
     [Theory]
     [MemberData(nameof(Obstacles))]
-    public void Something_in_the_way_of_a_save_is_kept_aside_and_saves_go_on(string what)
+    public void SomethingInTheWayOfASaveIsKeptAsideAndSavesGoOn(string what)
     {
         using var folder = new TempDataFolder();
         if (what.StartsWith("a folder", StringComparison.Ordinal)) Directory.CreateDirectory(folder.File("Sys/Y2Fy/inside"));
@@ -309,7 +309,7 @@ public class SaveGameTests
 
     [Theory]
     [MemberData(nameof(NotRegularFiles))]
-    public void What_is_not_a_sized_regular_file_is_set_aside_unread_and_saves_go_on(string what)
+    public void WhatIsNotASizedRegularFileIsSetAsideUnreadAndSavesGoOn(string what)
     {
         using var folder = new TempDataFolder();
         var file = folder.File("g");
@@ -337,7 +337,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void A_file_written_with_the_fallback_password_opens_and_is_rewritten_with_the_current_one()
+    public void AFileWrittenWithTheFallbackPasswordOpensAndIsRewrittenWithTheCurrentOne()
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
@@ -358,7 +358,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void A_file_that_opens_with_neither_password_is_kept_aside_and_restored_once_its_password_returns()
+    public void AFileThatOpensWithNeitherPasswordIsKeptAsideAndRestoredOnceItsPasswordReturns()
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
@@ -379,7 +379,7 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void The_newest_kept_copy_that_opens_wins_over_older_and_unreadable_ones()
+    public void TheNewestKeptCopyThatOpensWinsOverOlderAndUnreadableOnes()
     {
         using var folder = new TempDataFolder();
         SaveGame.Encode = true;
@@ -399,14 +399,14 @@ public class SaveGameTests
     }
 
     [Fact]
-    public void An_empty_password_is_refused()
+    public void AnEmptyPasswordIsRefused()
     {
         Assert.Throws<ArgumentException>(() => SaveGame.EncodePassword = "");
         Assert.Throws<ArgumentException>(() => SaveGame.FallbackPassword = "");
     }
 
     [Fact]
-    public void Temporary_files_of_killed_writers_go_but_a_running_writers_stays()
+    public void TemporaryFilesOfKilledWritersGoButARunningWritersStays()
     {
         using var folder = new TempDataFolder();
         SaveGame.Save("g", Sample());
@@ -438,7 +438,7 @@ public class SaveGameTests
 public class ConcurrentSaveTests
 {
     [Fact]
-    public async Task Two_writers_of_one_save_never_leave_it_empty_or_partial()
+    public async Task TwoWritersOfOneSaveNeverLeaveItEmptyOrPartial()
     {
         using var folder = new TempDataFolder();
         var records = new[] { new string('a', 6000), new string('b', 9000) };

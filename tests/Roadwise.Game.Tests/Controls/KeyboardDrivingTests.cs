@@ -206,7 +206,7 @@ public class KeyboardDrivingTests
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
-    public void A_released_steering_key_centres_the_wheel_in_about_three_tenths_of_a_second_at_any_frame_rate(int fps)
+    public void AReleasedSteeringKeyCentresTheWheelInAboutThreeTenthsOfASecondAtAnyFrameRate(int fps)
     {
         using var f = new GameFixture();
         var (ui, _, input) = Play(f);
@@ -220,7 +220,7 @@ public class KeyboardDrivingTests
     }
 
     [Fact]
-    public void Holding_the_brake_key_stopped_engages_reverse_and_the_gas_key_stopped_in_reverse_engages_drive()
+    public void HoldingTheBrakeKeyStoppedEngagesReverseAndTheGasKeyStoppedInReverseEngagesDrive()
     {
         using var f = new GameFixture();
         var (ui, car, input) = Play(f);

@@ -87,7 +87,7 @@ public class DriftHoldTests
 
     [Theory]
     [MemberData(nameof(CarOnTheWorld.AllCars), MemberType = typeof(CarOnTheWorld))]
-    public void Every_car_holds_a_handbrake_drift_for_five_seconds_on_the_keys(int index)
+    public void EveryCarHoldsAHandbrakeDriftForFiveSecondsOnTheKeys(int index)
     {
         using var rig = new CarOnTheWorld(index);
         rig.Drive(0.5f);

@@ -24,7 +24,7 @@ public class HandlingTests
 
     [Theory]
     [MemberData(nameof(CarOnTheWorld.AllCars), MemberType = typeof(CarOnTheWorld))]
-    public void A_lane_change_at_110_and_a_turn_and_straighten_at_90_keep_the_slip_under_15_degrees(int index)
+    public void ALaneChangeAt110AndATurnAndStraightenAt90KeepTheSlipUnder15Degrees(int index)
     {
         using (var rig = new CarOnTheWorld(index))
         {
@@ -42,7 +42,7 @@ public class HandlingTests
 
     [Theory]
     [MemberData(nameof(CarOnTheWorld.AllCars), MemberType = typeof(CarOnTheWorld))]
-    public void Reverse_runs_out_at_a_reverse_gears_speed(int index)
+    public void ReverseRunsOutAtAReverseGearsSpeed(int index)
     {
         using var rig = new CarOnTheWorld(index);
         rig.Drive(0.5f);
@@ -54,7 +54,7 @@ public class HandlingTests
 
     [Theory]
     [MemberData(nameof(CarOnTheWorld.AllCars), MemberType = typeof(CarOnTheWorld))]
-    public void Lifting_off_at_50_slows_the_car_by_a_twentieth_to_a_tenth_of_g(int index)
+    public void LiftingOffAt50SlowsTheCarByATwentiethToATenthOfG(int index)
     {
         using var rig = new CarOnTheWorld(index);
         rig.Drive(0.5f);

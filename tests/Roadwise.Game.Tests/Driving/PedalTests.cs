@@ -3,7 +3,7 @@ namespace Roadwise.Game.Tests.Driving;
 public class PedalTests
 {
     [Fact]
-    public void A_pedal_pressed_in_a_frame_drives_the_tyres_in_that_frames_first_fixed_step()
+    public void APedalPressedInAFrameDrivesTheTyresInThatFramesFirstFixedStep()
     {
         // The car builder adds the car model before CarInput; the declared order must still put the relay first.
         using var rig = new CarOnTheWorld(4);

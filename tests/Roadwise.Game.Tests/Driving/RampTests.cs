@@ -21,7 +21,7 @@ public class RampTests
 
     [Theory]
     [MemberData(nameof(CarOnTheWorld.AllCars), MemberType = typeof(CarOnTheWorld))]
-    public void Every_car_up_every_ramp_at_four_speeds_lands_on_its_wheels(int index)
+    public void EveryCarUpEveryRampAtFourSpeedsLandsOnItsWheels(int index)
     {
         var failures = new List<string>();
         using (var fx = new GameFixture())

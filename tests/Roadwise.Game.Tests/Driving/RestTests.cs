@@ -20,7 +20,7 @@ public class RestTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Comes_to_a_dead_stop_within_two_seconds_and_stays(int index, float pitch, bool handbrake)
+    public void ComesToADeadStopWithinTwoSecondsAndStays(int index, float pitch, bool handbrake)
     {
         using var rig = new CarOnTheWorld(index, pitch);
         // Arrive rolling, as a car does at a finish line, then hold the pedal or the lever.

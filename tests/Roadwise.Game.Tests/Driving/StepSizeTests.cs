@@ -41,7 +41,7 @@ public class StepSizeTests
 
     [Theory]
     [MemberData(nameof(CarOnTheWorld.AllCars), MemberType = typeof(CarOnTheWorld))]
-    public void Steps_of_a_fiftieth_and_a_two_hundredth_of_a_second_agree_within_five_percent(int index)
+    public void StepsOfAFiftiethAndATwoHundredthOfASecondAgreeWithinFivePercent(int index)
     {
         float coarse = ZeroToHundred(index, 0.02f);
         float fine = ZeroToHundred(index, 0.005f);

@@ -143,7 +143,7 @@ public sealed class LoosePropTests : IDisposable
     [InlineData("bollard", true)]
     [InlineData("bin", true)]
     [InlineData("wall", false)]
-    public void A_car_at_30_kmh_knocks_light_props_aside_and_is_stopped_by_a_wall(string type, bool loose)
+    public void ACarAt30KmhKnocksLightPropsAsideAndIsStoppedByAWall(string type, bool loose)
     {
         var (car, map) = Lot(type);
         var input = car.GetComponent<CarInput>()!;
@@ -179,7 +179,7 @@ public sealed class LoosePropTests : IDisposable
     }
 
     [Fact]
-    public void A_pushed_cone_comes_to_rest_and_sleeps_again_once_the_car_has_gone()
+    public void APushedConeComesToRestAndSleepsAgainOnceTheCarHasGone()
     {
         var (car, map) = Lot("cone");
         var input = car.GetComponent<CarInput>()!;

@@ -7,6 +7,7 @@ using Roadwise.Game.Cameras;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Player;
 using Roadwise.Game.World;
+using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Scenes;
 
@@ -51,6 +52,21 @@ public static class TestDriveScene
         var front = ramp.AddComponent<BoxCollider>();
         front.Center = new Vector3(0f, blockHeight * 0.5f, run * 0.5f - block * 0.5f);
         front.Size = new Vector3(rampWidth, blockHeight, block);
+        // Behind the top a short down-slope, so a car that crests at a crawl rolls off instead of hanging on its belly.
+        foreach (var f in ObjectBuilder.RampBackFacets(rise))
+        {
+            var back = new GameObject("RampBack", ramp.Transform);
+            back.Transform.LocalPosition = new Vector3(0f, 0f, run * 0.5f + f.Start + f.Run * 0.5f);
+            back.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+            var face = new GameObject("RampBackFace", back.Transform);
+            face.Transform.LocalPosition = new Vector3(0f, f.Foot, 0f);
+            MeshRenderer.Attach(face, MeshBuilder.Wedge(new Vector3(rampWidth, f.Top - f.Foot, f.Run)), hazard, castShadow: true);
+            if (f.Foot > 0f) MeshRenderer.Attach(back, MeshBuilder.Box(new Vector3(rampWidth, f.Foot, f.Run), new Vector3(0f, f.Foot * 0.5f, 0f)), hazard, castShadow: true);
+            var surface = new GameObject("RampBackSurface", back.Transform);
+            surface.Transform.LocalPosition = new Vector3(0f, (f.Top + f.Foot) * 0.5f, 0f) - Vector3.Transform(new Vector3(0f, 0.1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -f.Angle));
+            surface.Transform.LocalEulerAngles = new Vector3(-f.Angle * EulerMath.Rad2Deg, 0f, 0f);
+            surface.AddComponent<BoxCollider>().Size = new Vector3(rampWidth, 0.2f, (f.Top - f.Foot) / MathF.Sin(f.Angle));
+        }
 
         var wall = new GameObject("Wall");
         wall.Transform.Position = new Vector3(-25f, 1.5f, 30f);

@@ -13,8 +13,8 @@ namespace Roadwise.Game.Tests.Driving;
 /// <summary>Every car up every ramp of the test lot and the stunt park, on the real colliders, comes down on its wheels.</summary>
 public class RampTests
 {
-    // At 20 km/h a car crests the steepest ramps at a crawl and still nose-dives off their 2 m drop.
-    private static readonly float[] SpeedsKmh = [40f, 60f, 90f];
+    // At 20 km/h a weak car crests the steep ramps at a crawl and has to roll off their back.
+    private static readonly float[] SpeedsKmh = [20f, 40f, 60f, 90f];
 
     /// <summary>A ramp by the middle of its foot, the way up, and its length along the ground.</summary>
     private readonly record struct Ramp(string Name, Vector3 Foot, Vector3 Up, float Run);
@@ -75,7 +75,7 @@ public class RampTests
         bool flown = false, landed = false;
         int sinceLanding = 0;
         (float tilt, int wheels) afterLanding = (0f, 4);
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < 600; i++)
         {
             float along = Vector3.Dot(car.Transform.Position - ramp.Foot, ramp.Up);
             furthest = MathF.Max(furthest, along);

@@ -100,6 +100,43 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         const float block = 0.5f;
         float blockHeight = size.Y * (1f - block / size.Z) - 0.01f;
         map.AddSolid("RampEnd", "Untagged", p + Vector3.Transform(new Vector3(0, blockHeight * 0.5f, size.Z * 0.5f - block * 0.5f), rot), new Vector3(size.X, blockHeight, block), rot);
+        RampBack(p + Vector3.Transform(new Vector3(0, 0, size.Z * 0.5f), rot), rot, size.X, size.Y);
+    }
+
+    /// <summary>
+    /// The down-slope behind a ramp's top, as real kickers have: a car that crests at a crawl drops its front
+    /// wheels onto it and rolls off, where a sheer back leaves it hanging on its belly over the edge.
+    /// <paramref name="top"/> is the foot of the ramp's high end.
+    /// </summary>
+    private void RampBack(Vector3 top, Quaternion rot, float width, float height)
+    {
+        var turned = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var white = new Color32(255, 255, 255);
+        foreach (var f in RampBackFacets(height))
+        {
+            var mid = top + Vector3.Transform(new Vector3(0, 0, f.Start + f.Run * 0.5f), rot);
+            geo.Add(MapMaterials.Hazard, MeshBuilder.Wedge(new Vector3(width, f.Top - f.Foot, f.Run), "RampBack"), mid + Vector3.UnitY * f.Foot, turned, white, true);
+            if (f.Foot > 0f) geo.Add(MapMaterials.Hazard, MapContext.UnitBox, mid, rot, white, true, new Vector3(width, f.Foot, f.Run));
+            const float slab = 0.3f;
+            var tilt = turned * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -f.Angle);
+            var centre = mid + Vector3.UnitY * ((f.Top + f.Foot) * 0.5f) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
+            map.AddSolid("RampBack", "Untagged", centre, new Vector3(width, slab, (f.Top - f.Foot) / MathF.Sin(f.Angle)), tilt);
+        }
+    }
+
+    /// <summary>A facet of a ramp's down-slope: its steepness (radians), the heights of its top and foot, and where it starts and how far it runs behind the ramp's top.</summary>
+    internal readonly record struct BackFacet(float Angle, float Top, float Foot, float Start, float Run);
+
+    /// <summary>
+    /// The down-slope behind a ramp's top of <paramref name="height"/>, from the top down: 25 degrees keeps it
+    /// short; a gentler toe lets a car's nose clear the ground at its foot (the cars' approach angles are about 16).
+    /// </summary>
+    internal static BackFacet[] RampBackFacets(float height)
+    {
+        float toe = MathF.Min(0.3f, height * 0.5f);
+        float steep = 25f * EulerMath.Deg2Rad, gentle = 12f * EulerMath.Deg2Rad;
+        float upper = (height - toe) / MathF.Tan(steep);
+        return [new(steep, height, toe, 0f, upper), new(gentle, toe, 0f, upper, toe / MathF.Tan(gentle))];
     }
 
     /// <summary>A slab tilted about its facing by <paramref name="tilt"/> degrees (raising its +x edge), for banked turns.</summary>

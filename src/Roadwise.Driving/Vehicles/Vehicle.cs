@@ -289,12 +289,15 @@ public sealed class Vehicle : Component, IVehicleControls
             float preload = target > 1e-4f ? w.staticLoad * MathF.Min(1f, w.Compression / target) : w.staticLoad;
             float damper = closing > 0f ? spring.Damper : spring.Damper * ReboundRatio;
             float f = preload + spring.Spring * (w.Compression - target) + damper * closing;
-            if (w.Compression >= w.SuspensionTravel - 1e-4f && closing > 0f)
-                f += mass / n * closing / dt; // bump stop: cancel the closing speed
-            // No more than a bottomed spring can give: a hard landing or a kerb's edge is the body's business,
+            // No more than a bottomed spring can give: a kerb's edge or a ramp's foot is the body's business,
             // not a kick of hundreds of kilonewtons through one wheel.
             float most = MaxLoadFactor * (w.staticLoad + spring.Spring * w.SuspensionTravel);
-            suspension[i] = Math.Clamp(f, 0f, most);
+            f = Math.Clamp(f, 0f, most);
+            // The bump stop still stops the wheel's share of the body: capped too, a hard landing drives the
+            // wheels through the ground wherever no body collider catches the car.
+            if (w.Compression >= w.SuspensionTravel - 1e-4f && closing > 0f)
+                f = MathF.Max(f, mass / n * closing / dt);
+            suspension[i] = f;
         }
         for (int axle = 0; axle + 1 < n; axle += 2)
         {

@@ -82,10 +82,11 @@ public class RampTests
             flown |= along > ramp.Run && car.GroundedWheels == 0;
             landed |= flown && car.GroundedWheels > 0;
             // Hold the speed until the car is past the top, let it fly, and brake once it is down (on a container
-            // as on the ground). A weak car that cannot climb a steep ramp rolls back down it, on its wheels too.
+            // as on the ground). A weak car that cannot climb a steep ramp rolls back down it, on its wheels too;
+            // a slow one rolls off the ramp's back and is braked once clear of it.
             bool climbing = along < ramp.Run + 5f && car.ForwardSpeed > 0.5f && !flown;
             input.gas = climbing && car.ForwardSpeed < speed ? 1f : 0f;
-            input.brake = landed || !climbing && car.GroundedWheels == 4 && along < -2f ? 1f : 0f;
+            input.brake = landed || !climbing && car.GroundedWheels == 4 && (along < -2f || along > ramp.Run + 5f) ? 1f : 0f;
             host.Step(1, 0.02f);
             worstTilt = MathF.Max(worstTilt, Tilt(car));
             if (landed && ++sinceLanding == 50) afterLanding = (Tilt(car), car.GroundedWheels);
@@ -96,8 +97,9 @@ public class RampTests
         // A second after touching down it is still upright (it may be hopping on over a landing ramp's lip);
         // it never went over, and it ends the right way up (a car come down across two containers rests level
         // with a wheel or two in the gap; one that landed on a container and slid off its end may hang nose
-        // down over the edge).
-        if (worstTilt > 75f || afterLanding.tilt > 30f || tilt > 60f || !landed && tilt > 20f)
+        // down over the edge). One that rolled off without flying ends on its wheels, on a slope or the ground,
+        // never hung on its body.
+        if (worstTilt > 75f || afterLanding.tilt > 30f || tilt > 60f || !landed && tilt > 20f && car.GroundedWheels < 4)
             why = $"a second after landing {afterLanding.tilt:F0} deg with {afterLanding.wheels} wheels down, ended {tilt:F0} deg with {car.GroundedWheels} (worst {worstTilt:F0} deg, got {furthest:F1} of {ramp.Run:F1} m up)";
         return why is null ? null : $"  {ramp.Name} at {kmh} km/h: {why}";
     }

@@ -190,3 +190,34 @@ public class VehicleOnPhysicsTests
         Assert.Equal(4, car.GroundedWheels);
     }
 }
+
+public class VehicleLandingTests
+{
+    /// <summary>A drop onto analytic ground, where no body collider would catch the car if the wheels let it through.</summary>
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(3.5f, 0f, 0f)]
+    [InlineData(3.5f, -10f, 18f)]
+    public void AHardLandingStaysOnItsWheelsAndSettlesLevel(float height, float pitch, float speed)
+    {
+        using var host = new HeadlessHost();
+        var car = TestCar.Build(host);
+        var body = car.Body();
+        car.Transform.SetPositionAndRotation(car.Transform.Position + Vector3.UnitY * height, EulerMath.FromEuler(-pitch, 0f, 0f));
+        body.Velocity = car.Transform.Forward * speed;
+        car.MatchWheelsToSpeed();
+        float lowest = float.MaxValue;
+        int steps = 0;
+        while (car.GroundedWheels == 0 && steps++ < 200) host.Drive(0.02f);
+        for (int i = 0; i < 50; i++)
+        {
+            host.Drive(0.02f);
+            lowest = MathF.Min(lowest, car.Transform.Position.Y);
+        }
+        float tilt = MathF.Acos(Math.Clamp(Vector3.Dot(car.Transform.Up, Vector3.UnitY), -1f, 1f)) * EulerMath.Rad2Deg;
+        // Bottomed out, the car sits about a tenth lower than at rest; wheels let through the ground sink on.
+        Assert.True(lowest > -0.15f, $"sank to {lowest} m");
+        Assert.True(tilt < 3f, $"tilted {tilt} deg a second after touching down");
+        Assert.Equal(4, car.GroundedWheels);
+    }
+}

@@ -274,6 +274,7 @@ public sealed class Vehicle : Component, IVehicleControls
             {
                 w.Compression = 0f;
                 w.Load = 0f;
+                w.landing = true;
                 suspension[i] = 0f;
                 continue;
             }
@@ -289,15 +290,16 @@ public sealed class Vehicle : Component, IVehicleControls
             float preload = target > 1e-4f ? w.staticLoad * MathF.Min(1f, w.Compression / target) : w.staticLoad;
             float damper = closing > 0f ? spring.Damper : spring.Damper * ReboundRatio;
             float f = preload + spring.Spring * (w.Compression - target) + damper * closing;
+            float bump = w.Compression >= w.SuspensionTravel - 1e-4f && closing > 0f
+                ? mass / n * closing / dt // bump stop: cancel the closing speed
+                : 0f;
             // No more than a bottomed spring can give: a kerb's edge or a ramp's foot is the body's business,
-            // not a kick of hundreds of kilonewtons through one wheel.
+            // not a kick of hundreds of kilonewtons through one wheel. Coming down from the air the bump stop
+            // may still stop the wheel's share of the body, or a hard landing drives the wheels through the
+            // ground wherever no body collider catches the car.
+            if (closing <= 0f) w.landing = false;
             float most = MaxLoadFactor * (w.staticLoad + spring.Spring * w.SuspensionTravel);
-            f = Math.Clamp(f, 0f, most);
-            // The bump stop still stops the wheel's share of the body: capped too, a hard landing drives the
-            // wheels through the ground wherever no body collider catches the car.
-            if (w.Compression >= w.SuspensionTravel - 1e-4f && closing > 0f)
-                f = MathF.Max(f, mass / n * closing / dt);
-            suspension[i] = f;
+            suspension[i] = Math.Clamp(f + bump, 0f, w.landing ? MathF.Max(most, bump) : most);
         }
         for (int axle = 0; axle + 1 < n; axle += 2)
         {

@@ -64,10 +64,13 @@ public sealed class VehicleWheel
     public float RestDrop => SuspensionTravel - TargetCompression;
 
     internal float staticLoad;
+    /// <summary>Down from the air and still closing: the bump stop may then take the car's whole landing.</summary>
+    internal bool landing;
 
     internal void ClearState()
     {
         IsGrounded = false;
+        landing = false;
         Compression = SpinRate = SpinAngle = SlipRatio = SlipAngle = Load = ForwardForce = SideForce = DriveForce = 0f;
         SteerAngle = 0f;
         TractionCut = BrakeLimited = false;

@@ -16,8 +16,10 @@ public class RampTests
     // At 20 km/h a weak car crests the steep ramps at a crawl and has to roll off their back.
     private static readonly float[] SpeedsKmh = [20f, 40f, 60f, 90f];
 
-    /// <summary>A ramp by the middle of its foot, the way up, and its length along the ground.</summary>
-    private readonly record struct Ramp(string Name, Vector3 Foot, Vector3 Up, float Run);
+    /// <summary>A ramp by the middle of its foot, the way up, its length along the ground and that of its back.</summary>
+    private readonly record struct Ramp(string Name, Vector3 Foot, Vector3 Up, float Run, float Back);
+
+    private static float BackRun(float height) => ObjectBuilder.RampBackFacets(height).Sum(f => f.Run);
 
     [Theory]
     [MemberData(nameof(CarOnTheWorld.AllCars), MemberType = typeof(CarOnTheWorld))]
@@ -32,7 +34,7 @@ public class RampTests
             fx.Host.Step(2, 0.02f);
             var lot = fx.Host.Get("Ramp").Transform;
             float run = MathF.Cos(20f * EulerMath.Deg2Rad) * 6f;
-            var ramp = new Ramp("test lot", lot.Position - lot.Forward * run * 0.5f, lot.Forward, run);
+            var ramp = new Ramp("test lot", lot.Position - lot.Forward * run * 0.5f, lot.Forward, run, BackRun(MathF.Sin(20f * EulerMath.Deg2Rad) * 6f));
             var car = fx.Host.FindObjectOfType<Vehicle>()!;
             foreach (float kmh in SpeedsKmh)
                 if (Attempt(fx.Host, car, ramp, kmh) is { } why) failures.Add(why);
@@ -50,7 +52,7 @@ public class RampTests
             {
                 var size = o.SizeOr(Vector3.One);
                 var up = Vector3.Transform(Vector3.UnitZ, o.Rotation);
-                var ramp = new Ramp($"stunt ramp at ({o.X}, {o.Z})", o.Position - up * size.Z * 0.5f, up, size.Z);
+                var ramp = new Ramp($"stunt ramp at ({o.X}, {o.Z})", o.Position - up * size.Z * 0.5f, up, size.Z, BackRun(size.Y));
                 foreach (float kmh in SpeedsKmh)
                     if (Attempt(fx.Host, car, ramp, kmh) is { } why) failures.Add(why);
             }
@@ -79,14 +81,16 @@ public class RampTests
         {
             float along = Vector3.Dot(car.Transform.Position - ramp.Foot, ramp.Up);
             furthest = MathF.Max(furthest, along);
-            flown |= along > ramp.Run && car.GroundedWheels == 0;
+            // Flown means clear of the ramp's back: a slow car may lift its wheels at the top and roll down it.
+            flown |= along > ramp.Run + ramp.Back && car.GroundedWheels == 0;
             landed |= flown && car.GroundedWheels > 0;
             // Hold the speed until the car is past the top, let it fly, and brake once it is down (on a container
             // as on the ground). A weak car that cannot climb a steep ramp rolls back down it, on its wheels too;
-            // a slow one rolls off the ramp's back and is braked once clear of it.
-            bool climbing = along < ramp.Run + 5f && car.ForwardSpeed > 0.5f && !flown;
+            // a slow one keeps the throttle over the top, rolls down the ramp's back and is braked once clear of it.
+            bool clear = along > ramp.Run + ramp.Back + 3f;
+            bool climbing = !clear && car.ForwardSpeed > -0.5f && !flown;
             input.gas = climbing && car.ForwardSpeed < speed ? 1f : 0f;
-            input.brake = landed || !climbing && car.GroundedWheels == 4 && (along < -2f || along > ramp.Run + 5f) ? 1f : 0f;
+            input.brake = landed || !climbing && car.GroundedWheels == 4 && (along < -2f || clear) ? 1f : 0f;
             host.Step(1, 0.02f);
             worstTilt = MathF.Max(worstTilt, Tilt(car));
             if (landed && ++sinceLanding == 50) afterLanding = (Tilt(car), car.GroundedWheels);

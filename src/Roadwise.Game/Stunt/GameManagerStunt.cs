@@ -109,7 +109,9 @@ public class GameManagerStunt : Component
         }
         else
         {
-            var spawn = carPositions[Rng.Range(0, carPositions.Count)];
+            int at = Rng.Range(0, carPositions.Count);
+            var spawn = carPositions[at];
+            Log.Info($"stunt run: the car starts at spawn point {at}");
             (position, rotation) = (spawn.Position, spawn.Rotation);
         }
         int owned = SaveManager.instance.IsAlive() ? SaveManager.instance!.ownedCarIndex : 0;
@@ -142,6 +144,7 @@ public class GameManagerStunt : Component
             if (i < 0 || i >= usable) continue;
             Moneys.Add(money.Instantiate(moneyPos[i].Position, Quaternion.Identity));
         }
+        Log.Info($"stunt run: {Moneys.Count} pickups at points {string.Join(", ", points)}");
     }
 
     /// <summary>A random order of the point indexes 0 to <paramref name="count"/> - 1.</summary>

@@ -68,7 +68,8 @@ public class StuntDriveTests(ITestOutputHelper output)
 
     // Point indexes of the park, by kind: 0 and 1 in the air over the jumps, 2 to 6 on the containers, 7 to
     // 11 on the banked turn, 12 and 13 up the half-pipe's walls, 14 on the ground at the half-pipe's floor.
-    private static readonly int[] Chosen = [0, 1, 2, 3, 7, 8, 9, 13, 14];
+    // A pickup on every point, so the drive shows which of them a car reaches.
+    private static readonly int[] Chosen = [.. Enumerable.Range(0, 15)];
 
     private static readonly Waypoint[] Route =
     [
@@ -77,7 +78,10 @@ public class StuntDriveTests(ITestOutputHelper output)
         // Round to the south and up the jump at x = -60.
         new(-25, -45, 9), new(-30, -110, 10), new(-42, -148, 8), new(-60, -140, 8), new(-60, -120, 27), new(-60, -66, 27),
         // Short of the landing ramp the car stands against its high back: back off and round it.
-        new(-60, -10, 20), Back(3f), new(-48, -40, 7), new(-46, 40, 12),
+        new(-60, -10, 20), Back(3f), new(-48, -40, 7),
+        // And the other jump, at x = -100.
+        new(-42, -110, 10), new(-62, -150, 8), new(-100, -140, 8), new(-100, -120, 27), new(-100, -66, 27),
+        new(-100, -10, 20), Back(3f), new(-88, -40, 7), new(-84, 20, 12),
         // Into the half-pipe from its west end and along its floor (its walls are not climbed: the car slides back).
         new(-110, 55, 10), new(-126, 68, 7), new(-118, 80, 8), new(-100, 80, 12), new(-88, 80, 12), new(-80, 80, 17), new(-74, 80, 17), new(-60, 79, 15), new(-45, 78, 10),
         // The banked turn, clockwise round its centre at (36, 40).

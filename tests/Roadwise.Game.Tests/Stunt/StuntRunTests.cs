@@ -13,13 +13,15 @@ namespace Roadwise.Game.Tests.Stunt;
 public class StuntRunTests
 {
     /// <summary>The stunt scene as the game opens it, on a saved progress with <paramref name="coins"/>.</summary>
-    private static GameManagerStunt Play(GameFixture f, int coins = 0)
+    private static GameManagerStunt Play(GameFixture f, int coins = 0, int[]? forcedPoints = null)
     {
         Screen.Width = 1280;
         Screen.Height = 720;
         var store = GameScenes.ProgressStore();
         store.playerMoney = coins;
         GameScenes.Register(f.Host.Loop);
+        if (forcedPoints is not null)
+            GameScenes.RegisterPlayScene(f.Host.Loop, StuntScene.BuildIndex, "Stunt", _ => StuntScene.Build(m => m.forcedPoints = forcedPoints));
         f.Host.Load(StuntScene.BuildIndex);
         f.Step(3);
         return GameManagerStunt.instance!;
@@ -163,7 +165,8 @@ public class StuntRunTests
     public void APickupTouchedOnlyByTheCabinCountsOnceAndGoesAway()
     {
         using var f = new GameFixture();
-        var run = Play(f);
+        // One pickup, in the air over a jump, so nothing else lies on the way.
+        var run = Play(f, forcedPoints: [0]);
         var car = run.CarObject!;
         var body = car.GetComponent<Rigidbody>()!;
         var pickup = run.Moneys[0];

@@ -67,7 +67,7 @@ public class StuntDriveTests(ITestOutputHelper output)
     }
 
     // Point indexes of the park, by kind: 0 and 1 in the air over the jumps, 2 to 6 on the containers, 7 to
-    // 11 on the banked turn, 12 and 13 up the half-pipe's walls, 14 on the ground at the half-pipe's floor.
+    // 11 on the banked turn, 12 and 13 low on the half-pipe's walls, 14 on the ground at the half-pipe's floor.
     // A pickup on every point, so the drive shows which of them a car reaches.
     private static readonly int[] Chosen = [.. Enumerable.Range(0, 15)];
 
@@ -82,8 +82,8 @@ public class StuntDriveTests(ITestOutputHelper output)
         // And the other jump, at x = -100.
         new(-42, -110, 10), new(-62, -150, 8), new(-100, -140, 8), new(-100, -120, 27), new(-100, -66, 27),
         new(-100, -10, 20), Back(3f), new(-88, -40, 7), new(-84, 20, 12),
-        // Into the half-pipe from its west end and along its floor (its walls are not climbed: the car slides back).
-        new(-110, 55, 10), new(-126, 68, 7), new(-118, 80, 8), new(-100, 80, 12), new(-88, 80, 12), new(-80, 80, 17), new(-74, 80, 17), new(-60, 79, 15), new(-45, 78, 10),
+        // Into the half-pipe from its west end, along its floor and up its south wall.
+        new(-110, 55, 10), new(-126, 68, 7), new(-118, 80, 8), new(-100, 80, 12), new(-88, 80, 12), new(-80, 80, 17), new(-74, 80, 17), new(-60, 73.5f, 13), new(-45, 78, 10),
         // The banked turn, clockwise round its centre at (36, 40).
         new(0, 74, 11), new(36.0f, 73.0f, 11), new(44.5f, 71.9f, 11), new(52.5f, 68.6f, 11), new(59.3f, 63.3f, 11), new(64.6f, 56.5f, 11), new(67.9f, 48.5f, 11), new(69.0f, 40.0f, 11), new(69, 20, 8),
     ];
@@ -147,6 +147,7 @@ public class StuntDriveTests(ITestOutputHelper output)
         Assert.Contains(taken, i => i is 0 or 1);
         Assert.Contains(taken, i => i is >= 2 and <= 6);
         Assert.Contains(taken, i => i is >= 7 and <= 11);
+        Assert.Contains(taken, i => i is 12 or 13);
         Assert.Contains(taken, i => i is 14);
         Assert.Equal(taken.Count, run.CollectedMoney);
         int before = store.PlayerMoney;

@@ -104,7 +104,8 @@ pickups = []
 for x in (-100, -60):
     objs5 += [{"type": "ramp", "x": x, "z": -60, "yaw": 0, "size": [6, 2.2, 10]},
               {"type": "ramp", "x": x, "z": -20, "yaw": 180, "size": [6, 2.2, 12]}]
-    pickups.append({"x": x, "y": 5, "z": -40})
+    # 4.2 m: a car's roof reaches it off the ramp at about 25 m/s; at 5 m only a lucky jump touched it.
+    pickups.append({"x": x, "y": 4.2, "z": -40})
 # A big kicker onto a row of containers.
 objs5.append({"type": "ramp", "x": 0, "z": -90, "yaw": 0, "size": [7, 2.6, 12]})
 for i in range(5):

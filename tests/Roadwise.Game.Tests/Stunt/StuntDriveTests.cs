@@ -80,7 +80,7 @@ public class StuntDriveTests(ITestOutputHelper output)
         // Short of the landing ramp the car stands against its high back: back off and round it.
         new(-60, -10, 20), Back(3f), new(-48, -40, 7),
         // And the other jump, at x = -100.
-        new(-42, -110, 10), new(-62, -150, 8), new(-100, -140, 8), new(-100, -120, 27), new(-100, -66, 27),
+        new(-42, -110, 10), new(-62, -152, 8), new(-92, -156, 8), new(-100, -140, 12), new(-100, -110, 27), new(-100, -66, 27),
         new(-100, -10, 20), Back(3f), new(-88, -40, 7), new(-84, 20, 12),
         // Into the half-pipe from its west end, along its floor and up its south wall.
         new(-110, 55, 10), new(-126, 68, 7), new(-118, 80, 8), new(-100, 80, 12), new(-88, 80, 12), new(-80, 80, 17), new(-74, 80, 17), new(-60, 73.5f, 13), new(-45, 78, 10),

@@ -58,7 +58,7 @@ public static class StuntScene
         ui.resetCarButton = controls.Reset;
         controls.Pause.OnClick.AddListener(ui.Pause);
 
-        canvas.Label("MoneyAnim", MoneyLabelText, 56, Color.FromBytes(56, 255, 0), build: l => l
+        canvas.Label("MoneyAnim", MoneyLabelText, 56, GameManagerStunt.MoneyLabelColor, build: l => l
             .Anchor(new Vector2(0.5f, 0.62f)).Size(400, 80).Active(false));
         ui.moneyAnim = canvas.Transform.Find("MoneyAnim")!.GameObject.GetComponent<Text>();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Tweening;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
@@ -22,6 +23,7 @@ public class GameManagerStunt : Component
     public const int PointCount = 15;
     public const int MinMoneys = 5, MaxMoneys = 10;
     public const int MoneyValue = 1000;
+    public static readonly Color MoneyLabelColor = Color.FromBytes(56, 255, 0);
 
     /// <summary>Builds the car at a catalogue index; the player car catalogue unless a test drives a stand-in.</summary>
     public Func<int, Vector3, Quaternion, GameObject> playerCars = static (i, p, r) => PlayerCars.Build(i, p, r);
@@ -46,7 +48,12 @@ public class GameManagerStunt : Component
         set
         {
             collectedMoney = value;
-            if (UIStunt.instance is { moneyAnim: { } label } && label.IsAlive()) Utilities.MoneyUpAnim(label.Rect);
+            if (UIStunt.instance is not { moneyAnim: { } label } || !label.IsAlive()) return;
+            // A second pickup within the label's second starts its rise again: the first rise and fade would
+            // otherwise go on beside the new one, holding the label high and hiding it early.
+            Tweener.CancelAll(label.GameObject);
+            label.Color = MoneyLabelColor;
+            Utilities.MoneyUpAnim(label.Rect);
         }
     }
 

@@ -199,6 +199,39 @@ public class StuntRunTests
     }
 
     [Fact]
+    public void ASecondPickupWithinTheSecondRestartsTheMoneyLabel()
+    {
+        using var f = new GameFixture();
+        var run = Play(f);
+        var label = UIStunt.instance!.moneyAnim!;
+        run.CollectedMoney = 1;
+        f.Host.StepSeconds(0.6f);
+        Assert.True(label.Rect.AnchoredPosition.Y > 100);
+        run.CollectedMoney = 2;
+        f.Host.StepSeconds(0.3f);
+        Assert.True(label.GameObject.ActiveSelf);
+        Assert.InRange(label.Rect.AnchoredPosition.Y, 40, 80);
+        Assert.True(label.Color.A > 0.6f, $"alpha {label.Color.A}");
+        // Past the first pickup's second, the label still rises for the second one.
+        f.Host.StepSeconds(0.5f);
+        Assert.True(label.GameObject.ActiveSelf);
+        f.Host.StepSeconds(0.4f);
+        Assert.False(label.GameObject.ActiveSelf);
+        Assert.Equal(GameManagerStunt.MoneyLabelColor, label.Color);
+    }
+
+    [Fact]
+    public void APayoutNearTheLargestBalanceStopsThere()
+    {
+        using var f = new GameFixture();
+        var run = Play(f, coins: int.MaxValue - 10);
+        run.CollectedMoney = 3;
+        UIStunt.instance!.Menu();
+        f.Step(2);
+        Assert.Equal(int.MaxValue, SaveManager.instance!.PlayerMoney);
+    }
+
+    [Fact]
     public void LeavingWithNothingCollectedPaysNothing()
     {
         using var f = new GameFixture();

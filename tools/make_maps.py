@@ -104,7 +104,8 @@ pickups = []
 for x in (-100, -60):
     objs5 += [{"type": "ramp", "x": x, "z": -60, "yaw": 0, "size": [6, 2.2, 10]},
               {"type": "ramp", "x": x, "z": -20, "yaw": 180, "size": [6, 2.2, 12]}]
-    pickups.append({"x": x, "y": 5, "z": -40})
+    # 4.2 m: a car's roof reaches it off the ramp at about 25 m/s; at 5 m only a lucky jump touched it.
+    pickups.append({"x": x, "y": 4.2, "z": -40})
 # A big kicker onto a row of containers.
 objs5.append({"type": "ramp", "x": 0, "z": -90, "yaw": 0, "size": [7, 2.6, 12]})
 for i in range(5):
@@ -118,7 +119,8 @@ for k in range(9):
     if k % 2 == 0: pickups.append({"x": 70 + (R - 1) * math.sin(a) - 34, "y": 2.2, "z": 40 + (R - 1) * math.cos(a)})
 # A half-pipe along x.
 objs5.append({"type": "pipe", "x": -70, "z": 80, "yaw": 90, "size": [14, 0.4, 40]})
-pickups += [{"x": -80, "y": 4, "z": 86}, {"x": -60, "y": 4, "z": 74}, {"x": -70, "y": 1, "z": 80}]
+# The wall pickups sit low on the walls, 3 m off the floor's centre line: a car turning in the pipe climbs that far.
+pickups += [{"x": -80, "y": 2, "z": 83}, {"x": -60, "y": 2, "z": 77}, {"x": -70, "y": 1, "z": 80}]
 # A launch ramp in the open and a stack of containers to land on.
 objs5 += [{"type": "ramp", "x": 80, "z": -80, "yaw": 45, "size": [6, 3, 10]}]
 for i in range(3):

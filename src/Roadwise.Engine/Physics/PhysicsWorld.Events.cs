@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld
 
     private void MarkEvent(Collider a, Collider b, bool trigger, ContactManifold? manifold)
     {
+        a = Reported(a);
+        b = Reported(b);
         var key = EventKey(ref a, ref b, trigger);
         if (eventPairs.TryGetValue(key, out var e))
         {
@@ -64,6 +66,18 @@ public sealed partial class PhysicsWorld
         e.Stamp = stepIndex;
         e.Manifold = manifold;
         eventPairs[key] = e;
+    }
+
+    /// <summary>
+    /// The collider a body is reported by: one on the body's own object where it has one, so a trigger reached
+    /// only by a car's cabin still names the car (its tag included), not the untagged child that touched.
+    /// </summary>
+    private static Collider Reported(Collider c)
+    {
+        if (c.body is not { } body || c.GameObject == body.GameObject) return c;
+        foreach (var own in body.colliders)
+            if (own.GameObject == body.GameObject && own.listIndex >= 0 && !own.IsDestroyed) return own;
+        return c;
     }
 
     /// <summary>A pair that was not tested this step (nothing in it moves) stays as it was.</summary>

@@ -25,7 +25,7 @@ public static class FreeDriveScenes
     {
         GameScenes.RegisterPlayScene(loop, City, "FreeDriveCity", _ => Build("city", traffic: true));
         GameScenes.RegisterPlayScene(loop, Drift, "FreeDriveDrift", _ => Build("drift", traffic: false));
-        GameScenes.RegisterPlayScene(loop, Stunt, "FreeDriveStunt", _ => Build("stunt", traffic: false));
+        GameScenes.RegisterPlayScene(loop, Stunt, "Stunt", _ => StuntScene.Build());
         GameScenes.RegisterPlayScene(loop, Checkpoint, "FreeDriveCheckpoint", _ => Build("checkpoint", traffic: false));
     }
 

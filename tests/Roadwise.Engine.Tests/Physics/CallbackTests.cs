@@ -56,6 +56,28 @@ public class CallbackTests
         Assert.Equal(1, world.StaticColliderCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhatOnlyTheCabinReachesHearsOfTheBodyAndItsTag(bool trigger)
+    {
+        using var host = new HeadlessHost();
+        var (car, zoneProbe) = host.Build(() =>
+        {
+            // Above the body box (top at 0.25 m), within the cabin's height (0.25 to 0.75 m).
+            var z = PhysicsFixture.StaticBox("zone", new Vector3(5, 1.1f, 0), new Vector3(3, 1, 3));
+            z.IsTrigger = trigger;
+            var (rb, _, _) = GlidingCompound(Vector3.Zero, 5);
+            return (rb, z.GameObject.AddComponent<ContactProbe>());
+        });
+        host.Steps(60);
+
+        var reported = trigger ? Assert.Single(zoneProbe.TriggerEnters) : Assert.Single(zoneProbe.CollisionEnters).Collider;
+        Assert.Same(car.GameObject, reported.GameObject);
+        Assert.Equal("Player", reported.GameObject.Tag);
+        if (!trigger) Assert.Equal("Player", zoneProbe.CollisionEnters[0].Tag);
+    }
+
     public enum Removal { DestroyBody, DeactivateTrigger, DisableCollider }
 
     [Theory]

@@ -1,47 +1,12 @@
-using Roadwise.Driving.Vehicles;
+using Roadwise.Game.Drift;
 
 namespace Roadwise.Game.Tests.Driving;
 
 /// <summary>With the drift mode's retuning, every car can be thrown into a slide with the handbrake and held there with keys alone.</summary>
 public class DriftHoldTests
 {
-    /// <summary>The drift mode's retuning of a car, step for step.</summary>
-    internal static void ApplyDriftTuning(CarOnTheWorld rig)
-    {
-        var v = rig.Vehicle;
-        if (v.MaxDriveForce < 2000f)
-        {
-            v.MaxDriveForce = 2100f;
-            v.Wheels[2].IsDriven = true;
-            v.Wheels[3].IsDriven = true;
-            v.DriveBalance = 0.2f;
-        }
-        else if (v.MaxDriveForce < 4000f)
-        {
-            v.MaxDriveForce *= 1.05f;
-        }
-
-        if (v.MaxDriveForce < 4500f) { rig.Body.Drag = 0f; rig.Body.AngularDrag = 0f; }
-        if (v.HandlingBias < 0.4f) v.HandlingBias = 0.47f;
-        v.TyreFriction = 1f;
-        v.AntiRoll = 0.5f;
-        v.MaxSteerAngle = 45f;
-        v.AeroDrag = 0f;
-        v.AeroDownforce = 0f;
-        v.TractionControl = false;
-        if (v.DriveBalance > 0.2f) v.DriveBalance -= 0.1f;
-        v.BrakeMode = BrakeMode.SlipLimited;
-        v.HandbrakeMode = BrakeMode.SlipLimited;
-        v.MaxBrakeSlip = 2f;
-        v.MaxHandbrakeSlip = 2f;
-        v.CenterOfMassHeight += 0.05f;
-        foreach (var w in v.Wheels)
-        {
-            w.ForwardFriction = WheelFrictionCurve.Zero;
-            w.SidewaysFriction = WheelFrictionCurve.Zero;
-            w.Suspension = new SuspensionSpring(30_000f, 3_000f, w.Suspension.TargetPosition);
-        }
-    }
+    /// <summary>The drift mode's retuning of a car.</summary>
+    internal static void ApplyDriftTuning(CarOnTheWorld rig) => DriftAddOn.Tune(rig.Vehicle, rig.Body);
 
     /// <summary>
     /// A keyboard drifter: up to speed, a right flick with the handbrake, then full keys only: counter-steer

@@ -7,6 +7,7 @@ using Roadwise.Game.Cameras;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Drift;
 using Roadwise.Game.Menu;
+using Roadwise.Game.Platform;
 using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Scenes;
@@ -46,6 +47,8 @@ public static class DriftScene
         var hud = BuildHud(manager);
         hud.controlCanvas = controls.Controller.GameObject;
         controls.Pause.OnClick.AddListener(hud.Pause);
+        // Opened straight from the command line there are no advert screens yet to play the rewarded video.
+        if (!ADManager.instance.IsAlive()) AdvertViews.Build();
     }
 
     public static UIDrift BuildHud(GameManagerDrift manager)

@@ -1,3 +1,5 @@
+using Roadwise.Driving.Vehicles;
+using Roadwise.Game.Controls;
 using Roadwise.Game.Drift;
 
 namespace Roadwise.Game.Tests.Driving;
@@ -14,9 +16,10 @@ public class DriftHoldTests
     /// Returns the longest stretch the drift scorer would count (faster than 6 m/s, slip over 7 degrees).
     /// </summary>
     internal static float LongestDrift(CarOnTheWorld rig, float seconds = 18f)
+        => LongestDrift(rig.Vehicle, rig.Input, () => rig.Step(), seconds);
+
+    internal static float LongestDrift(Vehicle car, CarInput input, Action step, float seconds)
     {
-        var input = rig.Input;
-        var car = rig.Vehicle;
         float run = 0f, longest = 0f, last = 0f, flickAt = -1f;
         for (float t = 0f; t < seconds; t += CarOnTheWorld.Dt)
         {
@@ -24,7 +27,7 @@ public class DriftHoldTests
             float size = MathF.Abs(slip);
             float growth = (size - MathF.Abs(last)) / CarOnTheWorld.Dt;
             last = slip;
-            if (flickAt < 0f && rig.Speed > 12.5f) flickAt = t;
+            if (flickAt < 0f && car.ForwardSpeed > 12.5f) flickAt = t;
             if (flickAt < 0f)
             {
                 input.gas = 1f;
@@ -40,9 +43,9 @@ public class DriftHoldTests
                 // Keys only: full counter-steer (towards the slide, here to the left), nothing, or full into the turn.
                 float counter = slip < 0f ? -1f : 1f;
                 input.steer = size > 25f || size > 15f && growth > 20f ? counter : size < 15f ? -counter : 0f;
-                input.gas = size < 45f && rig.Speed < 15f ? 1f : 0f;
+                input.gas = size < 45f && car.ForwardSpeed < 15f ? 1f : 0f;
             }
-            rig.Step();
+            step();
             bool scoring = car.ForwardSpeed > 6f && MathF.Abs(car.SlipAngle) > 7f;
             run = scoring ? run + CarOnTheWorld.Dt : 0f;
             longest = MathF.Max(longest, run);

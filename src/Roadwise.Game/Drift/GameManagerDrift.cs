@@ -92,6 +92,7 @@ public class GameManagerDrift : Component
         currentCar = car.GetComponent<Vehicle>();
         car.AddComponent<DriftAddOn>();
         car.AddComponent<DriftManager>();
+        car.AddComponent<TyreMarks>();
         vehicleInput = car.GetComponent<CarInput>();
     }
 

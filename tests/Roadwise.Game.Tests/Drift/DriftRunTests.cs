@@ -178,8 +178,19 @@ public class DriftRunTests
         // The test drives the car's inputs itself, as the keys would through the controls.
         rig.Hud.controlCanvas!.SetActive(false);
         var vehicle = rig.Run.currentCar!;
-        DriftHoldTests.LongestDrift(vehicle, rig.Run.vehicleInput!, () => rig.Step(), 10f);
+        var marks = vehicle.GetComponent<TyreMarks>()!;
+        float squeal = 0f;
+        int puffs = 0;
+        DriftHoldTests.LongestDrift(vehicle, rig.Run.vehicleInput!, () =>
+        {
+            rig.Step();
+            squeal = MathF.Max(squeal, vehicle.Audio!.SquealLevel);
+            puffs = Math.Max(puffs, marks.ActivePuffs);
+        }, 10f);
         Assert.True(rig.Hud.totalDriftScore > 300, $"car {car}: {rig.Hud.totalDriftScore} points");
+        // The slide is heard and seen: squeal, smoke from the rear tyres, marks on the ground.
+        Assert.True(squeal > 0.2f, $"car {car}: squeal {squeal}");
+        Assert.True(puffs > 5 && marks.MarksLaid > 10, $"car {car}: {puffs} puffs, {marks.MarksLaid} marks");
         Assert.Equal(rig.Hud.totalDriftScore.ToString(), rig.Hud.totalDriftScoreText!.Content);
     }
 }

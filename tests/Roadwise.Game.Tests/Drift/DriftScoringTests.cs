@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Drift;
 using Roadwise.Game.Tests.Driving;
@@ -226,6 +227,30 @@ public class DriftScoringTests
         rig.Scorer.HandleOnImpact();
         Assert.False(rig.Scorer.isDriftActive);
         Assert.Equal(0, rig.Scorer.instantScore);
+    }
+
+    [Theory]
+    [InlineData("engel", true)]
+    [InlineData("Untagged", false)]
+    public void OnlyAnObstacleStartsTheCoolDown(string tag, bool hit)
+    {
+        using var rig = new CarOnTheWorld(0, buildWorld: () =>
+        {
+            new GameObject("Ground").AddComponent<PlaneCollider>();
+            var wall = new GameObject("Wall") { Tag = tag };
+            wall.Transform.Position = new Vector3(0f, 1f, 12f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 2f, 1f);
+        });
+        var scorer = rig.Host.Build(() => rig.Car.AddComponent<DriftManager>());
+        rig.Launch(10f);
+        bool cooled = false;
+        for (int i = 0; i < 100; i++)
+        {
+            rig.Step();
+            cooled |= scorer.isCarHit;
+        }
+        Assert.True(rig.Car.Transform.Position.Z < 12f, "the car went through the wall");
+        Assert.Equal(hit, cooled);
     }
 
     [Fact]

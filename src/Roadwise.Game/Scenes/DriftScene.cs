@@ -87,6 +87,14 @@ public static class DriftScene
             e.Active(false);
         });
 
+        // The run's opening call, popping in as the scene starts and away on its own.
+        canvas.Label("Go", "开始漂移！", 64, Gold, TextAlign.MiddleCenter, l =>
+        {
+            l.At(0, 140).Size(600, 100);
+            l.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+            l.Add<DriftText>();
+        });
+
         canvas.Panel("Background", new Color(0f, 0f, 0f, 0f), 0, b => b.Keep(out hud.background).Stretch().Active(false));
         canvas.NewChild("Completed").Keep(out hud.completed).At(-1400, 40).Card("Card", 560, 360, c => c
             .Title("漂移结束")

@@ -331,6 +331,35 @@ public class DriftHudTests
     }
 }
 
+public class DriftTextTests
+{
+    [Fact]
+    public void APopUpHidesTwoSecondsAfterItWasLastShown()
+    {
+        using var fx = new GameFixture();
+        var label = fx.Host.Build(() =>
+        {
+            var go = GameFixture.Label("Pop").GameObject;
+            go.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+            go.AddComponent<DriftText>();
+            return go;
+        });
+        fx.Host.Step(25, 0.02f);
+        Assert.Equal(1f, label.Transform.LocalScale.Y, 3);
+
+        // Shown again 1.5 s in: the wait starts over, so it is still up when the first wait would have hidden it.
+        fx.Host.Step(50, 0.02f);
+        label.SetActive(false);
+        label.SetActive(true);
+        fx.Host.Step(90, 0.02f);
+        Assert.True(label.ActiveSelf);
+        Assert.Equal(1f, label.Transform.LocalScale.Y, 3);
+        // 2 s of wait and 0.4 s of pop-out after it was shown again.
+        fx.Host.Step(40, 0.02f);
+        Assert.False(label.ActiveSelf);
+    }
+}
+
 public class DriftTuningTests
 {
     [Theory]

@@ -51,6 +51,12 @@ public class GameManagerDrift : Component
         InitPlayerCar();
     }
 
+    // Registered per world, so a left scene must not stay reachable through it.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         updateControl = true;

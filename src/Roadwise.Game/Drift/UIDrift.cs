@@ -3,6 +3,7 @@ using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Scenes;
@@ -35,6 +36,9 @@ public class UIDrift : Component
     public int totalDriftScore;
     public GameObject? driftScoreEffect;
 
+    /// <summary>The play scene's pause state, shared with every other play scene; the panel is this HUD's.</summary>
+    public PlaySceneExit? exit;
+
     // The texts are rewritten only when their number changes: no new string every frame of a drift.
     private int shownTotal = -1, shownInstant = -1;
     private int pausedOnFrame = -1;
@@ -64,7 +68,10 @@ public class UIDrift : Component
     // However the scene is left, the banner it asked for goes with it.
     protected override void OnDestroy()
     {
-        if (instance == this) Ads.HideBanner();
+        if (instance != this) return;
+        Ads.HideBanner();
+        // Registered per world, so a left scene must not stay reachable through it.
+        instance = null;
     }
 
     public void OnDriftPointEarned(int realInstantScore, int instantScore)
@@ -110,20 +117,34 @@ public class UIDrift : Component
     public void Pause()
     {
         if (pause is null) return;
-        pause.SetActive(true);
+        if (exit is not null)
+        {
+            exit.Pause();
+        }
+        else
+        {
+            pause.SetActive(true);
+            AudioListener.Pause = true;
+            Time.TimeScale = 0f;
+        }
         controlCanvas?.SetActive(false);
-        AudioListener.Pause = true;
-        Time.TimeScale = 0f;
         pausedOnFrame = Time.FrameCount;
     }
 
     public void Continue()
     {
         if (pause is null || Time.TimeScale >= 1f) return;
-        pause.SetActive(false);
+        if (exit is not null)
+        {
+            exit.Resume();
+        }
+        else
+        {
+            pause.SetActive(false);
+            AudioListener.Pause = false;
+            Time.TimeScale = 1f;
+        }
         controlCanvas?.SetActive(true);
-        AudioListener.Pause = false;
-        Time.TimeScale = 1f;
     }
 
     public void Menu()

@@ -6,6 +6,7 @@ using Roadwise.Engine.UI;
 using Roadwise.Game.Cameras;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Drift;
+using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 using Roadwise.Game.World.Maps;
@@ -124,6 +125,9 @@ public static class DriftScene
                 .PlainButton("Garage", "车库", hud.OpenGarage, 260, 64, 30, b => b.At(0, -150)));
             hud.pause = p.GameObject;
             p.Active(false);
+            var exit = hud.exit = canvas.Add<PlaySceneExit>();
+            exit.pausePanel = p.GameObject;
+            exit.handlesBackKey = false;
         });
         return hud;
     }

@@ -4,6 +4,7 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Physics;
 using Roadwise.Game.Controls;
+using Roadwise.Game.Drift;
 using Roadwise.Game.World;
 
 namespace Roadwise.Bench;
@@ -269,42 +270,11 @@ public static class HandlingBenchmark
         return (air, ballistic, rebounds, tilt);
     }
 
-    /// <summary>The drift mode's retuning of a car, step for step as the drift add-on does it.</summary>
+    /// <summary>The drift mode's retuning of a car; the drag goes through the rig, which may have a free chassis.</summary>
     private static void ApplyDriftTuning(Vehicle v, Rig rig)
     {
-        if (v.MaxDriveForce < 2000f)
-        {
-            v.MaxDriveForce = 2100f;
-            v.Wheels[2].IsDriven = true;
-            v.Wheels[3].IsDriven = true;
-            v.DriveBalance = 0.2f;
-        }
-        else if (v.MaxDriveForce < 4000f)
-        {
-            v.MaxDriveForce *= 1.05f;
-        }
-
+        DriftAddOn.Tune(v, null);
         if (v.MaxDriveForce < 4500f) rig.SetDrag(0f, 0f);
-        if (v.HandlingBias < 0.4f) v.HandlingBias = 0.47f;
-        v.TyreFriction = 1f;
-        v.AntiRoll = 0.5f;
-        v.MaxSteerAngle = 45f;
-        v.AeroDrag = 0f;
-        v.AeroDownforce = 0f;
-        v.TractionControl = false;
-        if (v.DriveBalance > 0.2f) v.DriveBalance -= 0.1f;
-        v.BrakeMode = BrakeMode.SlipLimited;
-        v.HandbrakeMode = BrakeMode.SlipLimited;
-        v.MaxBrakeSlip = 2f;
-        v.MaxHandbrakeSlip = 2f;
-        v.CenterOfMassHeight += 0.05f;
-        for (int i = 0; i < 4; i++)
-        {
-            var w = v.Wheels[i];
-            w.ForwardFriction = WheelFrictionCurve.Zero;
-            w.SidewaysFriction = WheelFrictionCurve.Zero;
-            w.Suspension = new SuspensionSpring(30_000f, 3_000f, w.Suspension.TargetPosition);
-        }
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace Roadwise.Bench;
 /// <summary>
 /// Drawn frames of the desktop's benchmark city (400 merged buildings, 40 moving cars, a 30-element HUD) in a
 /// real window: median and 99th-percentile frame time after a warm-up, and draw calls per frame. Run it under
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I] [--probe] [--without sky,opaque,shadows,transparent,ui]</c>
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I] [--script FILE] [--probe] [--without sky,opaque,shadows,transparent,ui]</c>
 /// (scene 1 is the free-drive city with traffic).
 /// </summary>
 public static class WindowFrameBenchmark
@@ -24,6 +24,7 @@ public static class WindowFrameBenchmark
         string size = "1280x720";
         int scene = DiagnosticScenes.City;
         bool probe = false;
+        string? script = null;
         var passes = RenderPasses.All;
         for (int i = 0; i < args.Length; i++)
         {
@@ -32,13 +33,15 @@ public static class WindowFrameBenchmark
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
             if (args[i] == "--size") size = args[i + 1];
             if (args[i] == "--scene") scene = int.Parse(args[i + 1]);
+            if (args[i] == "--script") script = args[i + 1];
             if (args[i] == "--without")
             {
                 foreach (var p in args[i + 1].Split(','))
                     passes &= ~Enum.Parse<RenderPasses>(p, ignoreCase: true);
             }
         }
-        var options = DesktopOptions.Parse(["--scene", scene.ToString(), "--frames", (frames + WarmUp).ToString(), "--size", size]);
+        string[] scripted = script is null ? [] : ["--script", script];
+        var options = DesktopOptions.Parse(["--scene", scene.ToString(), "--frames", (frames + WarmUp).ToString(), "--size", size, .. scripted]);
         var dir = Path.Combine(Path.GetTempPath(), "roadwise-bench-" + Environment.ProcessId);
         DataFolder.Use(dir);
         Log.WriteToConsole = false;

@@ -18,6 +18,9 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public string? ScriptPath { get; set; }
     public int? Scene { get; set; }
+
+    /// <summary>A play mode to start in, by name: "drift" opens the drift run.</summary>
+    public string? Mode { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
@@ -45,6 +48,7 @@ public sealed class DesktopOptions
           --scene I               start in scene I: 0 menu, 1 city, 2 drift lot, 3 stunt park,
                                   4 port, 9 test-drive lot; 100 render check, 101 benchmark city,
                                   102 showroom, 103 overlay check
+          --mode drift            start in the drift run (scene 2)
           --seed N                seed the random source
           --data-dir DIR          where saves, prefs, logs and screenshots go
           --headless              no window: fixed frame time, log to the console
@@ -83,6 +87,13 @@ public sealed class DesktopOptions
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--scene": o.Scene = Int(0); break;
+                case "--mode":
+                {
+                    string v = Value();
+                    o.Mode = v == "drift" ? v : throw new ArgumentException($"--mode needs drift, not '{v}'");
+                    o.Scene = 2;
+                    break;
+                }
                 case "--seed": o.Seed = Int(int.MinValue); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--frame-times": o.FrameTimesPath = Value(); break;

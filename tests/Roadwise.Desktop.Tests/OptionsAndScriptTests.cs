@@ -18,6 +18,8 @@ public sealed class OptionsAndScriptTests
         var d = DesktopOptions.Parse([]);
         Assert.Equal((1280, 720, false, 0, (int?)null, false), (d.Width, d.Height, d.Fullscreen, d.Frames, d.Scene, d.Help));
         Assert.True(DesktopOptions.Parse(["--help"]).Help);
+        var drift = DesktopOptions.Parse(["--mode", "drift", "--headless"]);
+        Assert.Equal(("drift", (int?)2), (drift.Mode, drift.Scene));
     }
 
     [Theory]
@@ -28,6 +30,7 @@ public sealed class OptionsAndScriptTests
     [InlineData("--size", "10x10")]
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
+    [InlineData("--mode", "flying")]
     public void RejectsBadOptions(params string[] args) => Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 
     [Fact]

@@ -24,7 +24,7 @@ public static class FreeDriveScenes
     public static void Register(GameLoop loop)
     {
         GameScenes.RegisterPlayScene(loop, City, "FreeDriveCity", _ => Build("city", traffic: true));
-        GameScenes.RegisterPlayScene(loop, Drift, "FreeDriveDrift", _ => Build("drift", traffic: false));
+        GameScenes.RegisterPlayScene(loop, Drift, "Drift", DriftScene.Build);
         GameScenes.RegisterPlayScene(loop, Stunt, "Stunt", _ => StuntScene.Build());
         GameScenes.RegisterPlayScene(loop, Checkpoint, "FreeDriveCheckpoint", _ => Build("checkpoint", traffic: false));
     }

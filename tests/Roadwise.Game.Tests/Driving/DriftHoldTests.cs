@@ -1,47 +1,14 @@
 using Roadwise.Driving.Vehicles;
+using Roadwise.Game.Controls;
+using Roadwise.Game.Drift;
 
 namespace Roadwise.Game.Tests.Driving;
 
 /// <summary>With the drift mode's retuning, every car can be thrown into a slide with the handbrake and held there with keys alone.</summary>
 public class DriftHoldTests
 {
-    /// <summary>The drift mode's retuning of a car, step for step.</summary>
-    internal static void ApplyDriftTuning(CarOnTheWorld rig)
-    {
-        var v = rig.Vehicle;
-        if (v.MaxDriveForce < 2000f)
-        {
-            v.MaxDriveForce = 2100f;
-            v.Wheels[2].IsDriven = true;
-            v.Wheels[3].IsDriven = true;
-            v.DriveBalance = 0.2f;
-        }
-        else if (v.MaxDriveForce < 4000f)
-        {
-            v.MaxDriveForce *= 1.05f;
-        }
-
-        if (v.MaxDriveForce < 4500f) { rig.Body.Drag = 0f; rig.Body.AngularDrag = 0f; }
-        if (v.HandlingBias < 0.4f) v.HandlingBias = 0.47f;
-        v.TyreFriction = 1f;
-        v.AntiRoll = 0.5f;
-        v.MaxSteerAngle = 45f;
-        v.AeroDrag = 0f;
-        v.AeroDownforce = 0f;
-        v.TractionControl = false;
-        if (v.DriveBalance > 0.2f) v.DriveBalance -= 0.1f;
-        v.BrakeMode = BrakeMode.SlipLimited;
-        v.HandbrakeMode = BrakeMode.SlipLimited;
-        v.MaxBrakeSlip = 2f;
-        v.MaxHandbrakeSlip = 2f;
-        v.CenterOfMassHeight += 0.05f;
-        foreach (var w in v.Wheels)
-        {
-            w.ForwardFriction = WheelFrictionCurve.Zero;
-            w.SidewaysFriction = WheelFrictionCurve.Zero;
-            w.Suspension = new SuspensionSpring(30_000f, 3_000f, w.Suspension.TargetPosition);
-        }
-    }
+    /// <summary>The drift mode's retuning of a car.</summary>
+    internal static void ApplyDriftTuning(CarOnTheWorld rig) => DriftAddOn.Tune(rig.Vehicle, rig.Body);
 
     /// <summary>
     /// A keyboard drifter: up to speed, a right flick with the handbrake, then full keys only: counter-steer
@@ -49,9 +16,10 @@ public class DriftHoldTests
     /// Returns the longest stretch the drift scorer would count (faster than 6 m/s, slip over 7 degrees).
     /// </summary>
     internal static float LongestDrift(CarOnTheWorld rig, float seconds = 18f)
+        => LongestDrift(rig.Vehicle, rig.Input, () => rig.Step(), seconds);
+
+    internal static float LongestDrift(Vehicle car, CarInput input, Action step, float seconds)
     {
-        var input = rig.Input;
-        var car = rig.Vehicle;
         float run = 0f, longest = 0f, last = 0f, flickAt = -1f;
         for (float t = 0f; t < seconds; t += CarOnTheWorld.Dt)
         {
@@ -59,7 +27,7 @@ public class DriftHoldTests
             float size = MathF.Abs(slip);
             float growth = (size - MathF.Abs(last)) / CarOnTheWorld.Dt;
             last = slip;
-            if (flickAt < 0f && rig.Speed > 12.5f) flickAt = t;
+            if (flickAt < 0f && car.ForwardSpeed > 12.5f) flickAt = t;
             if (flickAt < 0f)
             {
                 input.gas = 1f;
@@ -75,9 +43,9 @@ public class DriftHoldTests
                 // Keys only: full counter-steer (towards the slide, here to the left), nothing, or full into the turn.
                 float counter = slip < 0f ? -1f : 1f;
                 input.steer = size > 25f || size > 15f && growth > 20f ? counter : size < 15f ? -counter : 0f;
-                input.gas = size < 45f && rig.Speed < 15f ? 1f : 0f;
+                input.gas = size < 45f && car.ForwardSpeed < 15f ? 1f : 0f;
             }
-            rig.Step();
+            step();
             bool scoring = car.ForwardSpeed > 6f && MathF.Abs(car.SlipAngle) > 7f;
             run = scoring ? run + CarOnTheWorld.Dt : 0f;
             longest = MathF.Max(longest, run);

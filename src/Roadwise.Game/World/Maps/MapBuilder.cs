@@ -63,7 +63,7 @@ public static class MapBuilder
         var props = new PropBuilder(map);
         var roads = new RoadBuilder(map, props);
         var blocks = new BlockBuilder(map, roads, props);
-        var objects = new ObjectBuilder(map, blocks, props);
+        var objects = new ObjectBuilder(map, blocks, props, roads, new SceneryBuilder(map));
         roads.BuildGround();
         for (int r = 0; r < def.Rows; r++)
         {
@@ -78,7 +78,7 @@ public static class MapBuilder
                     case 'W': blocks.BuildWarehouse(centre); break;
                     case 'C': blocks.BuildContainerYard(centre); break;
                     case 'A': roads.Asphalt(centre); break;
-                    case '~': map.Geo.Decal(MapMaterials.Water, centre, Vector3.UnitX, map.Tile, map.Tile, -0.02f, new Vector2(map.Tile / 12f, map.Tile / 12f)); break;
+                    case '~': roads.Water(c, r, centre); break;
                 }
             }
         }

@@ -9,7 +9,7 @@ namespace Roadwise.Game.World.Maps;
 /// The objects a map description places by hand (obstacles, gates, ramps, banks, half-pipes, painted pads)
 /// and the spawn and pickup markers the levels start from.
 /// </summary>
-internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBuilder props)
+internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBuilder props, RoadBuilder roads, SceneryBuilder scenery)
 {
     private readonly MapGeometry geo = map.Geo;
 
@@ -50,6 +50,12 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
             case "lamp": props.Lamp(p, Vector3.Transform(Vector3.UnitX, rot)); break;
             case "bench": props.Bench(p, o.Yaw); break;
             case "bin": props.Bin(p, 0f); break;
+            case "fence": scenery.Fence(p, rot, o.SizeOr(new Vector3(0.1f, 2.2f, 24f))); break;
+            case "stand": scenery.Stand(p, rot, o.SizeOr(new Vector3(40f, 7f, 12f))); break;
+            case "mast": scenery.Mast(p, rot, o.SizeOr(new Vector3(1f, 22f, 1f)).Y); break;
+            case "tower": scenery.Tower(p, rot, o.SizeOr(new Vector3(20f, 40f, 20f)), MapBuilder.ParseColor(o.Color ?? "#9aa6b2")); break;
+            case "patch": roads.Patch(p, rot, o.SizeOr(new Vector3(8f, 0, 8f)), MapBuilder.ParseColor(o.Color ?? "#d8d8d8")); break;
+            case "line": roads.PaintedLine(p, rot, o.SizeOr(new Vector3(0.15f, 0, 10f)), MapBuilder.ParseColor(o.Color ?? "#edede6")); break;
             case "checker":
             {
                 var size = o.SizeOr(new Vector3(10f, 0, 2f));

@@ -77,7 +77,7 @@ def break_up_ground(objs, edge, rnd, count, keep_clear):
         for _try in range(20):
             x, z = rnd.uniform(-edge + 12, edge - 12), rnd.uniform(-edge + 12, edge - 12)
             if all(math.hypot(x - cx, z - cz) > cr for cx, cz, cr in keep_clear): break
-        shade = rnd.choice(["#c4c4c8", "#b8b8bc", "#e6e6ea", "#d0d0d4"])
+        shade = rnd.choice(["#cfcfd3", "#dadade", "#e4e4e8", "#d4d4d8"])
         objs.append({"type": "patch", "x": round(x, 1), "z": round(z, 1), "yaw": rnd.choice([0, 90, rnd.uniform(0, 180)]),
                      "size": [round(rnd.uniform(5, 16), 1), 0, round(rnd.uniform(6, 24), 1)], "color": shade})
     e = edge - 6
@@ -134,7 +134,7 @@ for r in range(rows):
         if g3[r][c] == "A" and rnd.random() < 0.5:
             x, z = tile_center(cols, rows, tile, c, r)
             objs3.append({"type": "patch", "x": round(x + rnd.uniform(-5, 5), 1), "z": round(z + rnd.uniform(-5, 5), 1), "yaw": rnd.choice([0, 90]),
-                          "size": [round(rnd.uniform(5, 12), 1), 0, round(rnd.uniform(6, 14), 1)], "color": rnd.choice(["#c4c4c8", "#e2e2e6"])})
+                          "size": [round(rnd.uniform(5, 12), 1), 0, round(rnd.uniform(6, 14), 1)], "color": rnd.choice(["#d2d2d6", "#e2e2e6"])})
 write("checkpoint", {"name": "Port", "tileSize": 24, "ground": "concrete", "seed": 4, "grid": g3, "streetProps": True,
                      "objects": objs3, "spawnPoints": [{"x": -216 + 5.25, "z": 0, "yaw": 0}]})
 

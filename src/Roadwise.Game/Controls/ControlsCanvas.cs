@@ -93,7 +93,7 @@ public sealed class ControlsCanvas
             .Button("Reset", "", NeutralColor, 0, null, b => Control(b, "复位", "reset", 28).Keep(out slots[7]).Keep(out reset).Active(false))
             .Child("Speedometer", s => s.Keep(out slots[9])
                 .Panel("Face", NeutralColor, 18, p => p.Stretch())
-                .Label("Speed", "0", 46, Color.White, TextAlign.MiddleRight, l => l.Stretch(8, 24, 70, 4).Keep(out speedText))
+                .Label("Speed", "0", 54, Color.White, TextAlign.MiddleRight, l => l.Stretch(8, 24, 70, 4).Keep(out speedText))
                 .Label("Unit", "km/h", 18, new Color(1, 1, 1, 0.7f), TextAlign.MiddleRight, l => l.Stretch(8, 4, 70, 62))
                 .Label("Gear", "D", 44, Speedometer.DriveColor, TextAlign.MiddleCenter, l => l.Stretch(134, 8, 8, 8).Keep(out gearText)));
 

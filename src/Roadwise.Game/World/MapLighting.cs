@@ -15,7 +15,7 @@ public static class MapLighting
     // City: late morning. Drift lot: golden late afternoon, long light across the asphalt. Stunt park: bright
     // midday. Port: a hazy morning off the sea. The lots are wide open, so their fog starts further out.
     private static readonly Look City = new(new(48, 35, 0), new(1f, 0.94f, 0.82f), new(0.43f, 0.45f, 0.52f), new(0.3f, 0.52f, 0.84f), new(0.84f, 0.88f, 0.92f), new(0.78f, 0.84f, 0.9f), 90f, 330f);
-    private static readonly Look Drift = new(new(28, 120, 0), new(1f, 0.84f, 0.64f), new(0.47f, 0.43f, 0.45f), new(0.27f, 0.43f, 0.76f), new(0.98f, 0.85f, 0.68f), new(0.9f, 0.83f, 0.74f), 120f, 335f);
+    private static readonly Look Drift = new(new(34, 120, 0), new(1f, 0.88f, 0.7f), new(0.5f, 0.48f, 0.5f), new(0.27f, 0.45f, 0.78f), new(0.96f, 0.86f, 0.72f), new(0.86f, 0.83f, 0.78f), 120f, 335f);
     private static readonly Look Stunt = new(new(56, -30, 0), new(1f, 0.95f, 0.85f), new(0.44f, 0.47f, 0.54f), new(0.18f, 0.47f, 0.9f), new(0.8f, 0.89f, 0.97f), new(0.78f, 0.86f, 0.94f), 120f, 335f);
     private static readonly Look Port = new(new(36, 200, 0), new(1f, 0.9f, 0.76f), new(0.45f, 0.46f, 0.5f), new(0.33f, 0.5f, 0.74f), new(0.9f, 0.88f, 0.84f), new(0.84f, 0.85f, 0.84f), 90f, 330f);
 

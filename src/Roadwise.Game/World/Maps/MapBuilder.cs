@@ -41,7 +41,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = Roadwise.Game.Player.Constants.obstacleTag;
-    internal const float PropRegionSize = 48f, PropDrawDistance = 200f;
+    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, SceneryRegionSize = 240f;
 
     public static Prefab Prefab(MapDefinition def) => new(def.Name + "Map", root => BuildInto(def, root));
 
@@ -60,6 +60,8 @@ public static class MapBuilder
         var map = new MapContext(def, layout, root.Transform, info);
         // Trees, lamps and benches in small regions that drop out far in the fog.
         map.Geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
+        // Fences, stands and the skyline ring a lot: few, wide regions, seen from anywhere on it.
+        map.Geo.Fine(MapMaterials.Scenery, SceneryRegionSize, float.PositiveInfinity);
         var props = new PropBuilder(map);
         var roads = new RoadBuilder(map, props);
         var blocks = new BlockBuilder(map, roads, props);

@@ -65,7 +65,7 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
             case "pad":
             {
                 var size = o.SizeOr(new Vector3(6f, 0, 6f));
-                geo.Decal(MapMaterials.Hazard, p, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, new Vector2(size.X / 2f, size.Z / 2f));
+                geo.Decal(MapMaterials.Hazard, p, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, new Vector2(size.X / MapTextures.HazardPeriod, size.Z / MapTextures.HazardPeriod));
                 break;
             }
         }
@@ -94,8 +94,7 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
     /// <summary>A wedge rising along its facing, with a solid slab on the slope and a block under its high end.</summary>
     private void Ramp(Vector3 p, Quaternion rot, Vector3 size)
     {
-        var wedge = MeshBuilder.Wedge(size, "Ramp");
-        geo.Add(MapMaterials.Hazard, wedge, p, rot, new Color32(255, 255, 255), true);
+        geo.Add(MapMaterials.Hazard, RampMesh(size), p, rot, new Color32(255, 255, 255), true);
         float slope = MathF.Atan2(size.Y, size.Z);
         float slab = 0.3f;
         float run = MathF.Sqrt(size.Y * size.Y + size.Z * size.Z);
@@ -106,6 +105,26 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         const float block = 0.5f;
         float blockHeight = size.Y * (1f - block / size.Z) - 0.01f;
         map.AddSolid("RampEnd", "Untagged", p + Vector3.Transform(new Vector3(0, blockHeight * 0.5f, size.Z * 0.5f - block * 0.5f), rot), new Vector3(size.X, blockHeight, block), rot);
+    }
+
+    /// <summary>
+    /// The wedge of a ramp with its stripes at a fixed size in metres (see <see cref="MapTextures.HazardPeriod"/>)
+    /// on every face, so a long ramp is not one stretched texture.
+    /// </summary>
+    private static Mesh RampMesh(Vector3 size)
+    {
+        var b = new MeshBuilder();
+        float x = size.X * 0.5f, z = size.Z * 0.5f, y = size.Y, k = 1f / MapTextures.HazardPeriod;
+        var bl = new Vector3(-x, 0, -z); var br = new Vector3(x, 0, -z);
+        var fl = new Vector3(-x, 0, z); var fr = new Vector3(x, 0, z);
+        var tl = new Vector3(-x, y, z); var tr = new Vector3(x, y, z);
+        float slope = MathF.Sqrt(y * y + size.Z * size.Z) * k, across = size.X * k;
+        b.AddQuad(bl, tl, tr, br, Vector2.Zero, new Vector2(0, slope), new Vector2(across, slope), new Vector2(across, 0));
+        b.AddQuad(fr, tr, tl, fl, Vector2.Zero, new Vector2(0, y * k), new Vector2(across, y * k), new Vector2(across, 0));
+        b.AddQuad(fl, bl, br, fr);
+        b.AddTriangle(fl, tl, bl, new Vector2(size.Z * k, 0), new Vector2(size.Z * k, y * k), Vector2.Zero);
+        b.AddTriangle(br, tr, fr, Vector2.Zero, new Vector2(size.Z * k, y * k), new Vector2(size.Z * k, 0));
+        return b.ToMesh("Ramp");
     }
 
     /// <summary>A slab tilted about its facing by <paramref name="tilt"/> degrees (raising its +x edge), for banked turns.</summary>

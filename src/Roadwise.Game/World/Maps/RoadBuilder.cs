@@ -96,7 +96,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
 
     /// <summary>A painted line on the ground (size: width, -, length along the facing), sharp because it is geometry.</summary>
     public void PaintedLine(Vector3 centre, Quaternion rot, Vector3 size, Color32 paint)
-        => geo.Decal(MapMaterials.Props, centre, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, Vector2.One, tint: paint);
+        => geo.Decal(MapMaterials.Scenery, centre, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, Vector2.One, tint: paint);
 
     // Above the lot's asphalt (0) and below paint (DecalY), so patches never fight either.
     private const float PatchY = 0.008f;

@@ -17,16 +17,19 @@ internal sealed class SceneryBuilder(MapContext map)
     private void Box(Vector3 foot, Quaternion rot, Vector3 size, Color32 tint)
         => geo.Add(MapMaterials.Scenery, UnitBox, foot, rot, tint, false, size);
 
-    /// <summary>A fence along its facing (size: -, height, length): posts every 3 m, two rails and a windscreen at the foot.</summary>
+    /// <summary>
+    /// A fence along its facing (size: -, height, length): a post every 6 m from its start (the next length
+    /// brings the post at its end), two rails and a windscreen at the foot.
+    /// </summary>
     public void Fence(Vector3 p, Quaternion rot, Vector3 size)
     {
         float length = size.Z, height = size.Y;
         var post = new Color32(96, 104, 100);
         var screen = new Color32(38, 92, 70);
         var along = Vector3.Transform(Vector3.UnitZ, rot);
-        int posts = Math.Max(2, (int)MathF.Round(length / 3f) + 1);
+        int posts = Math.Max(1, (int)MathF.Round(length / 6f));
         for (int i = 0; i < posts; i++)
-            Box(p + along * (-length * 0.5f + i * length / (posts - 1)), rot, new Vector3(0.12f, height, 0.12f), post);
+            Box(p + along * (-length * 0.5f + i * length / posts), rot, new Vector3(0.14f, height, 0.14f), post);
         Box(p + new Vector3(0, height - 0.08f, 0), rot, new Vector3(0.06f, 0.08f, length), post);
         Box(p + new Vector3(0, height * 0.55f, 0), rot, new Vector3(0.05f, 0.06f, length), post);
         Box(p, rot, new Vector3(0.04f, height * 0.45f, length), screen);

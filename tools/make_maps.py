@@ -64,10 +64,10 @@ def frame_lot(objs, edge, rnd, stands, containers, trees):
     # The skyline: blocks far beyond, grey-blue in the haze.
     for k in range(40):
         a = k * 9 + rnd.uniform(-3, 3)
-        r = edge + 90 + rnd.uniform(0, 60)
+        r = edge + 110 + rnd.uniform(0, 60)
         w = rnd.uniform(14, 30)
         objs.append({"type": "tower", "x": round(r * math.sin(math.radians(a)), 1), "z": round(r * math.cos(math.radians(a)), 1),
-                     "yaw": round(a, 1), "size": [round(w, 1), round(rnd.uniform(22, 85), 1), round(w * rnd.uniform(0.7, 1.3), 1)],
+                     "yaw": round(a, 1), "size": [round(w, 1), round(rnd.uniform(18, 60), 1), round(w * rnd.uniform(0.7, 1.3), 1)],
                      "color": rnd.choice(["#8d9aa8", "#a3adb8", "#7f8c99", "#b2b8c0", "#96a0ab"])})
 
 def break_up_ground(objs, edge, rnd, count, keep_clear):

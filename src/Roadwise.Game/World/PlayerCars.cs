@@ -125,6 +125,7 @@ public static partial class PlayerCars
         rb.InertiaTensor = specs.Inertia;
         rb.Drag = specs.BodyDrag;
         rb.AngularDrag = specs.BodyAngularDrag;
+        car.AddComponent<Cameras.ImpactFeedback>();
 
         var vehicle = car.AddComponent<Vehicle>();
         ApplyHandling(specs, vehicle);

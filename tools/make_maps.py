@@ -23,6 +23,68 @@ def write(name, data):
 def tile_center(cols, rows, tile, c, r):
     return ((c + 0.5 - cols / 2) * tile, (rows / 2 - r - 0.5) * tile)
 
+
+def frame_lot(objs, edge, rnd, stands, containers, trees):
+    """Fences, grandstands, floodlight masts, containers, trees and a distant skyline around a square lot
+    whose outer edge is `edge` metres from the centre: all of it outside the walls, none on the driving area."""
+    f = edge + 2
+    # In 24 m lengths, so each lies in one region and the camera culls what is behind it.
+    n = int(math.ceil(2 * f / 24))
+    first = -12 * (n - 1)
+    for side in (-1, 1):
+        objs.append({"type": "fence", "x": first, "z": side * f, "yaw": 90, "count": n, "step": 24, "size": [0.1, 2.4, 24]})
+        objs.append({"type": "fence", "x": side * f, "z": first, "yaw": 0, "count": n, "step": 24, "size": [0.1, 2.4, 24]})
+    # Each stand looks inwards from just outside the fence; sides are "n", "s", "e", "w".
+    look = {"n": (0, 1, 180), "s": (0, -1, 0), "e": (1, 0, -90), "w": (-1, 0, 90)}
+    for side, offset, width in stands:
+        sx, sz, yaw = look[side]
+        d = f + 9
+        objs.append({"type": "stand", "x": sx * d + (offset if sz else 0), "z": sz * d + (offset if sx else 0), "yaw": yaw, "size": [width, 7, 12]})
+    for sx in (-1, 0, 1):
+        for sz in (-1, 0, 1):
+            if sx == 0 and sz == 0: continue
+            d = f - 4
+            objs.append({"type": "mast", "x": sx * d, "z": sz * d, "yaw": math.degrees(math.atan2(-sx, -sz)), "size": [1, 24, 1]})
+    # A container stack along one side, two high in places.
+    side, start, end = containers
+    sx, sz, _ = look[side]
+    palette = ["#c0392b", "#2e6fb7", "#d98c1f", "#2f8f5b", "#7d8a96", "#8e3b8f"]
+    for i, t in enumerate(range(start, end, 7)):
+        d = f + 6
+        x, z = (sx * d, t) if sx else (t, sz * d)
+        yaw = 0 if sx else 90
+        objs.append({"type": "container", "x": x, "z": z, "yaw": yaw, "color": palette[i % 6]})
+        if i % 3 == 1:
+            objs.append({"type": "container", "x": x, "z": z, "y": 2.6, "yaw": yaw, "color": palette[(i + 2) % 6]})
+    side, start, end = trees
+    sx, sz, _ = look[side]
+    for t in range(start, end, 9):
+        d = f + 6 + rnd.uniform(-1.5, 1.5)
+        objs.append({"type": "tree", "x": sx * d if sx else t, "z": t if sx else sz * d})
+    # The skyline: blocks far beyond, grey-blue in the haze.
+    for k in range(40):
+        a = k * 9 + rnd.uniform(-3, 3)
+        r = edge + 110 + rnd.uniform(0, 60)
+        w = rnd.uniform(14, 30)
+        objs.append({"type": "tower", "x": round(r * math.sin(math.radians(a)), 1), "z": round(r * math.cos(math.radians(a)), 1),
+                     "yaw": round(a, 1), "size": [round(w, 1), round(rnd.uniform(18, 60), 1), round(w * rnd.uniform(0.7, 1.3), 1)],
+                     "color": rnd.choice(["#8d9aa8", "#a3adb8", "#7f8c99", "#b2b8c0", "#96a0ab"])})
+
+def break_up_ground(objs, edge, rnd, count, keep_clear):
+    """Patches of darker and lighter asphalt over the lot (paint-flat, nothing to drive into), and a painted
+    edge line inside the walls, so the ground shows how fast it passes."""
+    for _ in range(count):
+        for _try in range(20):
+            x, z = rnd.uniform(-edge + 12, edge - 12), rnd.uniform(-edge + 12, edge - 12)
+            if all(math.hypot(x - cx, z - cz) > cr for cx, cz, cr in keep_clear): break
+        shade = rnd.choice(["#cfcfd3", "#dadade", "#e4e4e8", "#d4d4d8"])
+        objs.append({"type": "patch", "x": round(x, 1), "z": round(z, 1), "yaw": rnd.choice([0, 90, rnd.uniform(0, 180)]),
+                     "size": [round(rnd.uniform(5, 16), 1), 0, round(rnd.uniform(6, 24), 1)], "color": shade})
+    e = edge - 6
+    for side in (-1, 1):
+        objs.append({"type": "line", "x": side * e, "z": 0, "yaw": 0, "size": [0.2, 0, 2 * e]})
+        objs.append({"type": "line", "x": 0, "z": side * e, "yaw": 90, "size": [0.2, 0, 2 * e]})
+
 # ---- city: a main-road ring, a main cross and side streets; 13 signalled junctions ----
 rnd = random.Random(5)
 def city_blocks(c, r):
@@ -67,6 +129,12 @@ for c, r in ((6, 4), (14, 9)):
     objs3.append({"type": "boomGate", "x": x - 4.5, "z": z, "yaw": 0, "size": [8, 1, 0.2]})
 objs3 += [{"type": "barrier", "x": 40, "z": 150, "yaw": 90}, {"type": "barrier", "x": -160, "z": -30},
           {"type": "cone", "x": 118, "z": -15, "count": 6, "step": 3}]
+for r in range(rows):
+    for c in range(cols):
+        if g3[r][c] == "A" and rnd.random() < 0.5:
+            x, z = tile_center(cols, rows, tile, c, r)
+            objs3.append({"type": "patch", "x": round(x + rnd.uniform(-5, 5), 1), "z": round(z + rnd.uniform(-5, 5), 1), "yaw": rnd.choice([0, 90]),
+                          "size": [round(rnd.uniform(5, 12), 1), 0, round(rnd.uniform(6, 14), 1)], "color": rnd.choice(["#d2d2d6", "#e2e2e6"])})
 write("checkpoint", {"name": "Port", "tileSize": 24, "ground": "concrete", "seed": 4, "grid": g3, "streetProps": True,
                      "objects": objs3, "spawnPoints": [{"x": -216 + 5.25, "z": 0, "yaw": 0}]})
 
@@ -87,6 +155,17 @@ for a in range(0, 360, 12):
     objs4.append({"type": "cone", "x": 95 * math.sin(math.radians(a)), "z": 95 * math.cos(math.radians(a))})
 objs4 += [{"type": "cone", "x": -6, "z": -70 + i * 6} for i in range(0, 24, 2)]
 objs4 += [{"type": "checker", "x": 0, "z": -110, "size": [24, 0, 3]}, {"type": "pad", "x": 0, "z": 110, "size": [10, 0, 10]}]
+rnd = random.Random(41)
+frame_lot(objs4, half + 24, rnd, stands=[("n", 0, 80), ("e", 30, 50)], containers=("w", -120, 120), trees=("s", -160, 160))
+break_up_ground(objs4, half, rnd, 40, [(-50, 0, 20), (50, 0, 20), (0, -110, 16), (0, 110, 10)])
+# Bay lines along the south wall: a painted car park gives the lot scale.
+objs4 += [{"type": "line", "x": -60 + i * 5, "z": -half + 9, "yaw": 0, "size": [0.15, 0, 5]} for i in range(25)]
+# Rumble kerbs ringing both islands, red and white.
+for cx in (-50, 50):
+    for k in range(48):
+        a = k * 7.5
+        objs4.append({"type": "line", "x": round(cx + 17.5 * math.sin(math.radians(a)), 2), "z": round(17.5 * math.cos(math.radians(a)), 2),
+                      "yaw": a + 90, "size": [1.0, 0, 2.3], "color": "#d23c32" if k % 2 == 0 else "#f0f0ea"})
 spawns4 = [{"x": 0, "z": -120, "yaw": 0}, {"x": -120, "z": 0, "yaw": 90}, {"x": 120, "z": 0, "yaw": -90}, {"x": 0, "z": 120, "yaw": 180}]
 write("drift", {"name": "DriftLot", "tileSize": 24, "ground": "grass", "seed": 8, "grid": g4, "streetProps": False,
                 "objects": objs4, "spawnPoints": spawns4})
@@ -128,6 +207,13 @@ for i in range(3):
 pickups += [{"x": 80, "y": 6, "z": -80}, {"x": 105, "y": 3.5, "z": -55}, {"x": 0, "y": 1, "z": 0}, {"x": 40, "y": 1, "z": 120}]
 objs5 += [{"type": "cone", "x": 20 + i * 5, "z": 0} for i in range(8)]
 objs5 += [{"type": "pad", "x": 0, "z": 0, "size": [8, 0, 8]}]
+rnd = random.Random(51)
+frame_lot(objs5, half + 24, rnd, stands=[("s", 40, 70), ("w", -60, 60)], containers=("e", -150, 150), trees=("n", -180, 180))
+break_up_ground(objs5, half, rnd, 40, [])
+# Run-up lanes painted to each take-off ramp.
+for x, z, yaw in ((-100, -60, 0), (-60, -60, 0), (0, -90, 0)):
+    for side in (-1, 1):
+        objs5.append({"type": "line", "x": x + side * 4, "z": z - 22, "yaw": yaw, "size": [0.25, 0, 30], "color": "#ecc436"})
 spawns5 = [{"x": 0, "z": -140, "yaw": 0}, {"x": -140, "z": 0, "yaw": 90}, {"x": 140, "z": 0, "yaw": -90}, {"x": 0, "z": 140, "yaw": 180}]
 write("stunt", {"name": "StuntPark", "tileSize": 24, "ground": "grass", "seed": 6, "grid": g5, "streetProps": False,
                 "objects": objs5, "spawnPoints": spawns5, "pickupPoints": pickups})

@@ -47,6 +47,8 @@ public sealed unsafe class TextureCache : IDisposable
         }
         if (t.Mipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, t.Filter == Engine.Rendering.TextureFilter.Point ? TextureFilter.Point : t.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // rlgl caps the level at what the driver supports and leaves it off where there is none.
+        if (t.Anisotropy > 1 && t.Mipmaps && t.Filter != Engine.Rendering.TextureFilter.Point) Rlgl.TextureParameters(tex.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, t.Anisotropy);
         Raylib.SetTextureWrap(tex, t.Wrap == Engine.Rendering.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         return tex;
     }

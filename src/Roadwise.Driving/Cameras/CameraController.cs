@@ -131,7 +131,44 @@ public sealed class CameraController : Component
 
     protected override void Start() => AcquireTarget();
 
+    // A shake sways the drawn camera only: the offset of the last frame comes off before the mode steps, so
+    // a smooth follow never chases its own shake.
+    private float shake, shakeTime;
+    private Vector3 shakeOffset;
+
+    public const float MaxShake = 0.35f, ShakeDecay = 5f;
+
+    /// <summary>How far the camera is shaking now, in metres; 0 when still.</summary>
+    public float ShakeAmount => shake;
+
+    /// <summary>Starts a shake of up to <paramref name="metres"/> that dies away in about half a second; a stronger hit takes over a weaker one.</summary>
+    public void Shake(float metres)
+    {
+        if (!float.IsFinite(metres) || metres <= 0f) return;
+        shake = MathF.Min(MaxShake, MathF.Max(shake, metres));
+    }
+
     protected override void LateUpdate()
+    {
+        Transform.Position -= shakeOffset;
+        shakeOffset = Vector3.Zero;
+        StepMode();
+        if (shake <= 0.002f)
+        {
+            shake = 0f;
+            return;
+        }
+        float dt = Time.DeltaTime;
+        shakeTime += dt;
+        // Two unrelated wobbles per axis read as a jolt, not a regular buzz.
+        float t = shakeTime;
+        var wobble = new Vector3(MathF.Sin(t * 71f) + 0.5f * MathF.Sin(t * 113f), MathF.Sin(t * 89f + 1.3f) + 0.5f * MathF.Sin(t * 131f), 0.4f * MathF.Sin(t * 53f + 2.1f)) / 1.5f;
+        shakeOffset = Vector3.Transform(wobble * shake, Transform.Rotation);
+        Transform.Position += shakeOffset;
+        shake *= MathF.Exp(-ShakeDecay * dt);
+    }
+
+    private void StepMode()
     {
         if (Target is null || Target.GameObject.IsDestroyed)
         {

@@ -27,6 +27,9 @@ public sealed class Texture2D
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     public bool Mipmaps { get; set; } = true;
+
+    /// <summary>Samples along a surface seen at a grazing angle (1 = plain mipmapping); the host uses what the driver offers, up to this.</summary>
+    public int Anisotropy { get; set; } = 1;
     public int Version { get; private set; }
 
     public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];

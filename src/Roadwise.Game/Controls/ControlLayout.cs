@@ -18,6 +18,7 @@ public enum ControlSlot
     Steering = 6,
     Reset = 7,
     TiltHint = 8,
+    Speedometer = 9,
 }
 
 /// <summary>Where a control sits: anchors and pivot at one point of the canvas, an offset from it, a size (canvas units, y up).</summary>
@@ -44,7 +45,7 @@ public readonly record struct SlotPlace(Vector2 Anchor, Vector2 Position, Vector
 /// </summary>
 public static class ControlLayout
 {
-    public const int SlotCount = 9;
+    public const int SlotCount = 10;
 
     public const float PedalWidth = 120, PedalHeight = 135, HandbrakeHeight = 110, GearSize = 110, CornerButton = 90;
     public const float WheelSize = 190, SignalsWidth = 280, SignalsHeight = 90;
@@ -69,6 +70,9 @@ public static class ControlLayout
     private static readonly SlotPlace Reset = new(1, 1, -122, -16, CornerButton, CornerButton);
     // Top left, clear of the car and of the pause and reset buttons at the top right.
     private static readonly SlotPlace TiltHint = new(0, 1, 24, -30, 320, 40);
+    // Speed and gear at the top right beside reset and pause: the eye finds them without leaving the road.
+    private static readonly SlotPlace Speedometer = new(1, 1, -228, -16, SpeedometerWidth, SpeedometerHeight);
+    public const float SpeedometerWidth = 200, SpeedometerHeight = 90;
 
     private static readonly SlotPlace WheelLeft = new(0, 0, 12, 12, WheelSize, WheelSize);
     private static readonly SlotPlace WheelRight = new(1, 0, -12, 12, WheelSize, WheelSize);
@@ -86,6 +90,7 @@ public static class ControlLayout
             WheelLeft,
             Reset,
             TiltHint,
+            Speedometer,
         ],
         // ControlType.Tilt: the device steers, so the brake takes the left thumb; the steering area stays empty.
         [
@@ -98,6 +103,7 @@ public static class ControlLayout
             WheelLeft,
             Reset,
             TiltHint,
+            Speedometer,
         ],
         // ControlType.Arrows: the steering arrows at the bottom left; the signals well above them, at mid height,
         // so the two pairs of arrows never read as one block.
@@ -111,6 +117,7 @@ public static class ControlLayout
             new(0, 0, 15, 15, ArrowsWidth, ArrowsHeight),
             Reset,
             TiltHint,
+            Speedometer,
         ],
         // ControlType.RightWheel: the left-wheel layout mirrored.
         [
@@ -123,6 +130,7 @@ public static class ControlLayout
             WheelRight,
             Reset,
             TiltHint,
+            Speedometer,
         ],
     ];
 

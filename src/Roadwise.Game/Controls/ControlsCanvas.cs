@@ -50,6 +50,7 @@ public sealed class ControlsCanvas
     public Button ArrowLeft { get; private set; } = null!;
     public Button ArrowRight { get; private set; } = null!;
     public Button Reset { get; private set; } = null!;
+    public Speedometer Speedometer { get; private set; } = null!;
 
     /// <summary>The placed controls by <see cref="ControlSlot"/>; the first seven are the Controller's slots.</summary>
     public IReadOnlyList<RectTransform> Slots { get; private set; } = [];
@@ -64,6 +65,7 @@ public sealed class ControlsCanvas
         var slots = new RectTransform[ControlLayout.SlotCount];
         Button gas = null!, brake = null!, handbrake = null!, gear = null!, pause = null!;
         Button leftSignal = null!, rightSignal = null!, arrowLeft = null!, arrowRight = null!, reset = null!;
+        Text speedText = null!, gearText = null!;
 
         canvas
             .Button("Gas", "", GasColor, 0, null, b => Control(b, "油门", "gas", 34).Keep(out slots[0]).Keep(out gas))
@@ -88,7 +90,12 @@ public sealed class ControlsCanvas
                     .Button("ArrowRight", "", NeutralColor, 0, null, b => Control(b, "右", "arrow-right", 44).Anchor(Anchors.Right).Size(ArrowWidth, ControlLayout.ArrowsHeight).Keep(out arrowRight))))
             .Child("Tilt", t => t.Keep(out slots[8])
                 .Label("Hint", "倾斜设备转向", 26, new Color(1, 1, 1, 0.7f), TextAlign.MiddleLeft, l => l.Stretch()))
-            .Button("Reset", "", NeutralColor, 0, null, b => Control(b, "复位", "reset", 28).Keep(out slots[7]).Keep(out reset).Active(false));
+            .Button("Reset", "", NeutralColor, 0, null, b => Control(b, "复位", "reset", 28).Keep(out slots[7]).Keep(out reset).Active(false))
+            .Child("Speedometer", s => s.Keep(out slots[9])
+                .Panel("Face", NeutralColor, 18, p => p.Stretch())
+                .Label("Speed", "0", 54, Color.White, TextAlign.MiddleRight, l => l.Stretch(8, 24, 70, 4).Keep(out speedText))
+                .Label("Unit", "km/h", 18, new Color(1, 1, 1, 0.7f), TextAlign.MiddleRight, l => l.Stretch(8, 4, 70, 62))
+                .Label("Gear", "D", 44, Speedometer.DriveColor, TextAlign.MiddleCenter, l => l.Stretch(134, 8, 8, 8).Keep(out gearText)));
 
         // Built at the left-wheel places; the Controller moves its slots for the stored type when the scene starts.
         for (int i = 0; i < slots.Length; i++) ControlLayout.Place(ControlType.LeftWheel, (ControlSlot)i).ApplyTo(slots[i]);
@@ -127,6 +134,10 @@ public sealed class ControlsCanvas
         (keys.arrowLeftButton, keys.arrowRightButton) = (ui.ArrowLeft, ui.ArrowRight);
         (keys.leftSignalButton, keys.rightSignalButton, keys.pauseButton, keys.resetButton) = (ui.LeftSignal, ui.RightSignal, ui.Pause, ui.Reset);
         ui.CameraSwitch = canvas.Add<CameraSwitch>();
+        // The speedometer shows, it takes no touches: a tap on it falls through to the world.
+        foreach (var g in slots[9].GetComponentsInChildren<Graphic>()) g.RaycastTarget = false;
+        var speedometer = ui.Speedometer = slots[9].GameObject.AddComponent<Speedometer>();
+        (speedometer.controller, speedometer.speedText, speedometer.gearText) = (controller, speedText, gearText);
         return ui;
     }
 

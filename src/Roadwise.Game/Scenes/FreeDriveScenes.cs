@@ -32,12 +32,7 @@ public static class FreeDriveScenes
     /// <summary>The whole scene: light, map, the player's car at the map's first spawn point, camera, traffic.</summary>
     public static MapInfo Build(string mapName, bool traffic)
     {
-        RenderSettings.Reset();
-        RenderSettings.FogStart = 90f;
-        RenderSettings.FogEnd = 330f;
-        var sun = new GameObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(48, 35, 0);
-        sun.AddComponent<Light>();
+        MapLighting.Apply(mapName);
 
         var map = MapBuilder.Build(Maps.Definition(mapName));
         var spawn = map.SpawnPoints.Count > 0 ? map.SpawnPoints[0] : null;

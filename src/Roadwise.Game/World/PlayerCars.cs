@@ -125,6 +125,7 @@ public static partial class PlayerCars
         rb.InertiaTensor = specs.Inertia;
         rb.Drag = specs.BodyDrag;
         rb.AngularDrag = specs.BodyAngularDrag;
+        car.AddComponent<Cameras.ImpactFeedback>();
 
         var vehicle = car.AddComponent<Vehicle>();
         ApplyHandling(specs, vehicle);
@@ -257,6 +258,10 @@ public static partial class PlayerCars
             b.AddBox(size, new Vector3(-specs.Width * 0.36f, y, z - 0.012f));
             b.AddBox(size, new Vector3(specs.Width * 0.36f, y, z - 0.012f));
             MeshRenderer.Attach(lamp, b.ToMesh(name), material);
+            var halo = new MeshBuilder();
+            LampGlow.AddHalo(halo, new Vector3(-specs.Width * 0.36f, y, z - 0.04f), 0.9f, 0.55f, front: false);
+            LampGlow.AddHalo(halo, new Vector3(specs.Width * 0.36f, y, z - 0.04f), 0.9f, 0.55f, front: false);
+            LampGlow.Attach(lamp, halo, LampGlow.Red);
         }
         else
         {
@@ -266,6 +271,10 @@ public static partial class PlayerCars
             b.AddBox(small, new Vector3(side * specs.Width * 0.47f, FrontLampY(specs), 0.5f * specs.Length + 0.012f));
             b.AddBox(small, new Vector3(side * specs.Width * 0.47f, y, -0.5f * specs.Length - 0.012f));
             MeshRenderer.Attach(lamp, b.ToMesh(name), material);
+            var halo = new MeshBuilder();
+            LampGlow.AddHalo(halo, new Vector3(side * specs.Width * 0.47f, FrontLampY(specs), 0.5f * specs.Length + 0.04f), 0.5f, 0.42f, front: true);
+            LampGlow.AddHalo(halo, new Vector3(side * specs.Width * 0.47f, y, -0.5f * specs.Length - 0.04f), 0.5f, 0.42f, front: false);
+            LampGlow.Attach(lamp, halo, LampGlow.Amber);
         }
         return lamp;
     }

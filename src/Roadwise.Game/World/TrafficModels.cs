@@ -35,6 +35,9 @@ public static class TrafficModels
     private static Material? brakeLamp;
     public static Material BrakeLamp => brakeLamp ??= new Material("TrafficBrakeLamp", ShaderKind.Unlit) { Color = new Color(1f, 0.08f, 0.06f) };
 
+    private static Material? tailLamp;
+    public static Material TailLamp => tailLamp ??= new Material("TrafficTailLamp", ShaderKind.Unlit) { Color = new Color(0.62f, 0.06f, 0.05f) };
+
     public static Material SignalLamp => lamp ??= new Material("SignalLamp", ShaderKind.Unlit) { Color = new Color(1f, 0.6f, 0.05f) };
 
     /// <summary>Every model in several paints, for a traffic spawner.</summary>
@@ -83,6 +86,7 @@ public static class TrafficModels
         car.SignalLeft = Lamps(root, "SignalLeft", -hx, hz);
         car.SignalRight = Lamps(root, "SignalRight", hx, hz);
         car.BrakeLight = BrakeLamps(root, shape);
+        TailLamps(root, shape);
     }
 
     /// <summary>Bright red lamps over the painted tail lights, shown while the car brakes.</summary>
@@ -94,8 +98,23 @@ public static class TrafficModels
         b.AddBox(new Vector3(0.36f, 0.15f, 0.04f), new Vector3(-s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, back));
         b.AddBox(new Vector3(0.36f, 0.15f, 0.04f), new Vector3(s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, back));
         MeshRenderer.Attach(go, b.ToMesh("BrakeLight"), BrakeLamp);
+        var halo = new MeshBuilder();
+        for (int side = -1; side <= 1; side += 2)
+            LampGlow.AddHalo(halo, new Vector3(side * s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, back - 0.03f), 1.0f, 0.6f, front: false);
+        LampGlow.Attach(go, halo, LampGlow.Red);
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>Tail lamps that are always on, dimmer than the brake lamps over them: a car ahead reads at dusk and in shade.</summary>
+    private static void TailLamps(GameObject root, Shape s)
+    {
+        var go = new GameObject("TailLights", root.Transform);
+        float lift = WheelRadius + 0.05f, back = -s.Length * 0.5f - 0.01f;
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0.34f, 0.13f, 0.03f), new Vector3(-s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, back));
+        b.AddBox(new Vector3(0.34f, 0.13f, 0.03f), new Vector3(s.Body.X * 0.32f, lift + s.Body.Y * 0.6f, back));
+        MeshRenderer.Attach(go, b.ToMesh("TailLights"), TailLamp);
     }
 
     private static GameObject Lamps(GameObject root, string name, float x, float hz)
@@ -105,6 +124,10 @@ public static class TrafficModels
         b.AddBox(new Vector3(0.22f, 0.12f, 0.06f), new Vector3(x, 0.75f, hz));
         b.AddBox(new Vector3(0.22f, 0.12f, 0.06f), new Vector3(x, 0.8f, -hz));
         MeshRenderer.Attach(go, b.ToMesh(name), SignalLamp);
+        var halo = new MeshBuilder();
+        LampGlow.AddHalo(halo, new Vector3(x, 0.75f, hz + 0.03f), 0.55f, 0.45f, front: true);
+        LampGlow.AddHalo(halo, new Vector3(x, 0.8f, -hz - 0.03f), 0.55f, 0.45f, front: false);
+        LampGlow.Attach(go, halo, LampGlow.Amber);
         go.SetActive(false);
         return go;
     }

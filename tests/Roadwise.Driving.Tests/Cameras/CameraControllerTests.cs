@@ -42,6 +42,33 @@ public class CameraControllerTests
             return (cam, car, view, chase);
         });
 
+    /// <summary>A shake asked far too big is held to its limit, dies away, and leaves the following camera exactly where an unshaken one is.</summary>
+    [Fact]
+    public void AShakeSwaysTheCameraWithinItsLimitAndSettlesWithNoDrift()
+    {
+        Vector3 Run(bool shake, out float largest)
+        {
+            using var host = new HeadlessHost();
+            var (cam, car, _, _) = Build(host);
+            host.Step(30, 0.02f);
+            largest = 0f;
+            if (shake) cam.Shake(10f);
+            for (int i = 0; i < 150; i++)
+            {
+                car.Transform.Position += new Vector3(0, 0, 0.1f);
+                host.Step(1, 0.02f);
+                if (i < 5) largest = MathF.Max(largest, cam.ShakeAmount);
+            }
+            Assert.Equal(0f, cam.ShakeAmount);
+            return cam.Transform.Position;
+        }
+        var calm = Run(false, out float none);
+        var shaken = Run(true, out float largest);
+        Assert.Equal(0f, none);
+        Assert.InRange(largest, 0.2f, CameraController.MaxShake);
+        Assert.True(Vector3.Distance(calm, shaken) < 1e-4f, $"shaken camera ended at {shaken}, calm at {calm}");
+    }
+
     [Fact]
     public void NextModeCyclesThroughTheThreeModesAndSkipsAnEmptyChaseSlot()
     {

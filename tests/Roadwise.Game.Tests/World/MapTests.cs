@@ -148,6 +148,31 @@ public sealed class MapTests : IDisposable
         }
     }
 
+    /// <summary>What frames a lot stands outside its walls, clear of the driving; only paint lies inside.</summary>
+    [Theory]
+    [InlineData("drift")]
+    [InlineData("stunt")]
+    public void TheScenerySolidsStandOutsideTheWalls(string name)
+    {
+        var map = BuildMap(name);
+        float wallLine = map.Solids.Where(s => s.Name == "Wall").Max(s => MathF.Abs(s.Transform.Position.X));
+        var scenery = map.Solids.Where(s => s.Name is "Fence" or "Stand" or "Mast").ToList();
+        Assert.Equal(["Fence", "Mast", "Stand"], scenery.Select(s => s.Name).Distinct().Order());
+        foreach (var s in scenery)
+        {
+            // The box's extent on the ground, turned as it stands; outside the square on x or on z is clear.
+            var p = s.Transform.Position;
+            var m = Matrix4x4.CreateFromQuaternion(s.Transform.Rotation);
+            var h = s.Size * 0.5f;
+            float hx = MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z;
+            float hz = MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z;
+            float reach = MathF.Max(MathF.Abs(p.X) - hx, MathF.Abs(p.Z) - hz);
+            Assert.True(reach > wallLine + 2f, $"{s.Name} at {p} comes to {reach} m from the middle, inside the wall line at {wallLine} m");
+        }
+        var def = Maps.Definition(name);
+        Assert.All(def.Objects.Where(o => o.Type is "tower"), o => Assert.True(MathF.Sqrt(o.X * o.X + o.Z * o.Z) > wallLine + 60f));
+    }
+
     [Fact]
     public void PlayMapsHaveTheirSpawnPointsPickupsAndObstacles()
     {

@@ -262,3 +262,42 @@ public sealed class TrafficBodyTests : IDisposable
         Assert.Equal(traffic.Distance, traffic.Transform.Position.Z, 2);
     }
 }
+
+public sealed class QuayTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    /// <summary>Full throttle straight at the port's water, head on and at a slant, from a run-up that reaches well over 50 km/h.</summary>
+    [Theory]
+    [InlineData(0, 180f)]
+    [InlineData(9, 180f)]
+    [InlineData(9, 150f)]
+    public void ACarDrivenAtTheQuayEdgeStaysOnLand(int carIndex, float yaw)
+    {
+        var def = Maps.Definition("checkpoint");
+        int waterRow = Array.FindIndex(def.Grid, row => row.Contains('~'));
+        Assert.True(waterRow > 0, "the port has no water");
+        float edgeZ = def.TileCenter(10, waterRow).Z + def.TileSize * 0.5f;
+        GameObject car = null!;
+        fx.Host.Build(() =>
+        {
+            var map = MapBuilder.Build(def);
+            car = PlayerCars.Build(carIndex, new Vector3(0f, 0f, edgeZ + 60f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+            return map;
+        });
+        var input = car.GetComponent<CarInput>()!;
+        var vehicle = car.GetComponent<Vehicle>()!;
+        float fastest = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            input.gas = 1f;
+            fx.Host.Step(1, 0.02f);
+            fastest = MathF.Max(fastest, vehicle.ForwardSpeed);
+            Assert.True(car.Transform.Position.Z > edgeZ, $"car {carIndex} left the quay to {car.Transform.Position} at {vehicle.ForwardSpeed * 3.6f:0} km/h");
+        }
+        Assert.True(fastest > 50f / 3.6f, $"car {carIndex} reached only {fastest * 3.6f:0} km/h before the edge");
+        Assert.True(car.Transform.Position.Y > -0.5f && car.Transform.Position.Y < 2f, $"car {carIndex} ended at {car.Transform.Position}");
+    }
+}

@@ -41,7 +41,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = Roadwise.Game.Player.Constants.obstacleTag;
-    internal const float PropRegionSize = 48f, PropDrawDistance = 200f;
+    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, SceneryRegionSize = 240f;
 
     public static Prefab Prefab(MapDefinition def) => new(def.Name + "Map", root => BuildInto(def, root));
 
@@ -60,10 +60,12 @@ public static class MapBuilder
         var map = new MapContext(def, layout, root.Transform, info);
         // Trees, lamps and benches in small regions that drop out far in the fog.
         map.Geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
+        // Fences, stands and the skyline ring a lot: few, wide regions, seen from anywhere on it.
+        map.Geo.Fine(MapMaterials.Scenery, SceneryRegionSize, float.PositiveInfinity);
         var props = new PropBuilder(map);
         var roads = new RoadBuilder(map, props);
         var blocks = new BlockBuilder(map, roads, props);
-        var objects = new ObjectBuilder(map, blocks, props);
+        var objects = new ObjectBuilder(map, blocks, props, roads, new SceneryBuilder(map));
         roads.BuildGround();
         for (int r = 0; r < def.Rows; r++)
         {
@@ -78,7 +80,7 @@ public static class MapBuilder
                     case 'W': blocks.BuildWarehouse(centre); break;
                     case 'C': blocks.BuildContainerYard(centre); break;
                     case 'A': roads.Asphalt(centre); break;
-                    case '~': map.Geo.Decal(MapMaterials.Water, centre, Vector3.UnitX, map.Tile, map.Tile, -0.02f, new Vector2(map.Tile / 12f, map.Tile / 12f)); break;
+                    case '~': roads.Water(c, r, centre); break;
                 }
             }
         }

@@ -116,11 +116,13 @@ public class MapPose
 /// <summary>
 /// A placed object. Types: cone, bollard, barrier, wall (obstacles tagged "engel"); boomGate; ramp (rising
 /// along its facing), container, bank (a tilted slab), pipe (a half-pipe of tilted slabs); tree, lamp,
-/// bench, bin; checker (a chequered strip on the ground), pad (hazard-striped ground).
+/// bench, bin; checker (a chequered strip on the ground), pad (hazard-striped ground); fence, stand (a
+/// grandstand looking along its facing), mast (a floodlight mast), tower (a block of the far skyline) to frame
+/// a lot; patch (resurfaced asphalt) and line (paint) to break up its ground.
 /// </summary>
 public sealed class MapObject : MapPose
 {
-    public static readonly HashSet<string> Kinds = ["cone", "bollard", "barrier", "wall", "boomGate", "ramp", "container", "bank", "pipe", "tree", "lamp", "bench", "bin", "checker", "pad"];
+    public static readonly HashSet<string> Kinds = ["cone", "bollard", "barrier", "wall", "boomGate", "ramp", "container", "bank", "pipe", "tree", "lamp", "bench", "bin", "checker", "pad", "fence", "stand", "mast", "tower", "patch", "line"];
 
     public string Type { get; set; } = "";
 

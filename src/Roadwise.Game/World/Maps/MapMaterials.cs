@@ -7,7 +7,7 @@ namespace Roadwise.Game.World.Maps;
 /// <summary>The shared materials of every map, made once per process.</summary>
 public static class MapMaterials
 {
-    private static Material? roadway, grass, concrete, asphalt, road1, road2, zebra, marking, arrow, facade, props, hazard, checker, ribs, water, glass;
+    private static Material? roadway, grass, concrete, asphalt, road1, road2, zebra, marking, arrow, facade, props, hazard, checker, ribs, water, glass, scenery;
     private static readonly Material?[] lamps = new Material?[3];
 
     public static Material Ground(string kind) => kind switch
@@ -34,6 +34,8 @@ public static class MapMaterials
 
     /// <summary>Untextured parts coloured by their vertices: trees, posts, benches, cones.</summary>
     public static Material Props => props ??= new Material("Props");
+    /// <summary>Fences, stands, masts and skyline: coloured by their vertices like the props, but merged in the map's large regions and never left out by distance.</summary>
+    public static Material Scenery => scenery ??= new Material("Scenery");
     public static Material Hazard => hazard ??= Textured("Hazard", MapTextures.Hazard);
     public static Material Checker => checker ??= Textured("Checker", MapTextures.Checker);
     public static Material Ribs => ribs ??= Textured("Ribs", MapTextures.Ribs);

@@ -118,10 +118,41 @@ public static class MapTextures
         return new Color32((byte)(88 + n), (byte)(134 + n), (byte)(72 + n / 2));
     });
 
-    public static Texture2D Checker => Make("Checker", 2, 2, (x, y) => (x + y) % 2 == 0 ? new Color32(245, 245, 245) : new Color32(25, 25, 28), TextureFilter.Point);
+    /// <summary>
+    /// A chequer of four squares (half a metre each where one texture covers a metre), large enough that its
+    /// edges stay sharp under the wheels; mipmaps and anisotropic filtering keep it from shimmering far off.
+    /// </summary>
+    public static Texture2D Checker => Sharp(Make("Checker", 64, 64, (x, y) => (x / 32 + y / 32) % 2 == 0 ? new Color32(245, 245, 245) : new Color32(25, 25, 28)));
 
-    /// <summary>Diagonal yellow and black bands.</summary>
-    public static Texture2D Hazard => Make("Hazard", 32, 32, (x, y) => ((x + y) / 8) % 2 == 0 ? new Color32(240, 190, 30) : new Color32(30, 30, 32));
+    /// <summary>
+    /// Diagonal yellow and black bands, four across the texture, their edges smoothed over a pixel so they
+    /// stay clean when the chase camera looks along a ramp.
+    /// </summary>
+    public static Texture2D Hazard => Sharp(Make("Hazard", 128, 128, (x, y) =>
+    {
+        // Coverage of the yellow band, from 4x4 samples within the pixel.
+        int yellow = 0;
+        for (int sy = 0; sy < 4; sy++)
+        {
+            for (int sx = 0; sx < 4; sx++)
+            {
+                float d = (x + (sx + 0.5f) / 4f + y + (sy + 0.5f) / 4f) / 32f;
+                if ((int)MathF.Floor(d) % 2 == 0) yellow++;
+            }
+        }
+        Color32 a = new(240, 190, 30), b = new(30, 30, 32);
+        byte Mix(byte p, byte q) => (byte)((p * yellow + q * (16 - yellow)) / 16);
+        return new Color32(Mix(a.R, b.R), Mix(a.G, b.G), Mix(a.B, b.B));
+    }));
+
+    /// <summary>Metres one <see cref="Hazard"/> texture covers on ramps and pads.</summary>
+    public const float HazardPeriod = 4f;
+
+    private static Texture2D Sharp(Texture2D t)
+    {
+        t.Anisotropy = 8;
+        return t;
+    }
 
     /// <summary>
     /// One storey and one bay of a building front (4 m by 3.2 m): wall with a window. The top-left corner is

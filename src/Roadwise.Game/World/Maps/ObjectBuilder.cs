@@ -9,7 +9,7 @@ namespace Roadwise.Game.World.Maps;
 /// The objects a map description places by hand (obstacles, gates, ramps, banks, half-pipes, painted pads)
 /// and the spawn and pickup markers the levels start from.
 /// </summary>
-internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBuilder props)
+internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBuilder props, RoadBuilder roads, SceneryBuilder scenery)
 {
     private readonly MapGeometry geo = map.Geo;
 
@@ -50,6 +50,12 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
             case "lamp": props.Lamp(p, Vector3.Transform(Vector3.UnitX, rot)); break;
             case "bench": props.Bench(p, o.Yaw); break;
             case "bin": props.Bin(p, 0f); break;
+            case "fence": scenery.Fence(p, rot, o.SizeOr(new Vector3(0.1f, 2.2f, 24f))); break;
+            case "stand": scenery.Stand(p, rot, o.SizeOr(new Vector3(40f, 7f, 12f))); break;
+            case "mast": scenery.Mast(p, rot, o.SizeOr(new Vector3(1f, 22f, 1f)).Y); break;
+            case "tower": scenery.Tower(p, rot, o.SizeOr(new Vector3(20f, 40f, 20f)), MapBuilder.ParseColor(o.Color ?? "#9aa6b2")); break;
+            case "patch": roads.Patch(p, rot, o.SizeOr(new Vector3(8f, 0, 8f)), MapBuilder.ParseColor(o.Color ?? "#d8d8d8")); break;
+            case "line": roads.PaintedLine(p, rot, o.SizeOr(new Vector3(0.15f, 0, 10f)), MapBuilder.ParseColor(o.Color ?? "#edede6")); break;
             case "checker":
             {
                 var size = o.SizeOr(new Vector3(10f, 0, 2f));
@@ -59,7 +65,7 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
             case "pad":
             {
                 var size = o.SizeOr(new Vector3(6f, 0, 6f));
-                geo.Decal(MapMaterials.Hazard, p, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, new Vector2(size.X / 2f, size.Z / 2f));
+                geo.Decal(MapMaterials.Hazard, p, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, new Vector2(size.X / MapTextures.HazardPeriod, size.Z / MapTextures.HazardPeriod));
                 break;
             }
         }
@@ -88,8 +94,7 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
     /// <summary>A wedge rising along its facing, with a solid slab on the slope and a block under its high end.</summary>
     private void Ramp(Vector3 p, Quaternion rot, Vector3 size)
     {
-        var wedge = MeshBuilder.Wedge(size, "Ramp");
-        geo.Add(MapMaterials.Hazard, wedge, p, rot, new Color32(255, 255, 255), true);
+        geo.Add(MapMaterials.Hazard, RampMesh(size), p, rot, new Color32(255, 255, 255), true);
         float slope = MathF.Atan2(size.Y, size.Z);
         float slab = 0.3f;
         float run = MathF.Sqrt(size.Y * size.Y + size.Z * size.Z);
@@ -137,6 +142,26 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         float steep = 25f * EulerMath.Deg2Rad, gentle = 12f * EulerMath.Deg2Rad;
         float upper = (height - toe) / MathF.Tan(steep);
         return [new(steep, height, toe, 0f, upper), new(gentle, toe, 0f, upper, toe / MathF.Tan(gentle))];
+    }
+
+    /// <summary>
+    /// The wedge of a ramp with its stripes at a fixed size in metres (see <see cref="MapTextures.HazardPeriod"/>)
+    /// on every face, so a long ramp is not one stretched texture.
+    /// </summary>
+    private static Mesh RampMesh(Vector3 size)
+    {
+        var b = new MeshBuilder();
+        float x = size.X * 0.5f, z = size.Z * 0.5f, y = size.Y, k = 1f / MapTextures.HazardPeriod;
+        var bl = new Vector3(-x, 0, -z); var br = new Vector3(x, 0, -z);
+        var fl = new Vector3(-x, 0, z); var fr = new Vector3(x, 0, z);
+        var tl = new Vector3(-x, y, z); var tr = new Vector3(x, y, z);
+        float slope = MathF.Sqrt(y * y + size.Z * size.Z) * k, across = size.X * k;
+        b.AddQuad(bl, tl, tr, br, Vector2.Zero, new Vector2(0, slope), new Vector2(across, slope), new Vector2(across, 0));
+        b.AddQuad(fr, tr, tl, fl, Vector2.Zero, new Vector2(0, y * k), new Vector2(across, y * k), new Vector2(across, 0));
+        b.AddQuad(fl, bl, br, fr);
+        b.AddTriangle(fl, tl, bl, new Vector2(size.Z * k, 0), new Vector2(size.Z * k, y * k), Vector2.Zero);
+        b.AddTriangle(br, tr, fr, Vector2.Zero, new Vector2(size.Z * k, y * k), new Vector2(size.Z * k, 0));
+        return b.ToMesh("Ramp");
     }
 
     /// <summary>A slab tilted about its facing by <paramref name="tilt"/> degrees (raising its +x edge), for banked turns.</summary>

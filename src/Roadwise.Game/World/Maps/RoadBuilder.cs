@@ -77,6 +77,63 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
         }
     }
 
+    /// <summary>
+    /// A patch of resurfaced asphalt lying on the lot (size: width, -, length along the facing), tinted darker
+    /// or lighter: in the roadway's own draw, so breaking up a lot costs no draw call.
+    /// </summary>
+    public void Patch(Vector3 centre, Quaternion rot, Vector3 size, Color32 tint)
+    {
+        var uAxis = Vector3.Transform(Vector3.UnitX, rot);
+        int strips = Math.Max(1, (int)MathF.Ceiling(size.X / MapTextures.AsphaltPeriod));
+        float w = size.X / strips;
+        var (start, width) = MapTextures.RoadwayAsphalt;
+        for (int i = 0; i < strips; i++)
+        {
+            var at = centre + uAxis * (-size.X * 0.5f + (i + 0.5f) * w);
+            geo.Decal(MapMaterials.Roadway, at, uAxis, w, size.Z, PatchY, new Vector2(U(width) * w / MapTextures.AsphaltPeriod, size.Z / MapTextures.AsphaltPeriod), new Vector2(U(start), 0), tint);
+        }
+    }
+
+    /// <summary>A painted line on the ground (size: width, -, length along the facing), sharp because it is geometry.</summary>
+    public void PaintedLine(Vector3 centre, Quaternion rot, Vector3 size, Color32 paint)
+        => geo.Decal(MapMaterials.Scenery, centre, Vector3.Transform(Vector3.UnitX, rot), size.X, size.Z, MapContext.DecalY, Vector2.One, tint: paint);
+
+    // Above the lot's asphalt (0) and below paint (DecalY), so patches never fight either.
+    private const float PatchY = 0.008f;
+
+    /// <summary>
+    /// A water tile, lying a little under the ground; where it meets land a quay wall of pavement stone stands
+    /// on its edge and stops a car, and on the map's border the water runs on to the horizon.
+    /// </summary>
+    public void Water(int c, int r, Vector3 centre)
+    {
+        var def = map.Def;
+        float reach = 400f;
+        float west = c == 0 ? reach : 0f, east = c == def.Columns - 1 ? reach : 0f;
+        float north = r == 0 ? reach : 0f, south = r == def.Rows - 1 ? reach : 0f;
+        float w = tile + west + east, d = tile + north + south;
+        var at = centre + new Vector3((east - west) * 0.5f, 0, (north - south) * 0.5f);
+        geo.Decal(MapMaterials.Water, at, Vector3.UnitX, w, d, -0.02f, new Vector2(w / 12f, d / 12f), new Vector2(centre.X / 12f, centre.Z / 12f));
+        foreach (var h in Headings.All)
+        {
+            var (dc, dr) = h.Step();
+            char next = def.At(c + dc, r + dr);
+            if (next is '~' or ' ') continue;
+            var outward = h.Vector();
+            bool alongX = h is Heading.North or Heading.South;
+            var wallCentre = centre + outward * (half - QuayWall.X * 0.5f);
+            var size = alongX ? new Vector3(tile, QuayWall.Y, QuayWall.X) : new Vector3(QuayWall.X, QuayWall.Y, tile);
+            geo.AtlasBox(MapMaterials.Roadway, wallCentre, size, MapTextures.RoadwayPavement, MapTextures.RoadwayWidth, MapTextures.PavementAcross, MapTextures.PavementAlong);
+            // A yellow edge on the land side, the way quays warn of the drop.
+            var edge = centre + outward * (half + 0.2f);
+            geo.Decal(MapMaterials.Props, edge, alongX ? Vector3.UnitX : Vector3.UnitZ, tile, 0.3f, MapContext.DecalY, Vector2.One, tint: new Color32(236, 196, 54));
+            map.AddSolid("QuayWall", "Untagged", wallCentre + new Vector3(0, QuayWall.Y * 0.5f, 0), size, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>Thickness and height of the wall along a quay's edge: higher than any car's bumper.</summary>
+    public static readonly Vector2 QuayWall = new(1.0f, 0.9f);
+
     /// <summary>A raised slab of pavement; its collider also stands for the kerbs along its road edge, which lie on it.</summary>
     private void Pavement(Vector3 centreTop, Vector3 size)
     {

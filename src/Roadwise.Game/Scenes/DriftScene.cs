@@ -9,6 +9,7 @@ using Roadwise.Game.Drift;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
+using Roadwise.Game.World;
 using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Scenes;
@@ -21,12 +22,7 @@ public static class DriftScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.Reset();
-        RenderSettings.FogStart = 90f;
-        RenderSettings.FogEnd = 330f;
-        var sun = new GameObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(48, 35, 0);
-        sun.AddComponent<Light>();
+        MapLighting.Apply("drift");
 
         var map = MapBuilder.Build(Maps.Definition("drift"));
 

@@ -7,6 +7,7 @@ using Roadwise.Game.Cameras;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Stunt;
+using Roadwise.Game.World;
 using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Scenes;
@@ -24,12 +25,7 @@ public static class StuntScene
     /// <summary><paramref name="setUp"/> sees the run manager before it places anything (tests force the pickups there).</summary>
     public static GameManagerStunt Build(Action<GameManagerStunt>? setUp = null)
     {
-        RenderSettings.Reset();
-        RenderSettings.FogStart = 90f;
-        RenderSettings.FogEnd = 330f;
-        var sun = new GameObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(48, 35, 0);
-        sun.AddComponent<Light>();
+        MapLighting.Apply("stunt");
 
         var map = MapBuilder.Build(Maps.Definition("stunt"));
 

@@ -116,6 +116,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             if (b.VertexCount == 0) continue;
             var go = new GameObject($"{material.Name} {rx},{rz}", parent);
             var r = MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
+            r.IsStatic = true;
             if (fine.TryGetValue(material, out var f)) r.DrawDistance = f.DrawDistance;
         }
         builders.Clear();

@@ -41,7 +41,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = Roadwise.Game.Player.Constants.obstacleTag;
-    internal const float PropRegionSize = 48f, PropDrawDistance = 200f;
+    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, WindowRegionSize = 72f, WindowDrawDistance = 230f;
 
     public static Prefab Prefab(MapDefinition def) => new(def.Name + "Map", root => BuildInto(def, root));
 
@@ -60,6 +60,8 @@ public static class MapBuilder
         var map = new MapContext(def, layout, root.Transform, info);
         // Trees, lamps and benches in small regions that drop out far in the fog.
         map.Geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
+        // Windows far into the fog barely show against their wall but cost as much geometry as near ones.
+        map.Geo.Fine(MapMaterials.Windows, WindowRegionSize, WindowDrawDistance);
         var props = new PropBuilder(map);
         var roads = new RoadBuilder(map, props);
         var blocks = new BlockBuilder(map, roads, props);

@@ -100,6 +100,83 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         Face(c - ez, ex, ey, -Vector3.UnitZ);
     }
 
+    /// <summary>How high a close neighbour in the same block screens each side of a building (0: open).</summary>
+    public readonly record struct Screens(float PlusX, float MinusX, float PlusZ, float MinusZ);
+
+    public const float WindowBay = 4f, Storey = 3.2f;
+    private const float WindowWidth = 2.5f, WindowSill = 0.6f, WindowHead = 2.4f, WindowProud = 0.05f;
+    private static readonly Color32 WindowTop = new(130, 150, 170), WindowBottom = new(70, 92, 118);
+
+    /// <summary>
+    /// A building standing on its base centre in <paramref name="paint"/>, its windows as their own quads
+    /// standing a few centimetres proud of the wall, coloured by their vertices: the facade needs no texture,
+    /// so it stays sharp up close and costs the plain shader. Windows a neighbour across a narrow gap screens
+    /// (<paramref name="screened"/>) are left out; no bottom, it stands on the ground. The windows go into
+    /// <paramref name="windows"/>' batches, which can be left out far away where the fog has swallowed them.
+    /// </summary>
+    public void Building(Material material, Material windows, Vector3 baseCentre, Vector3 size, Color32 paint, Screens screened)
+    {
+        var b = For(material, baseCentre);
+        var w = For(windows, baseCentre);
+        var h = size * 0.5f;
+        var c = baseCentre + new Vector3(0, h.Y, 0);
+        b.VertexColor = paint;
+        Vector3 ex = Vector3.UnitX * h.X, ey = Vector3.UnitY * h.Y, ez = Vector3.UnitZ * h.Z;
+        Quad(b, c + ey, ex, ez, Vector3.UnitY);
+        int storeys = Math.Max(1, (int)MathF.Round(size.Y / Storey));
+        Color32 top = Tinted(WindowTop, paint), bottom = Tinted(WindowBottom, paint);
+        void Side(Vector3 outward, Vector3 along, float width, float screen)
+        {
+            var centre = c + outward * Vector3.Dot(outward, h);
+            var half = along * (width * 0.5f);
+            b.VertexColor = paint;
+            Quad(b, centre, half, ey, outward);
+            int bays = (int)MathF.Floor(width / WindowBay + 0.25f);
+            if (bays < 1) return;
+            float bay = width / bays, glass = MathF.Min(WindowWidth, bay - 0.8f);
+            var front = centre + outward * WindowProud - ey;
+            for (int f = 0; f < storeys; f++)
+            {
+                float y0 = f * Storey + WindowSill, y1 = f * Storey + WindowHead;
+                if (y1 > size.Y) break;
+                if (y0 < screen) continue;
+                for (int i = 0; i < bays; i++)
+                {
+                    float mid = -width * 0.5f + (i + 0.5f) * bay;
+                    var l = front + along * (mid - glass * 0.5f);
+                    var r = front + along * (mid + glass * 0.5f);
+                    // Lighter at the head, as if the sky shows in the upper pane.
+                    Pane(w, l + Vector3.UnitY * y0, l + Vector3.UnitY * y1, r + Vector3.UnitY * y1, r + Vector3.UnitY * y0, outward, top, bottom);
+                }
+            }
+        }
+        Side(Vector3.UnitX, Vector3.UnitZ, size.Z, screened.PlusX);
+        Side(-Vector3.UnitX, Vector3.UnitZ, size.Z, screened.MinusX);
+        Side(Vector3.UnitZ, Vector3.UnitX, size.X, screened.PlusZ);
+        Side(-Vector3.UnitZ, Vector3.UnitX, size.X, screened.MinusZ);
+        b.VertexColor = White;
+    }
+
+    private static Color32 Tinted(Color32 a, Color32 tint)
+        => new((byte)(a.R * tint.R / 255), (byte)(a.G * tint.G / 255), (byte)(a.B * tint.B / 255), 255);
+
+    /// <summary>A rectangle around <paramref name="centre"/> spanned by two half axes, facing <paramref name="outward"/>.</summary>
+    private static void Quad(MeshBuilder b, Vector3 centre, Vector3 a, Vector3 d, Vector3 outward)
+    {
+        Vector3 p0 = centre - a - d, p1 = centre - a + d, p2 = centre + a + d, p3 = centre + a - d;
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) < 0) (p1, p3) = (p3, p1);
+        b.AddQuad(p0, p1, p2, p3);
+    }
+
+    /// <summary>A window pane from its lower left corner round to its lower right: the head corners in <paramref name="top"/>.</summary>
+    private static void Pane(MeshBuilder b, Vector3 lowLeft, Vector3 highLeft, Vector3 highRight, Vector3 lowRight, Vector3 outward, Color32 top, Color32 bottom)
+    {
+        if (Vector3.Dot(Vector3.Cross(highLeft - lowLeft, highRight - lowLeft), outward) >= 0)
+            b.AddQuad(lowLeft, highLeft, highRight, lowRight, bottom, top, top, bottom);
+        else
+            b.AddQuad(lowLeft, lowRight, highRight, highLeft, bottom, bottom, top, top);
+    }
+
     /// <summary>A contact shadow in <paramref name="material"/>'s region batch without a mesh of its own.</summary>
     public void Shadow(Material material, in ShadowFootprint footprint)
     {

@@ -59,6 +59,9 @@ public sealed class Mesh
     /// <summary>Ground outlines of the parts of a merged batch; empty means the whole mesh's bounds.</summary>
     public List<ShadowFootprint> ShadowFootprints { get; } = [];
 
+    /// <summary>Shared by the scenes of the whole process (a map's merged geometry): a host keeps it uploaded between them.</summary>
+    public bool KeepUploaded { get; set; }
+
     /// <summary>Bumped whenever the geometry changes, so the host knows to upload it again.</summary>
     public int Version { get; private set; }
 

@@ -58,6 +58,10 @@ public static class MapBuilder
         info.Definition = def;
         info.Layout = layout;
         var map = new MapContext(def, layout, root.Transform, info);
+        string key = BuiltKey(def);
+        IReadOnlyList<MapGeometry.Region>? built;
+        lock (builtMaps) builtMaps.TryGetValue(key, out built);
+        if (built is not null) map.Geo.UseBuilt(built);
         // Trees, lamps and benches in small regions that drop out far in the fog.
         map.Geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
         // Windows far into the fog barely show against their wall but cost as much geometry as near ones.
@@ -86,11 +90,27 @@ public static class MapBuilder
         }
 
         props.BuildLights();
+        map.Geo.BeginObjects();
         foreach (var o in def.Objects) objects.BuildObject(o);
         objects.BuildMarkers();
-        map.Geo.Emit(new GameObject("Static", root.Transform).Transform);
+        var own = map.Geo.Emit(new GameObject("Static", root.Transform).Transform);
+        if (built is null) lock (builtMaps) builtMaps.TryAdd(key, own);
         layout.Network.Finish();
         return info;
+    }
+
+    // The merged geometry of each map, built once per process and shared by every build of that map (the
+    // levels on one city map differ only in what they place on top). Meshes are never changed once built, so
+    // worlds on other threads share them safely.
+    private static readonly Dictionary<string, IReadOnlyList<MapGeometry.Region>> builtMaps = [];
+
+    /// <summary>Everything the map's own geometry is made from; the placed objects and spawn points are not part of it.</summary>
+    private static string BuiltKey(MapDefinition def)
+    {
+        var b = def.Buildings;
+        return string.Join('|', def.Name, def.TileSize.ToString(CultureInfo.InvariantCulture), def.Ground, def.Seed.ToString(CultureInfo.InvariantCulture),
+            def.StreetProps ? "props" : "bare", b.MinHeight.ToString(CultureInfo.InvariantCulture), b.MaxHeight.ToString(CultureInfo.InvariantCulture),
+            string.Join(',', b.Palette), string.Join('/', def.Grid));
     }
 
     /// <summary>"#rrggbb" to a colour; anything else is white.</summary>

@@ -10,7 +10,25 @@ namespace Roadwise.Game.World.Maps;
 /// </summary>
 internal sealed class MapGeometry(float regionSize, Vector3 origin)
 {
-    private readonly Dictionary<(Material, int, int), MeshBuilder> builders = [];
+    /// <summary>One merged region as it is shown: a renderer is made from it on each build of the map.</summary>
+    public sealed record Region(string Name, Mesh Mesh, Material Material, bool CastShadow, float DrawDistance);
+
+    private readonly Dictionary<(Material, int, int), MeshBuilder> baseBuilders = [];
+    private readonly Dictionary<(Material, int, int), MeshBuilder> objectBuilders = [];
+    private bool placingObjects;
+    private IReadOnlyList<Region>? cachedBase;
+    private MeshBuilder scratch = new();
+
+    /// <summary>
+    /// The map's own geometry (ground, roads, blocks, street furniture) comes from an earlier build: what is
+    /// added until <see cref="BeginObjects"/> is dropped, and <see cref="Emit"/> shows <paramref name="regions"/>.
+    /// </summary>
+    public void UseBuilt(IReadOnlyList<Region> regions) => cachedBase = regions;
+
+    private bool Replaying => cachedBase is not null && !placingObjects;
+
+    /// <summary>What comes next is the placed objects, batched apart from the map's own geometry and never reused.</summary>
+    public void BeginObjects() => placingObjects = true;
     private readonly HashSet<Material> shadowCasters = [];
     private readonly Dictionary<Material, (float RegionSize, float DrawDistance)> fine = [];
 
@@ -19,15 +37,23 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
 
     public MeshBuilder For(Material material, Vector3 at, bool castShadow = false)
     {
+        if (Replaying)
+        {
+            // Thrown away: the built regions already hold it.
+            if (scratch.VertexCount > 4096) scratch = new MeshBuilder();
+            return scratch;
+        }
         if (castShadow) shadowCasters.Add(material);
         float size = fine.TryGetValue(material, out var f) ? f.RegionSize : regionSize;
         var key = (material, (int)MathF.Floor((at.X - origin.X) / size), (int)MathF.Floor((at.Z - origin.Z) / size));
+        var builders = placingObjects ? objectBuilders : baseBuilders;
         if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
         return b;
     }
 
     public void Add(Material material, Mesh mesh, Vector3 position, Quaternion rotation, Color32 tint, bool castShadow = false, Vector3? scale = null)
     {
+        if (Replaying) return;
         var b = For(material, position, castShadow);
         b.VertexColor = tint;
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
@@ -38,6 +64,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
     public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null)
     {
+        if (Replaying) return;
         var b = For(material, center);
         b.VertexColor = tint ?? White;
         var u = Vector3.Normalize(uAxis with { Y = 0 }) * (uLength * 0.5f);
@@ -66,6 +93,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// </summary>
     public void AtlasBox(Material material, Vector3 baseCentre, Vector3 size, (int Start, int Width) column, int atlasWidth, float metresU, float metresV)
     {
+        if (Replaying) return;
         var b = For(material, baseCentre);
         b.VertexColor = White;
         var h = size * 0.5f;
@@ -116,6 +144,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// </summary>
     public void Building(Material material, Material windows, Vector3 baseCentre, Vector3 size, Color32 paint, Screens screened)
     {
+        if (Replaying) return;
         var b = For(material, baseCentre);
         var w = For(windows, baseCentre);
         var h = size * 0.5f;
@@ -180,23 +209,46 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// <summary>A contact shadow in <paramref name="material"/>'s region batch without a mesh of its own.</summary>
     public void Shadow(Material material, in ShadowFootprint footprint)
     {
+        if (Replaying) return;
         shadowCasters.Add(material);
         For(material, footprint.Center).AddShadowFootprint(footprint);
     }
 
     public static readonly Color32 White = new(255, 255, 255, 255);
 
-    public void Emit(Transform parent)
+    /// <summary>
+    /// Shows every region under <paramref name="parent"/> and returns the map's own regions (built now or
+    /// reused), which another build of the same map can reuse: their meshes are never changed afterwards.
+    /// </summary>
+    public IReadOnlyList<Region> Emit(Transform parent)
     {
-        foreach (var ((material, rx, rz), b) in builders)
+        var own = cachedBase ?? Merge(baseBuilders, "");
+        foreach (var r in own) Show(r, parent);
+        foreach (var r in Merge(objectBuilders, " objects")) Show(r, parent);
+        return own;
+    }
+
+    private List<Region> Merge(Dictionary<(Material, int, int), MeshBuilder> from, string suffix)
+    {
+        var regions = new List<Region>();
+        foreach (var ((material, rx, rz), b) in from)
         {
             if (b.VertexCount == 0) continue;
-            var go = new GameObject($"{material.Name} {rx},{rz}", parent);
-            var r = MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
-            r.IsStatic = true;
-            if (fine.TryGetValue(material, out var f)) r.DrawDistance = f.DrawDistance;
+            string name = $"{material.Name} {rx},{rz}{suffix}";
+            var mesh = b.ToMesh(name);
+            mesh.KeepUploaded = suffix.Length == 0;
+            regions.Add(new Region(name, mesh, material, shadowCasters.Contains(material), fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity));
         }
-        builders.Clear();
+        from.Clear();
+        return regions;
+    }
+
+    private static void Show(Region region, Transform parent)
+    {
+        var go = new GameObject(region.Name, parent);
+        var r = MeshRenderer.Attach(go, region.Mesh, region.Material, region.CastShadow);
+        r.DrawDistance = region.DrawDistance;
+        r.IsStatic = true;
     }
 
     /// <summary>

@@ -76,6 +76,9 @@ public sealed unsafe class MeshCache : IDisposable
         shown.Clear();
     }
 
+    /// <summary>Whether <paramref name="mesh"/> is on the GPU as it is now.</summary>
+    public bool Has(EngineMesh mesh) => entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
+
     /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first if it is new or changed.</summary>
     public ReadOnlySpan<GpuMesh> Get(EngineMesh mesh, Engine.Rendering.MeshRenderer? drawnBy = null)
     {
@@ -163,7 +166,7 @@ public sealed unsafe class MeshCache : IDisposable
         }
         for (int i = 0; i < local.Count; i++) m.Indices[i] = (ushort)local[i];
         Raylib.UploadMesh(ref m, false);
-        var orders = WideOrders(m, pos, used);
+        var orders = src.DepthSorted ? WideOrders(m, pos, used) : null;
         // The GPU has its copy; drop ours. The indices stay: DrawMesh draws unindexed when they are null.
         FreeCpu(ref m);
         return new GpuMesh(m, orders);

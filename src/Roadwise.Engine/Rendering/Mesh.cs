@@ -62,6 +62,12 @@ public sealed class Mesh
     /// <summary>Shared by the scenes of the whole process (a map's merged geometry): a host keeps it uploaded between them.</summary>
     public bool KeepUploaded { get; set; }
 
+    /// <summary>
+    /// A wide mesh may be given triangle orders by view direction so its near parts draw first and hide the rest
+    /// from the rasteriser; detail lying flat on other surfaces (window panes) hides nothing and skips them.
+    /// </summary>
+    public bool DepthSorted { get; set; } = true;
+
     /// <summary>Bumped whenever the geometry changes, so the host knows to upload it again.</summary>
     public int Version { get; private set; }
 

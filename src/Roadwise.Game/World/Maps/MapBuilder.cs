@@ -3,6 +3,7 @@ using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Game.World.Maps;
 
@@ -66,6 +67,7 @@ public static class MapBuilder
         map.Geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
         // Windows far into the fog barely show against their wall but cost as much geometry as near ones.
         map.Geo.Fine(MapMaterials.Windows, WindowRegionSize, WindowDrawDistance);
+        map.Geo.Flat(MapMaterials.Windows);
         var props = new PropBuilder(map);
         var roads = new RoadBuilder(map, props);
         var blocks = new BlockBuilder(map, roads, props);
@@ -103,6 +105,13 @@ public static class MapBuilder
     // levels on one city map differ only in what they place on top). Meshes are never changed once built, so
     // worlds on other threads share them safely.
     private static readonly Dictionary<string, IReadOnlyList<MapGeometry.Region>> builtMaps = [];
+
+    /// <summary>The merged meshes of the map named <paramref name="name"/> if it has been built, kept for the whole process; a host may upload them ahead.</summary>
+    public static List<Mesh> BuiltMeshes(string name)
+    {
+        lock (builtMaps)
+            return [.. builtMaps.Where(kv => kv.Key.StartsWith(name + "|", StringComparison.Ordinal)).SelectMany(kv => kv.Value.Select(r => r.Mesh))];
+    }
 
     /// <summary>Everything the map's own geometry is made from; the placed objects and spawn points are not part of it.</summary>
     private static string BuiltKey(MapDefinition def)

@@ -35,6 +35,11 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// <summary>Gathers <paramref name="material"/> in smaller regions that are left out beyond <paramref name="drawDistance"/>.</summary>
     public void Fine(Material material, float regionSize, float drawDistance) => fine[material] = (regionSize, drawDistance);
 
+    /// <summary><paramref name="material"/> lies flat on other surfaces and hides nothing behind it.</summary>
+    public void Flat(Material material) => flat.Add(material);
+
+    private readonly HashSet<Material> flat = [];
+
     public MeshBuilder For(Material material, Vector3 at, bool castShadow = false)
     {
         if (Replaying)
@@ -237,6 +242,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             string name = $"{material.Name} {rx},{rz}{suffix}";
             var mesh = b.ToMesh(name);
             mesh.KeepUploaded = suffix.Length == 0;
+            mesh.DepthSorted = !flat.Contains(material);
             regions.Add(new Region(name, mesh, material, shadowCasters.Contains(material), fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity));
         }
         from.Clear();

@@ -79,11 +79,13 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             Dispose();
             throw;
         }
-        // After the compile, on the same thread, the maps' geometry, so a first level mostly uploads it.
+        // After the compile, the city maps' geometry, so a first level mostly uploads it. Only from the menu: a
+        // play scene started directly has built its map already, and the rest would be garbage during play.
+        bool prebuild = firstScene == Game.Scenes.GameScenes.MenuScene;
         WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.Scenes.GameScenes).Assembly, typeof(DesktopHost).Assembly)
             .ContinueWith(compiled =>
             {
-                Game.World.Maps.Maps.Prebuild();
+                if (prebuild) Game.World.Maps.Maps.Prebuild();
                 return compiled.Result;
             }, TaskContinuationOptions.ExecuteSynchronously);
     }
@@ -250,7 +252,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         }
     }
 
-    private const double UploadAheadMs = 6;
+    private const double UploadAheadMs = 4;
 
     private Engine.Core.Transform? traced;
 

@@ -42,7 +42,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = Roadwise.Game.Player.Constants.obstacleTag;
-    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, WindowRegionSize = 72f, WindowDrawDistance = 230f;
+    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, WindowRegionSize = 48f, WindowDrawDistance = 200f;
 
     public static Prefab Prefab(MapDefinition def) => new(def.Name + "Map", root => BuildInto(def, root));
 

@@ -29,6 +29,9 @@ public static class SceneBenchmarks
             case "scene-loads":
                 exitCode = SceneLoadBenchmark.Run(args[1..]);
                 return true;
+            case "save-frames":
+                exitCode = SaveFramesBenchmark.Run(args[1..]);
+                return true;
             case "steady-play":
                 exitCode = SteadyPlayBenchmark.Run(args[1..]);
                 return true;

@@ -79,7 +79,15 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             Dispose();
             throw;
         }
-        WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.Scenes.GameScenes).Assembly, typeof(DesktopHost).Assembly);
+        // After the compile, the city maps' geometry, so a first level mostly uploads it. Only from the menu: a
+        // play scene started directly has built its map already, and the rest would be garbage during play.
+        bool prebuild = firstScene == Game.Scenes.GameScenes.MenuScene;
+        WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.Scenes.GameScenes).Assembly, typeof(DesktopHost).Assembly)
+            .ContinueWith(compiled =>
+            {
+                if (prebuild) Game.World.Maps.Maps.Prebuild();
+                return compiled.Result;
+            }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
     /// <summary>
@@ -208,6 +216,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             drawnScene = Loop.ActiveScene;
             renderer.Meshes.ReleaseOrphans(world.Renderers);
         }
+        if (Loop.ActiveScene?.BuildIndex == Game.Scenes.GameScenes.MenuScene) UploadAhead();
         if (options.TraceDrawnTag is { } tag && world is not null) renderer.Traced = TracedPart(world, tag);
         if (world is not null) renderer.Draw(world, w, h);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -221,6 +230,29 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         foreach (var path in pendingScreenshots) SaveScreenshot(path);
         pendingScreenshots.Clear();
     }
+
+    private List<Engine.Rendering.Mesh>? aheadOfUse;
+    private int aheadNext;
+
+    /// <summary>
+    /// At the menu, which leaves most of each frame idle, the first city's built meshes go to the GPU a few
+    /// milliseconds' worth a frame, so a level's first frame finds its city there (the district waits for its
+    /// first visit: both on the GPU at once would take the resident memory past its budget). Nothing is
+    /// uploaded before the background build is done.
+    /// </summary>
+    private void UploadAhead()
+    {
+        if (!WarmUp.IsCompleted) return;
+        aheadOfUse ??= Game.World.Maps.MapBuilder.BuiltMeshes(Game.World.Maps.Maps.Definition("city").Name);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (aheadNext < aheadOfUse.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadAheadMs)
+        {
+            var mesh = aheadOfUse[aheadNext++];
+            if (!renderer!.Meshes.Has(mesh)) renderer.Meshes.Get(mesh);
+        }
+    }
+
+    private const double UploadAheadMs = 4;
 
     private Engine.Core.Transform? traced;
 

@@ -78,7 +78,8 @@ public static class Program
                 return Crashed;
             }
             if (options.FrameTimesPath is not null) FrameTimeReport.Write(options.FrameTimesPath, host);
-            Log.Info($"ran {host.FramesRun} frames");
+            var drawn = host.Renderer.Stats;
+            Log.Info($"ran {host.FramesRun} frames; the last drew {drawn.DrawCalls} world draw calls, {drawn.Triangles} triangles");
         }
         return 0;
     }

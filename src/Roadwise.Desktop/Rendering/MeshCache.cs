@@ -11,7 +11,8 @@ public readonly record struct GpuMesh(Raylib_cs.Mesh Mesh, uint[]? DepthOrders);
 /// Engine meshes uploaded to the GPU once and reused; a mesh whose Version moved is uploaded again. Meshes
 /// bigger than 16-bit indices allow are cut into chunks. A mesh is released once no renderer can draw it again:
 /// none shows it now, and the one that last drew it is destroyed or shows another mesh. That is checked now and
-/// then for meshes not drawn for a while, and at once for every mesh when a scene goes.
+/// then for meshes not drawn for a while, and at once for every mesh when a scene goes. Meshes marked to be
+/// kept uploaded (a map every visit of it shares) stay for the whole process.
 /// </summary>
 public sealed unsafe class MeshCache : IDisposable
 {
@@ -63,7 +64,7 @@ public sealed unsafe class MeshCache : IDisposable
         {
             var e = kv.Value;
             bool idle = frame - e.LastUsed > EvictAfterFrames;
-            bool drawable = shown.Contains(kv.Key) || (e.DrawnBy is { IsDestroyed: false } r && ReferenceEquals(r.Mesh, kv.Key));
+            bool drawable = kv.Key.KeepUploaded || shown.Contains(kv.Key) || (e.DrawnBy is { IsDestroyed: false } r && ReferenceEquals(r.Mesh, kv.Key));
             if (!drawable && (idle || !idleOnly)) evict.Add(kv.Key);
         }
         foreach (var m in evict)
@@ -74,6 +75,9 @@ public sealed unsafe class MeshCache : IDisposable
         evict.Clear();
         shown.Clear();
     }
+
+    /// <summary>Whether <paramref name="mesh"/> is on the GPU as it is now.</summary>
+    public bool Has(EngineMesh mesh) => entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
 
     /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first if it is new or changed.</summary>
     public ReadOnlySpan<GpuMesh> Get(EngineMesh mesh, Engine.Rendering.MeshRenderer? drawnBy = null)
@@ -162,7 +166,7 @@ public sealed unsafe class MeshCache : IDisposable
         }
         for (int i = 0; i < local.Count; i++) m.Indices[i] = (ushort)local[i];
         Raylib.UploadMesh(ref m, false);
-        var orders = WideOrders(m, pos, used);
+        var orders = src.DepthSorted ? WideOrders(m, pos, used) : null;
         // The GPU has its copy; drop ours. The indices stay: DrawMesh draws unindexed when they are null.
         FreeCpu(ref m);
         return new GpuMesh(m, orders);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Physics;
@@ -54,6 +55,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Min, Max;
         public bool Any;
     }
+
+    private struct StaticPlacement
+    {
+        public Matrix4x4 World;
+        public Bounds Bounds;
+        public Engine.Rendering.Mesh Mesh;
+        public int Version;
+    }
+
+    // Static renderers never move, so their world matrix and bounds are worked out once, not every frame.
+    private readonly Dictionary<MeshRenderer, StaticPlacement> placements = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> goneStatics = [];
+    private int framesSincePurge;
 
     private readonly LitProgram litTextured = new(textured: true), litPlain = new(textured: false);
     private readonly Shader sky, shadow;
@@ -199,8 +213,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    private void PurgeGoneStatics()
+    {
+        if (++framesSincePurge < 300) return;
+        framesSincePurge = 0;
+        foreach (var r in placements.Keys)
+            if (r.IsDestroyed || !r.IsStatic) goneStatics.Add(r);
+        foreach (var r in goneStatics) placements.Remove(r);
+        goneStatics.Clear();
+    }
+
     private void Collect(RenderWorld world, in Frustum frustum, Vector3 camPos)
     {
+        PurgeGoneStatics();
         opaque.Clear();
         transparent.Clear();
         TracedDrawn = null;
@@ -213,8 +238,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mesh = r.Mesh;
             if (mesh is null || r.Material is null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled) continue;
-            var wm = GlSpace.DrawnMatrix(r.Transform);
-            var bounds = mesh.Bounds.Transformed(wm);
+            Matrix4x4 wm;
+            Bounds bounds;
+            if (r.IsStatic)
+            {
+                ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(placements, r, out bool known);
+                if (!known || !ReferenceEquals(p.Mesh, mesh) || p.Version != mesh.Version)
+                {
+                    p.World = GlSpace.DrawnMatrix(r.Transform);
+                    p.Bounds = mesh.Bounds.Transformed(p.World);
+                    p.Mesh = mesh;
+                    p.Version = mesh.Version;
+                }
+                wm = p.World;
+                bounds = p.Bounds;
+            }
+            else
+            {
+                wm = GlSpace.DrawnMatrix(r.Transform);
+                bounds = mesh.Bounds.Transformed(wm);
+            }
             if (!IsDrawn(frustum, bounds, camPos, r.DrawDistance)) { Stats.Culled++; continue; }
             Stats.Visible++;
             if (r.Transform == Traced) TracedDrawn = wm.Translation;

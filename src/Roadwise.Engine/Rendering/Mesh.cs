@@ -59,6 +59,15 @@ public sealed class Mesh
     /// <summary>Ground outlines of the parts of a merged batch; empty means the whole mesh's bounds.</summary>
     public List<ShadowFootprint> ShadowFootprints { get; } = [];
 
+    /// <summary>Shared by the scenes of the whole process (a map's merged geometry): a host keeps it uploaded between them.</summary>
+    public bool KeepUploaded { get; set; }
+
+    /// <summary>
+    /// A wide mesh may be given triangle orders by view direction so its near parts draw first and hide the rest
+    /// from the rasteriser; detail lying flat on other surfaces (window panes) hides nothing and skips them.
+    /// </summary>
+    public bool DepthSorted { get; set; } = true;
+
     /// <summary>Bumped whenever the geometry changes, so the host knows to upload it again.</summary>
     public int Version { get; private set; }
 

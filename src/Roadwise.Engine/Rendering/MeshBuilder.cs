@@ -31,6 +31,16 @@ public sealed class MeshBuilder
         indices.Add(i); indices.Add(i + 2); indices.Add(i + 3);
     }
 
+    /// <summary>A flat quad, clockwise from the front, whose corners carry their own colours: a gradient across it.</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 colorA, Color32 colorB, Color32 colorC, Color32 colorD)
+    {
+        var keep = VertexColor;
+        int i = vertices.Count;
+        AddQuad(a, b, c, d);
+        colors[i] = colorA; colors[i + 1] = colorB; colors[i + 2] = colorC; colors[i + 3] = colorD;
+        VertexColor = keep;
+    }
+
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
         => AddQuad(a, b, c, d, new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1));
 

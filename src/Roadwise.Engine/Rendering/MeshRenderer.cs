@@ -19,6 +19,9 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float DrawDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>Placed once and never moved again (a map's merged geometry): a renderer may keep its placement and bounds.</summary>
+    public bool IsStatic { get; set; }
+
     protected internal override void OnEnable() => RenderWorld.Current?.Add(this);
     protected internal override void OnDisable() => RenderWorld.Current?.Remove(this);
 

@@ -90,7 +90,8 @@ public sealed class SceneTurnoverTests : IDisposable
         Hold("the camera", Camera.Main);
         Hold("the controls", Host.FindObjectOfType<KeyboardDriving>());
         var shown = RenderWorld.Current!.Renderers;
-        Hold("the largest mesh", shown.Select(r => r.Mesh).MaxBy(m => m?.VertexCount ?? 0));
+        // The map's merged meshes are kept for the next visit on purpose; the renderers showing them go.
+        Hold("the renderer of the largest mesh", shown.MaxBy(r => r.Mesh?.VertexCount ?? 0));
         if (scene == FreeDriveScenes.City) Hold("the traffic", Host.FindObjectOfType<TrafficSpawner>());
         return held;
     }

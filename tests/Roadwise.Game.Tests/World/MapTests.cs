@@ -242,6 +242,34 @@ public sealed class MapTests : IDisposable
         Assert.All(facades, r => Assert.True(r.CastShadow));
     }
 
+    [Fact]
+    public void LevelsOnOneMapShareItsBuiltGeometryAndAddTheirOwnObjectsOnTop()
+    {
+        static List<MeshRenderer> Static(MapInfo m) => m.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
+        var first = BuildMap("city");
+        var own = Static(first);
+        var firstSolids = first.Solids.ToList();
+        int firstLights = first.Lights.Count(l => l is not null);
+        var city = Maps.Definition("city");
+        // A level's copy of the map with something of its own placed on it.
+        var level = MapDefinition.Parse(System.Text.Json.JsonSerializer.Serialize(city, new System.Text.Json.JsonSerializerOptions { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase }));
+        level.Objects.Add(new MapObject { Type = "container", X = 5.25f, Z = -20f });
+        using var other = new HeadlessHost();
+        var second = other.Build(() => MapBuilder.Build(level));
+
+        var reused = Static(second).Where(r => !r.Name.EndsWith(" objects", StringComparison.Ordinal)).ToList();
+        Assert.Equal(own.Select(r => r.Name), reused.Select(r => r.Name));
+        Assert.All(own.Zip(reused), p => Assert.Same(p.First.Mesh, p.Second.Mesh));
+        Assert.All(own, r => Assert.True(r.Mesh!.KeepUploaded && r.IsStatic));
+        // The level's container is drawn and solid; the map's own solids and lights are the level's own objects.
+        var extra = Assert.Single(Static(second), r => r.Name.EndsWith(" objects", StringComparison.Ordinal));
+        Assert.False(extra.Mesh!.KeepUploaded);
+        Assert.Equal(firstSolids.Count + 1, second.Solids.Count);
+        Assert.Contains(second.Solids, s => s.Name == "Container" && Vector3.Distance(s.Transform.Position with { Y = 0 }, new Vector3(5.25f, 0, -20f)) < 0.01f);
+        Assert.DoesNotContain(second.Solids, s => firstSolids.Contains(s));
+        Assert.Equal(firstLights, second.Lights.Count(l => l is not null));
+    }
+
     [Theory]
     [InlineData("dead end", new[] { "....", ".MM.", "...." }, "dead end")]
     [InlineData("junctions touching", new[] { "MMMMMM", "M.MM.M", "MMMMMM" }, "touch")]

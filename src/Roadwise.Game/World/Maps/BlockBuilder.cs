@@ -20,20 +20,37 @@ internal sealed class BlockBuilder(MapContext map, RoadBuilder roads, PropBuilde
         float inset = 1.5f, gap = 1.2f;
         float cellX = (tile - 2 * inset - (nx - 1) * gap) / nx, cellZ = (tile - 2 * inset - (nz - 1) * gap) / nz;
         float tallest = 0f;
+        // Drawn in the same order as they are built, so a map comes out as it always has.
+        Span<float> heights = stackalloc float[4];
+        Span<Color32> paints = stackalloc Color32[4];
+        Span<bool> roofs = stackalloc bool[4];
+        for (int n = 0; n < nx * nz; n++)
+        {
+            float height = style.MinHeight + (float)random.NextDouble() * (style.MaxHeight - style.MinHeight);
+            heights[n] = MathF.Round(height / MapGeometry.Storey) * MapGeometry.Storey;
+            paints[n] = map.Paint(style.Palette);
+            roofs[n] = random.Next(3) == 0;
+        }
         for (int i = 0; i < nx; i++)
         {
             for (int k = 0; k < nz; k++)
             {
+                int n = i * nz + k;
                 float x = centre.X - half + inset + cellX * 0.5f + i * (cellX + gap);
                 float z = centre.Z - half + inset + cellZ * 0.5f + k * (cellZ + gap);
-                float height = style.MinHeight + (float)random.NextDouble() * (style.MaxHeight - style.MinHeight);
-                height = MathF.Round(height / 3.2f) * 3.2f;
+                float height = heights[n];
                 var size = new Vector3(cellX, height, cellZ);
                 var at = new Vector3(x, 0, z);
-                geo.Add(MapMaterials.Facade, MapGeometry.TiledBox(size, 4f, 3.2f, plainTop: true), at, Quaternion.Identity, map.Paint(style.Palette));
+                // Across the narrow gap to a neighbour only what rises above its roof is seen.
+                var screened = new MapGeometry.Screens(
+                    PlusX: nx == 2 && i == 0 ? heights[nz + k] : 0f,
+                    MinusX: nx == 2 && i == 1 ? heights[k] : 0f,
+                    PlusZ: nz == 2 && k == 0 ? heights[i * nz + 1] : 0f,
+                    MinusZ: nz == 2 && k == 1 ? heights[i * nz] : 0f);
+                geo.Building(MapMaterials.Facade, MapMaterials.Windows, at, size, paints[n], screened);
                 tallest = MathF.Max(tallest, height);
                 // A low roof box breaks up the flat tops.
-                if (random.Next(3) == 0)
+                if (roofs[n])
                     geo.Add(MapMaterials.Props, MapContext.UnitBox, at + new Vector3(0, height, 0), Quaternion.Identity, new Color32(120, 124, 130), false, new Vector3(cellX * 0.4f, 2.2f, cellZ * 0.4f));
                 map.AddSolid("Building", "Untagged", at + new Vector3(0, height * 0.5f, 0), size, Quaternion.Identity);
             }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Physics;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Game.World.Maps;
 
@@ -41,7 +42,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = Roadwise.Game.Player.Constants.obstacleTag;
-    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, SceneryRegionSize = 240f;
+    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, SceneryRegionSize = 240f, WindowRegionSize = 48f, WindowDrawDistance = 200f;
 
     public static Prefab Prefab(MapDefinition def) => new(def.Name + "Map", root => BuildInto(def, root));
 
@@ -58,10 +59,17 @@ public static class MapBuilder
         info.Definition = def;
         info.Layout = layout;
         var map = new MapContext(def, layout, root.Transform, info);
+        string key = BuiltKey(def);
+        IReadOnlyList<MapGeometry.Region>? built;
+        lock (builtMaps) builtMaps.TryGetValue(key, out built);
+        if (built is not null) map.Geo.UseBuilt(built);
         // Trees, lamps and benches in small regions that drop out far in the fog.
         map.Geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
         // Fences, stands and the skyline ring a lot: few, wide regions, seen from anywhere on it.
         map.Geo.Fine(MapMaterials.Scenery, SceneryRegionSize, float.PositiveInfinity);
+        // Windows far into the fog barely show against their wall but cost as much geometry as near ones.
+        map.Geo.Fine(MapMaterials.Windows, WindowRegionSize, WindowDrawDistance);
+        map.Geo.Flat(MapMaterials.Windows);
         var props = new PropBuilder(map);
         var roads = new RoadBuilder(map, props);
         var blocks = new BlockBuilder(map, roads, props);
@@ -86,11 +94,34 @@ public static class MapBuilder
         }
 
         props.BuildLights();
+        map.Geo.BeginObjects();
         foreach (var o in def.Objects) objects.BuildObject(o);
         objects.BuildMarkers();
-        map.Geo.Emit(new GameObject("Static", root.Transform).Transform);
+        var own = map.Geo.Emit(new GameObject("Static", root.Transform).Transform);
+        if (built is null) lock (builtMaps) builtMaps.TryAdd(key, own);
         layout.Network.Finish();
         return info;
+    }
+
+    // The merged geometry of each map, built once per process and shared by every build of that map (the
+    // levels on one city map differ only in what they place on top). Meshes are never changed once built, so
+    // worlds on other threads share them safely.
+    private static readonly Dictionary<string, IReadOnlyList<MapGeometry.Region>> builtMaps = [];
+
+    /// <summary>The merged meshes of the map named <paramref name="name"/> if it has been built, kept for the whole process; a host may upload them ahead.</summary>
+    public static List<Mesh> BuiltMeshes(string name)
+    {
+        lock (builtMaps)
+            return [.. builtMaps.Where(kv => kv.Key.StartsWith(name + "|", StringComparison.Ordinal)).SelectMany(kv => kv.Value.Select(r => r.Mesh))];
+    }
+
+    /// <summary>Everything the map's own geometry is made from; the placed objects and spawn points are not part of it.</summary>
+    private static string BuiltKey(MapDefinition def)
+    {
+        var b = def.Buildings;
+        return string.Join('|', def.Name, def.TileSize.ToString(CultureInfo.InvariantCulture), def.Ground, def.Seed.ToString(CultureInfo.InvariantCulture),
+            def.StreetProps ? "props" : "bare", b.MinHeight.ToString(CultureInfo.InvariantCulture), b.MaxHeight.ToString(CultureInfo.InvariantCulture),
+            string.Join(',', b.Palette), string.Join('/', def.Grid));
     }
 
     /// <summary>"#rrggbb" to a colour; anything else is white.</summary>

@@ -10,24 +10,55 @@ namespace Roadwise.Game.World.Maps;
 /// </summary>
 internal sealed class MapGeometry(float regionSize, Vector3 origin)
 {
-    private readonly Dictionary<(Material, int, int), MeshBuilder> builders = [];
+    /// <summary>One merged region as it is shown: a renderer is made from it on each build of the map.</summary>
+    public sealed record Region(string Name, Mesh Mesh, Material Material, bool CastShadow, float DrawDistance);
+
+    private readonly Dictionary<(Material, int, int), MeshBuilder> baseBuilders = [];
+    private readonly Dictionary<(Material, int, int), MeshBuilder> objectBuilders = [];
+    private bool placingObjects;
+    private IReadOnlyList<Region>? cachedBase;
+    private MeshBuilder scratch = new();
+
+    /// <summary>
+    /// The map's own geometry (ground, roads, blocks, street furniture) comes from an earlier build: what is
+    /// added until <see cref="BeginObjects"/> is dropped, and <see cref="Emit"/> shows <paramref name="regions"/>.
+    /// </summary>
+    public void UseBuilt(IReadOnlyList<Region> regions) => cachedBase = regions;
+
+    private bool Replaying => cachedBase is not null && !placingObjects;
+
+    /// <summary>What comes next is the placed objects, batched apart from the map's own geometry and never reused.</summary>
+    public void BeginObjects() => placingObjects = true;
     private readonly HashSet<Material> shadowCasters = [];
     private readonly Dictionary<Material, (float RegionSize, float DrawDistance)> fine = [];
 
     /// <summary>Gathers <paramref name="material"/> in smaller regions that are left out beyond <paramref name="drawDistance"/>.</summary>
     public void Fine(Material material, float regionSize, float drawDistance) => fine[material] = (regionSize, drawDistance);
 
+    /// <summary><paramref name="material"/> lies flat on other surfaces and hides nothing behind it.</summary>
+    public void Flat(Material material) => flat.Add(material);
+
+    private readonly HashSet<Material> flat = [];
+
     public MeshBuilder For(Material material, Vector3 at, bool castShadow = false)
     {
+        if (Replaying)
+        {
+            // Thrown away: the built regions already hold it.
+            if (scratch.VertexCount > 4096) scratch = new MeshBuilder();
+            return scratch;
+        }
         if (castShadow) shadowCasters.Add(material);
         float size = fine.TryGetValue(material, out var f) ? f.RegionSize : regionSize;
         var key = (material, (int)MathF.Floor((at.X - origin.X) / size), (int)MathF.Floor((at.Z - origin.Z) / size));
+        var builders = placingObjects ? objectBuilders : baseBuilders;
         if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
         return b;
     }
 
     public void Add(Material material, Mesh mesh, Vector3 position, Quaternion rotation, Color32 tint, bool castShadow = false, Vector3? scale = null)
     {
+        if (Replaying) return;
         var b = For(material, position, castShadow);
         b.VertexColor = tint;
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
@@ -38,6 +69,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
     public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null)
     {
+        if (Replaying) return;
         var b = For(material, center);
         b.VertexColor = tint ?? White;
         var u = Vector3.Normalize(uAxis with { Y = 0 }) * (uLength * 0.5f);
@@ -66,6 +98,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// </summary>
     public void AtlasBox(Material material, Vector3 baseCentre, Vector3 size, (int Start, int Width) column, int atlasWidth, float metresU, float metresV)
     {
+        if (Replaying) return;
         var b = For(material, baseCentre);
         b.VertexColor = White;
         var h = size * 0.5f;
@@ -100,25 +133,128 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         Face(c - ez, ex, ey, -Vector3.UnitZ);
     }
 
+    /// <summary>How high a close neighbour in the same block screens each side of a building (0: open).</summary>
+    public readonly record struct Screens(float PlusX, float MinusX, float PlusZ, float MinusZ);
+
+    public const float WindowBay = 4f, Storey = 3.2f;
+    private const float WindowWidth = 2.5f, WindowSill = 0.6f, WindowHead = 2.4f, WindowProud = 0.05f;
+    private static readonly Color32 WindowTop = new(130, 150, 170), WindowBottom = new(70, 92, 118);
+
+    /// <summary>
+    /// A building standing on its base centre in <paramref name="paint"/>, its windows as their own quads
+    /// standing a few centimetres proud of the wall, coloured by their vertices: the facade needs no texture,
+    /// so it stays sharp up close and costs the plain shader. Windows a neighbour across a narrow gap screens
+    /// (<paramref name="screened"/>) are left out; no bottom, it stands on the ground. The windows go into
+    /// <paramref name="windows"/>' batches, which can be left out far away where the fog has swallowed them.
+    /// </summary>
+    public void Building(Material material, Material windows, Vector3 baseCentre, Vector3 size, Color32 paint, Screens screened)
+    {
+        if (Replaying) return;
+        var b = For(material, baseCentre);
+        var w = For(windows, baseCentre);
+        var h = size * 0.5f;
+        var c = baseCentre + new Vector3(0, h.Y, 0);
+        b.VertexColor = paint;
+        Vector3 ex = Vector3.UnitX * h.X, ey = Vector3.UnitY * h.Y, ez = Vector3.UnitZ * h.Z;
+        Quad(b, c + ey, ex, ez, Vector3.UnitY);
+        int storeys = Math.Max(1, (int)MathF.Round(size.Y / Storey));
+        Color32 top = Tinted(WindowTop, paint), bottom = Tinted(WindowBottom, paint);
+        void Side(Vector3 outward, Vector3 along, float width, float screen)
+        {
+            var centre = c + outward * Vector3.Dot(outward, h);
+            var half = along * (width * 0.5f);
+            b.VertexColor = paint;
+            Quad(b, centre, half, ey, outward);
+            int bays = (int)MathF.Floor(width / WindowBay + 0.25f);
+            if (bays < 1) return;
+            float bay = width / bays, glass = MathF.Min(WindowWidth, bay - 0.8f);
+            var front = centre + outward * WindowProud - ey;
+            for (int f = 0; f < storeys; f++)
+            {
+                float y0 = f * Storey + WindowSill, y1 = f * Storey + WindowHead;
+                if (y1 > size.Y) break;
+                if (y0 < screen) continue;
+                for (int i = 0; i < bays; i++)
+                {
+                    float mid = -width * 0.5f + (i + 0.5f) * bay;
+                    var l = front + along * (mid - glass * 0.5f);
+                    var r = front + along * (mid + glass * 0.5f);
+                    // Lighter at the head, as if the sky shows in the upper pane.
+                    Pane(w, l + Vector3.UnitY * y0, l + Vector3.UnitY * y1, r + Vector3.UnitY * y1, r + Vector3.UnitY * y0, outward, top, bottom);
+                }
+            }
+        }
+        Side(Vector3.UnitX, Vector3.UnitZ, size.Z, screened.PlusX);
+        Side(-Vector3.UnitX, Vector3.UnitZ, size.Z, screened.MinusX);
+        Side(Vector3.UnitZ, Vector3.UnitX, size.X, screened.PlusZ);
+        Side(-Vector3.UnitZ, Vector3.UnitX, size.X, screened.MinusZ);
+        b.VertexColor = White;
+    }
+
+    private static Color32 Tinted(Color32 a, Color32 tint)
+        => new((byte)(a.R * tint.R / 255), (byte)(a.G * tint.G / 255), (byte)(a.B * tint.B / 255), 255);
+
+    /// <summary>A rectangle around <paramref name="centre"/> spanned by two half axes, facing <paramref name="outward"/>.</summary>
+    private static void Quad(MeshBuilder b, Vector3 centre, Vector3 a, Vector3 d, Vector3 outward)
+    {
+        Vector3 p0 = centre - a - d, p1 = centre - a + d, p2 = centre + a + d, p3 = centre + a - d;
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) < 0) (p1, p3) = (p3, p1);
+        b.AddQuad(p0, p1, p2, p3);
+    }
+
+    /// <summary>A window pane from its lower left corner round to its lower right: the head corners in <paramref name="top"/>.</summary>
+    private static void Pane(MeshBuilder b, Vector3 lowLeft, Vector3 highLeft, Vector3 highRight, Vector3 lowRight, Vector3 outward, Color32 top, Color32 bottom)
+    {
+        if (Vector3.Dot(Vector3.Cross(highLeft - lowLeft, highRight - lowLeft), outward) >= 0)
+            b.AddQuad(lowLeft, highLeft, highRight, lowRight, bottom, top, top, bottom);
+        else
+            b.AddQuad(lowLeft, lowRight, highRight, highLeft, bottom, bottom, top, top);
+    }
+
     /// <summary>A contact shadow in <paramref name="material"/>'s region batch without a mesh of its own.</summary>
     public void Shadow(Material material, in ShadowFootprint footprint)
     {
+        if (Replaying) return;
         shadowCasters.Add(material);
         For(material, footprint.Center).AddShadowFootprint(footprint);
     }
 
     public static readonly Color32 White = new(255, 255, 255, 255);
 
-    public void Emit(Transform parent)
+    /// <summary>
+    /// Shows every region under <paramref name="parent"/> and returns the map's own regions (built now or
+    /// reused), which another build of the same map can reuse: their meshes are never changed afterwards.
+    /// </summary>
+    public IReadOnlyList<Region> Emit(Transform parent)
     {
-        foreach (var ((material, rx, rz), b) in builders)
+        var own = cachedBase ?? Merge(baseBuilders, "");
+        foreach (var r in own) Show(r, parent);
+        foreach (var r in Merge(objectBuilders, " objects")) Show(r, parent);
+        return own;
+    }
+
+    private List<Region> Merge(Dictionary<(Material, int, int), MeshBuilder> from, string suffix)
+    {
+        var regions = new List<Region>();
+        foreach (var ((material, rx, rz), b) in from)
         {
             if (b.VertexCount == 0) continue;
-            var go = new GameObject($"{material.Name} {rx},{rz}", parent);
-            var r = MeshRenderer.Attach(go, b.ToMesh(go.Name), material, shadowCasters.Contains(material));
-            if (fine.TryGetValue(material, out var f)) r.DrawDistance = f.DrawDistance;
+            string name = $"{material.Name} {rx},{rz}{suffix}";
+            var mesh = b.ToMesh(name);
+            mesh.KeepUploaded = suffix.Length == 0;
+            mesh.DepthSorted = !flat.Contains(material);
+            regions.Add(new Region(name, mesh, material, shadowCasters.Contains(material), fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity));
         }
-        builders.Clear();
+        from.Clear();
+        return regions;
+    }
+
+    private static void Show(Region region, Transform parent)
+    {
+        var go = new GameObject(region.Name, parent);
+        var r = MeshRenderer.Attach(go, region.Mesh, region.Material, region.CastShadow);
+        r.DrawDistance = region.DrawDistance;
+        r.IsStatic = true;
     }
 
     /// <summary>

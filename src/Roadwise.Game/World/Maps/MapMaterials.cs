@@ -7,7 +7,7 @@ namespace Roadwise.Game.World.Maps;
 /// <summary>The shared materials of every map, made once per process.</summary>
 public static class MapMaterials
 {
-    private static Material? roadway, grass, concrete, asphalt, road1, road2, zebra, marking, arrow, facade, props, hazard, checker, ribs, water, glass, scenery;
+    private static Material? roadway, windows, grass, concrete, asphalt, road1, road2, zebra, marking, arrow, facade, props, hazard, checker, ribs, water, glass, scenery;
     private static readonly Material?[] lamps = new Material?[3];
 
     public static Material Ground(string kind) => kind switch
@@ -30,7 +30,11 @@ public static class MapMaterials
 
     /// <summary>Road arrows: a level's arrow animation copies this and scrolls the copy's "_MainTex" offset.</summary>
     public static Material Arrow => arrow ??= new Material("RoadArrow", ShaderKind.Transparent) { MainTexture = MapTextures.Arrow };
-    public static Material Facade => facade ??= Textured("Facade", MapTextures.Facade);
+    /// <summary>Building walls and windows, coloured by their vertices.</summary>
+    public static Material Facade => facade ??= new Material("Facade");
+
+    /// <summary>Window panes, kept apart from the walls so far ones can be left out.</summary>
+    public static Material Windows => windows ??= new Material("Windows");
 
     /// <summary>Untextured parts coloured by their vertices: trees, posts, benches, cones.</summary>
     public static Material Props => props ??= new Material("Props");

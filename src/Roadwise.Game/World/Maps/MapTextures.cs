@@ -5,7 +5,7 @@ namespace Roadwise.Game.World.Maps;
 
 /// <summary>
 /// The maps' textures, painted in code once per process: asphalt, roads with their lane markings, zebra
-/// crossings, road arrows, kerbs, pavement slabs, building fronts, checker and hazard stripes.
+/// crossings, road arrows, kerbs, pavement slabs, checker and hazard stripes.
 /// </summary>
 public static class MapTextures
 {
@@ -158,13 +158,6 @@ public static class MapTextures
     /// One storey and one bay of a building front (4 m by 3.2 m): wall with a window. The top-left corner is
     /// plain wall, and roofs sample only there.
     /// </summary>
-    public static Texture2D Facade => Make("Facade", 32, 32, (x, y) =>
-    {
-        bool window = x >= 6 && x < 26 && y >= 8 && y < 26;
-        if (!window) return new Color32(255, 255, 255);
-        return y < 12 ? new Color32(130, 150, 170) : new Color32(70, 92, 118);
-    });
-
     /// <summary>Corrugated metal: light and dark ribs.</summary>
     public static Texture2D Ribs => Make("Ribs", 16, 4, (x, y) => x % 4 < 2 ? new Color32(255, 255, 255) : new Color32(200, 200, 200));
 

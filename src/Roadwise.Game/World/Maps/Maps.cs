@@ -1,4 +1,5 @@
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Hosting;
 
 namespace Roadwise.Game.World.Maps;
 
@@ -23,4 +24,18 @@ public static class Maps
     public static Prefab StuntMap => MapBuilder.Prefab(Definition("stunt"));
 
     public static readonly string[] Names = ["city", "city2", "checkpoint", "drift", "stunt"];
+
+    /// <summary>
+    /// Builds the city maps (every career level stands on one) once in a world of their own on the calling
+    /// thread, so their merged geometry is ready before a level asks for it; meant for a background thread
+    /// while the menu shows. The smaller maps build in a few tens of milliseconds when first asked for.
+    /// </summary>
+    public static void Prebuild()
+    {
+        foreach (var name in (ReadOnlySpan<string>)["city", "city2"])
+        {
+            using var world = new HeadlessHost();
+            world.Build(() => MapBuilder.Build(Definition(name)));
+        }
+    }
 }

@@ -1,0 +1,32 @@
+using System.Text.RegularExpressions;
+using Roadwise.Game.Scenes;
+
+namespace Roadwise.Desktop.Tests;
+
+/// <summary>
+/// The world's draw calls per frame in each scene stay under a ceiling a little above what the batching gives
+/// today: a content change that draws its parts one by one (a map's props no longer merged, a car made of
+/// parts too big for the batcher) shows up here before it shows up in the frame time.
+/// </summary>
+public sealed partial class DrawCallWindowTests
+{
+    [WindowTheory]
+    [InlineData(GameScenes.MenuScene, 10)]
+    [InlineData(FreeDriveScenes.City, 90)]
+    [InlineData(FreeDriveScenes.Drift, 45)]
+    [InlineData(FreeDriveScenes.Stunt, 45)]
+    [InlineData(FreeDriveScenes.Checkpoint, 50)]
+    public void ASceneDrawsItsWorldInFewCalls(int scene, int ceiling)
+    {
+        var dir = DesktopProcess.TempDir($"draws-{scene}");
+        var run = DesktopProcess.Run("--scene", scene.ToString(), "--frames", "40", "--frame-time", "0.016667", "--data-dir", dir);
+        Assert.Equal(0, run.ExitCode);
+        var m = LastFrame().Match(run.Output);
+        Assert.True(m.Success, "no frame report in: " + run.Output);
+        int draws = int.Parse(m.Groups[1].Value);
+        Assert.InRange(draws, 1, ceiling);
+    }
+
+    [GeneratedRegex(@"the last drew (\d+) world draw calls")]
+    private static partial Regex LastFrame();
+}

@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public string? ScriptPath { get; set; }
     public int? Scene { get; set; }
+
+    /// <summary>What scene 1 plays when opened directly: "career" or "checkpoint", and the level number.</summary>
+    public string? Mode { get; set; }
+    public int? Level { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
@@ -42,9 +46,11 @@ public sealed class DesktopOptions
           --frames N              quit after N frames
           --screenshot PATH       save the last frame as PNG
           --script FILE           timed input, e.g. "0.5 keydown W", "2.0 pointer down 640 360"
-          --scene I               start in scene I: 0 menu, 1 city, 2 drift lot, 3 stunt park,
+          --scene I               start in scene I: 0 menu, 1 career, 2 drift lot, 3 stunt park,
                                   4 port, 9 test-drive lot; 100 render check, 101 benchmark city,
                                   102 showroom, 103 overlay check
+          --mode career|checkpoint  what scene 1 plays (default career)
+          --level N               the level scene 1 plays (default 1)
           --seed N                seed the random source
           --data-dir DIR          where saves, prefs, logs and screenshots go
           --headless              no window: fixed frame time, log to the console
@@ -84,6 +90,14 @@ public sealed class DesktopOptions
                 case "--script": o.ScriptPath = Value(); break;
                 case "--scene": o.Scene = Int(0); break;
                 case "--seed": o.Seed = Int(int.MinValue); break;
+                case "--level": o.Level = Int(1); break;
+                case "--mode":
+                {
+                    string v = Value();
+                    if (v is not ("career" or "checkpoint")) throw new ArgumentException($"--mode needs career or checkpoint, not '{v}'");
+                    o.Mode = v;
+                    break;
+                }
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--frame-times": o.FrameTimesPath = Value(); break;
                 case "--trace-drawn": o.TraceDrawnTag = Value(); break;

@@ -23,7 +23,7 @@ public static class FreeDriveScenes
 
     public static void Register(GameLoop loop)
     {
-        GameScenes.RegisterPlayScene(loop, City, "FreeDriveCity", _ => Build("city", traffic: true));
+        GameScenes.RegisterPlayScene(loop, CareerScene.BuildIndex, "Career", CareerScene.Build);
         GameScenes.RegisterPlayScene(loop, Drift, "FreeDriveDrift", _ => Build("drift", traffic: false));
         GameScenes.RegisterPlayScene(loop, Stunt, "FreeDriveStunt", _ => Build("stunt", traffic: false));
         GameScenes.RegisterPlayScene(loop, Checkpoint, "FreeDriveCheckpoint", _ => Build("checkpoint", traffic: false));

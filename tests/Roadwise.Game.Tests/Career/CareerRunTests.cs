@@ -1,0 +1,158 @@
+using System.Numerics;
+using Roadwise.Driving.Traffic;
+using Roadwise.Engine.Input;
+using Roadwise.Game.Career;
+using Roadwise.Game.Flow;
+using Roadwise.Game.Platform;
+using Roadwise.Game.Player;
+using Roadwise.Game.Scenes;
+using Roadwise.Game.World;
+
+namespace Roadwise.Game.Tests.Career;
+
+/// <summary>Runs of scene 1 with the real car, driven by keys only, without traffic so each run ends for its own reason.</summary>
+public class CareerRunTests
+{
+    private sealed class Run : IDisposable
+    {
+        public readonly GameFixture F = new();
+        public SaveManager Store => SaveManager.instance!;
+        public GameManager_ Manager => GameManager_.instance!;
+        public UIGame Hud => UIGame.instance!;
+
+        public Run(GameType mode, int level, int unlocked = 1, int money = 0, bool traffic = false)
+        {
+            Screen.Width = 1280;
+            Screen.Height = 720;
+            GameScenes.Register(F.Host.Loop);
+            var store = F.Host.Build(GameScenes.ProgressStore);
+            store.unlockedCareer = unlocked;
+            store.unlockedCheckpoint = level;
+            store.playerMoney = money;
+            PlayRequest.SetHere(mode, level);
+            F.Host.Load(CareerScene.BuildIndex);
+            if (!traffic && F.Host.FindObjectOfType<TrafficSpawner>() is { } spawner) spawner.Count = 0;
+        }
+
+        public void Seconds(float s) => F.Host.StepSeconds(s, 0.02f);
+
+        public void Hold(Key key, float seconds)
+        {
+            F.Host.KeyDown(key);
+            Seconds(seconds);
+            F.Host.KeyUp(key);
+        }
+
+        /// <summary>Drives on with W until the run ends or the time is up.</summary>
+        public void DriveUntilOver(float limit)
+        {
+            F.Host.KeyDown(Key.W);
+            for (float t = 0; t < limit && Manager.updateControl; t += 0.1f) Seconds(0.1f);
+            F.Host.KeyUp(Key.W);
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    private sealed class VideoView : ISdkEventListener
+    {
+        public void OnSdkEvent(SdkEventKind kind, IReadOnlyList<string> parameters) { }
+    }
+
+    [Fact]
+    public void DrivingStraightOnWhereTheRouteTurnsTakesAWrongRoad()
+    {
+        using var r = new Run(GameType.Career, 1, unlocked: 1, money: 500);
+        r.Seconds(0.5f);
+        r.DriveUntilOver(30f);
+        Assert.Equal(RunOutcome.WrongRoad, r.Manager.Outcome);
+        Assert.Equal("开错路了！", r.Hud.gameOverReason.Content);
+        Assert.False(r.Hud.controlCanvas.ActiveSelf);
+        Assert.Equal((500, 1), (r.Store.playerMoney, r.Store.unlockedCareer));
+        r.Seconds(2.1f);
+        Assert.Contains("interstitial", r.F.Sdk.Requests);
+    }
+
+    [Fact]
+    public void ArrivingOnRedRunsTheRedLight()
+    {
+        using var r = new Run(GameType.Career, 1);
+        // The first junction's northbound group is green about 8 s in; held back 18 s, the car arrives on red.
+        r.Hold(Key.S, 18f);
+        r.DriveUntilOver(30f);
+        Assert.Equal(RunOutcome.RedLight, r.Manager.Outcome);
+        Assert.Equal("红灯！", r.Hud.gameOverReason.Content);
+        Assert.Equal(0, r.Manager.trafficLightCount);
+        Assert.Equal(0, r.Store.playerMoney);
+    }
+
+    [Fact]
+    public void TouchingATrafficCarIsACrash()
+    {
+        using var r = new Run(GameType.Career, 1);
+        var start = InstantiateManager.instance!;
+        var ahead = start.carPos + Vector3.Transform(new Vector3(0, 0, 25f), start.carRot);
+        r.F.Host.Build(() =>
+        {
+            var model = TrafficModels.All()[0].Instantiate(ahead, start.carRot);
+            model.Tag = Constants.trafficCarTag;
+            return model;
+        });
+        r.Seconds(0.3f);
+        r.DriveUntilOver(15f);
+        Assert.Equal(RunOutcome.Crash, r.Manager.Outcome);
+        Assert.Equal("撞车了！", r.Hud.gameOverReason.Content);
+    }
+
+    [Fact]
+    public void ACheckpointRunStandingStillRunsOutOfTime()
+    {
+        using var r = new Run(GameType.Checkpoint, 1, money: 10);
+        r.Seconds(0.1f);
+        var bar = r.Manager.timerImg!;
+        Assert.True(r.Hud.timer.ActiveSelf);
+        Assert.False(r.Hud.signalLeftButton.GameObject.ActiveSelf);
+        float limit = InstantiateManager.instance!.levelTime;
+        r.Seconds(limit * 0.5f);
+        Assert.InRange(bar.FillAmount, 0.45f, 0.55f);
+        // Paused, the bar stands still.
+        r.Hud.Pause();
+        r.Seconds(5f);
+        Assert.InRange(bar.FillAmount, 0.45f, 0.55f);
+        r.Hud.Continue();
+        r.Seconds(limit * 0.5f + 0.5f);
+        Assert.Equal(RunOutcome.TimeUp, r.Manager.Outcome);
+        Assert.Equal("时间到！", r.Hud.gameOverReason.Content);
+        Assert.Equal(0f, r.Manager.timer);
+        Assert.Equal((10, 1), (r.Store.playerMoney, r.Store.unlockedCheckpoint));
+    }
+
+    [Fact]
+    public void ACheckpointRunThroughEveryCheckpointPaysAndMovesOn()
+    {
+        using var r = new Run(GameType.Checkpoint, 1, money: 0);
+        int count = InstantiateManager.instance!.GetCpCount();
+        r.Seconds(0.5f);
+        r.DriveUntilOver(50f);
+        Assert.Equal(RunOutcome.Won, r.Manager.Outcome);
+        Assert.Equal(count, r.Manager.checkpointCount);
+        int total = count * 10 + InstantiateManager.instance!.levelBonus;
+        Assert.Equal(total, r.Store.playerMoney);
+        Assert.Equal(2, r.Store.unlockedCheckpoint);
+        r.Seconds(2.5f);
+        Assert.Equal(total.ToString(), r.Hud.totalTxtCp.Content);
+
+        // With no view to play a video the offer stays; played, it pays nine times the total more, from the
+        // total reckoned, not the text.
+        r.Manager.ShowRewardedCp();
+        Assert.True(r.Manager.tenXCp!.Interactable);
+        Assert.Equal(total, r.Store.playerMoney);
+        r.F.Sdk.Events.AddListener(SdkEventKind.ShowVideo, new VideoView());
+        r.Hud.totalTxtCp.Content = "7";
+        r.Manager.ShowRewardedCp();
+        Assert.False(r.Manager.tenXCp!.Interactable);
+        r.F.Sdk.ReportVideoResult("1");
+        Assert.Equal(total * 10, r.Store.playerMoney);
+        Assert.False(r.Manager.tenXCp!.Interactable);
+    }
+}

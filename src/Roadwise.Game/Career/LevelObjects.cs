@@ -17,9 +17,10 @@ public sealed class PhaseLink : Component
 }
 
 /// <summary>
-/// The finish zone's two volumes. With the car's nose past <see cref="FrontStart"/> (front volume) and its tail
-/// before <see cref="BackEnd"/> (back volume), any car from <see cref="Shortest"/> to <see cref="Longest"/> long lies
-/// wholly inside the zone: its tail is at most one car length behind the front mark, its nose at most one ahead of the back mark.
+/// The finish zone's two volumes, with a gap between them a little shorter than the shortest car. A car
+/// touching both spans the gap: its nose is past <see cref="FrontStart"/> and its tail behind <see cref="BackEnd"/>,
+/// so any car from <see cref="Shortest"/> to <see cref="Longest"/> long lies wholly inside the zone (touch alone
+/// says nothing of a car sticking out of the far end, which is why the volumes stop a car length short of it).
 /// </summary>
 public static class FinishZone
 {
@@ -31,11 +32,14 @@ public static class FinishZone
     /// <summary>Length of the painted zone: any car with both flags set lies inside it.</summary>
     public static float Length => 2f * Longest - Shortest + Margin;
 
-    /// <summary>Along the zone, from its middle: the front volume starts here and runs to the zone's front end.</summary>
-    public static float FrontStart => Length * 0.5f - Longest;
+    /// <summary>
+    /// Along the zone, from its middle: the front volume starts here (one longest car ahead of the zone's back
+    /// end) and runs to the zone's front end, so a car touching it has its tail inside.
+    /// </summary>
+    public static float FrontStart => -Length * 0.5f + Longest;
 
-    /// <summary>The back volume runs from the zone's back end to here.</summary>
-    public static float BackEnd => -Length * 0.5f + Longest;
+    /// <summary>The back volume runs from the zone's back end to here, one longest car short of its front end, so a car touching it has its nose inside.</summary>
+    public static float BackEnd => Length * 0.5f - Longest;
 
     private static Material? paint;
 

@@ -29,7 +29,9 @@ public class VehicleTyre : Component
     {
         var store = SaveManager.instance;
         // A play scene opened without the menu (a test, a direct start) has no store: fit the first rim.
-        rimIndex = store.IsAlive() ? store.carDatas.carDataSlots[store.ownedCarIndex].rimIndex : 0;
+        // An owned car outside the catalogue (a broken save) drives the first car; it wears the first rim.
+        var slots = store.IsAlive() ? store.carDatas.carDataSlots : null;
+        rimIndex = slots is not null && (uint)store!.ownedCarIndex < (uint)slots.Count ? slots[store.ownedCarIndex].rimIndex : 0;
         wheelRot = Transform.Root.EulerAngles;
         // Left rims are turned about the vertical so their face looks outwards too.
         var euler = wheelRotation == WheelRotation.Left ? wheelRot with { Y = wheelRot.Y + 180 } : wheelRot;

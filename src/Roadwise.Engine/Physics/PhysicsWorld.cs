@@ -433,8 +433,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 if (b.body == a.body || b.IsDestroyed || !a.swept.Overlaps(b.swept)) continue;
                 ConsiderPair(a, b, dt);
             }
-            // Kinematic bodies meet statics only through triggers.
-            if (a.body!.BodyType == BodyType.Kinematic && !a.IsTrigger && grid.TriggerCount == 0) continue;
+            // Kinematic bodies meet statics only through triggers, which are few: look at those alone rather
+            // than at every static the grid holds around each traffic car.
+            if (a.body!.BodyType == BodyType.Kinematic && !a.IsTrigger)
+            {
+                foreach (var t in staticTriggers)
+                    if (!t.IsDestroyed && a.swept.Overlaps(t.aabb)) ConsiderPair(a, t, dt);
+                continue;
+            }
             // A sleeping body keeps the static contacts it fell asleep on (see Dormant): a city of sleeping
             // props costs the step next to nothing. Anything that wakes it this step wakes it before this point.
             if (a.body.sleeping) continue;

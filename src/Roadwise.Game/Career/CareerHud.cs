@@ -20,9 +20,7 @@ public static class CareerHud
         hud.signalLeftButton = controls.LeftSignal;
         hud.signalRightButton = controls.RightSignal;
         hud.resetCarButton = controls.Reset;
-        var images = controls.LeftSignal.GetComponentsInChildren<Image>(true);
-        hud.signalOffSprite = images.Count > 1 ? images[1].Sprite : null;
-        hud.signalOnSprite = hud.signalOffSprite;
+        // Each signal button keeps its own arrow; the blink shows in the icon's tint, so no sprite is swapped.
 
         // The hints come down from above the top edge.
         canvas.Panel("MoveForward", MenuTheme.Bar, 16, p => p.Anchor(Anchors.Top).Pivot(0.5f, 1f).At(0, 100).Size(300, 90)

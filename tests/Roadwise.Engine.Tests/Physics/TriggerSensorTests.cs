@@ -83,4 +83,26 @@ public class TriggerSensorTests
         Assert.Single(probe.TriggerExits);
         Assert.Same(body, probe.TriggerExits[0].AttachedRigidbody);
     }
+
+    [Fact]
+    public void AKinematicBodyMovedThroughAStaticTriggerAmongSolidsEntersAndLeavesIt()
+    {
+        using var host = new HeadlessHost();
+        var (body, (_, probe), wallProbe) = host.Build(() =>
+        {
+            var wall = PhysicsFixture.StaticBox("wall", new Vector3(0, 0, 6), new Vector3(4, 3, 1));
+            var b = Body(new Vector3(0, 0, -8f), Vector3.Zero);
+            b.BodyType = BodyType.Kinematic;
+            return (b, Zone(Vector3.Zero, active: true), wall.GameObject.AddComponent<ContactProbe>());
+        });
+        for (int i = 0; i < 120; i++)
+        {
+            body.MovePosition(body.Transform.Position + new Vector3(0, 0, 0.1f));
+            host.Steps(1);
+        }
+        Assert.Single(probe.TriggerEnters);
+        Assert.Single(probe.TriggerExits);
+        // It passed through the solid wall untouched: a kinematic body meets statics only through triggers.
+        Assert.Empty(wallProbe.CollisionEnters);
+    }
 }

@@ -111,6 +111,7 @@ public class InstantiateManager : Component
         var mapObject = levelData.levelMaps[Math.Clamp(level.mapIndex, 0, levelData.levelMaps.Length - 1)].Instantiate();
         Map = mapObject.GetComponent<MapInfo>();
         if (LevelObject is not null && Map is not null) LevelObjects.WireLights(LevelObject, Map);
+        if (Map is not null) LevelObjects.AddGateSensors(Map);
         for (int i = 0; i < level.levelCars.Count; i++)
         {
             var marker = level.levelCars[i];
@@ -138,6 +139,7 @@ public class InstantiateManager : Component
         levelTime = level.levelTime;
         var mapObject = cpData.cpMap!.Instantiate();
         Map = mapObject.GetComponent<MapInfo>();
+        if (Map is not null) LevelObjects.AddGateSensors(Map);
         LevelObject = level.levelPrefab?.Instantiate();
         cpIcon = cpData.cpIconPrefab!.Instantiate(level.cpPositions[0].Position, Quaternion.Identity);
         (carPos, carRot) = (level.carPosition.Position, level.carPosition.Rotation);

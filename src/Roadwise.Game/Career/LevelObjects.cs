@@ -118,6 +118,43 @@ public static class LevelObjects
         }
     }
 
+    /// <summary>
+    /// A barrier sensor on each side of every boom gate of a map: the arm (along its +x, as long as the mesh
+    /// says) lifts while the player is in either and comes down once the car has left both.
+    /// </summary>
+    public static int AddGateSensors(MapInfo map)
+    {
+        int gates = 0;
+        foreach (var t in Descendants(map.Transform).ToList())
+        {
+            if (t.GameObject.Name != "BoomGate" || t.Find("Arm") is not { } arm) continue;
+            float length = arm.GameObject.GetComponent<BoxCollider>()?.Size.X ?? 6f;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var go = new GameObject(side < 0 ? "BarrierSensorBack" : "BarrierSensorFront", t);
+                go.Transform.LocalPosition = new Vector3(length * 0.5f, 0f, side * (GateReach * 0.5f + 0.3f));
+                var box = go.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Center = new Vector3(0, SensorHeight * 0.5f, 0);
+                box.Size = new Vector3(length + 1f, SensorHeight, GateReach);
+                go.AddComponent<Barrier>().barrier = arm.GameObject;
+            }
+            gates++;
+        }
+        return gates;
+    }
+
+    private const float GateReach = 7f, SensorHeight = 3f;
+
+    private static IEnumerable<Transform> Descendants(Transform root)
+    {
+        foreach (var c in root.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+
     public static Prefab CheckpointIcon { get; } = new("CheckpointIcon", BuildIcon);
 
     public const float IconSize = 8f, IconHeight = 4f;

@@ -113,3 +113,38 @@ public class CareerRunTests
         Assert.False(r.Manager.tenXCp!.Interactable);
     }
 }
+
+/// <summary>The won career run: the car set down in the finish zone (driving a whole route by keys is the driver's job).</summary>
+public class CareerWinTests
+{
+    [Theory]
+    [InlineData(1, 1, 2)]  // the newest level opens the next
+    [InlineData(1, 3, 3)]  // a replay leaves it
+    [InlineData(3, 3, 4)]  // the catalogue's last
+    public void StandingStillInTheFinishPaysCountsUpAndUnlocks(int level, int unlocked, int after)
+    {
+        using var r = new Run(GameType.Career, level, unlocked: unlocked, money: 1000);
+        r.Seconds(0.2f);
+        var builder = InstantiateManager.instance!;
+        r.Manager.trafficLightCount = 3;
+        r.Manager.signalCount = 2;
+        var car = builder.carRigidbody!;
+        car.Transform.SetPositionAndRotation(builder.finishPos + new System.Numerics.Vector3(0, 0.05f, 0), builder.finishRot);
+        car.Velocity = default;
+        for (int i = 0; i < 300 && r.Manager.updateControl; i++) r.Seconds(0.02f);
+        Assert.Equal(RunOutcome.Won, r.Manager.Outcome);
+        int total = 3 * 120 + 2 * 50 + builder.levelBonus;
+        Assert.Equal(1000 + total, r.Store.playerMoney);
+        Assert.Equal(after, r.Store.unlockedCareer);
+        Assert.False(builder.finish!.ActiveSelf);
+        // The figures count up one after another: lights from 0.7 s, the total from 2.2 s, 0.6 s each.
+        Assert.Equal("0", r.Hud.totalTxt.Content);
+        r.Seconds(1.45f);
+        Assert.Equal("360", r.Hud.trafficLightTxt.Content);
+        Assert.Equal("0", r.Hud.totalTxt.Content);
+        r.Seconds(1.5f);
+        Assert.Equal("100", r.Hud.signalTxt.Content);
+        Assert.Equal(total.ToString(), r.Hud.totalTxt.Content);
+        Assert.Equal(total, r.Manager.LastTotal);
+    }
+}

@@ -82,22 +82,15 @@ public class LevelMakerTests
         Assert.Equal(4, node.ArmCount);
         Assert.Equal(2, plan.Markers.Count(m => m.Kind == MarkerKind.RoadCheck && m.Junction == node.Junction));
 
-        var tee = LevelMaker.Career(layout, new CareerLevelFile
-        {
-            Start = new RoadPlace { Col = 1, Row = 15, Heading = Heading.East, Lane = 0, At = 10 },
-            Turns = [TurnKind.Left],
-        });
-        // (1,15) east runs to (5,15), a four-arm junction; its own start node is a T, so check a T on the route instead.
-        var t = new RoadLayout(Maps.Definition("city"));
-        var teePlan = LevelMaker.Career(t, new CareerLevelFile
+        // From (10,15) south into (10,19), a T: right onto row 19; straight on is no road, so one exit is wrong.
+        var teePlan = LevelMaker.Career(layout, new CareerLevelFile
         {
             Start = new RoadPlace { Col = 10, Row = 15, Heading = Heading.South, Lane = 0, At = 10 },
             Turns = [TurnKind.Right],
         });
-        var teeNode = t.NodeAt(10, 19)!;
+        var teeNode = layout.NodeAt(10, 19)!;
         Assert.Equal(3, teeNode.ArmCount);
         Assert.Equal(1, teePlan.Markers.Count(m => m.Kind == MarkerKind.RoadCheck && m.Junction == teeNode.Junction));
-        Assert.NotEmpty(tee.Markers);
     }
 
     [Fact]

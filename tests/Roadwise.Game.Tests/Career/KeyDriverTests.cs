@@ -18,6 +18,10 @@ public class KeyDriverTests
         private readonly List<Vector3> path = Densify(plan.Route);
         private int at;
         private readonly HashSet<Key> held = [];
+        private float clock;
+
+        /// <summary>Every key event with its time from the scene's start, as a desktop input script plays it.</summary>
+        public List<string> Script { get; } = [];
 
         private static List<Vector3> Densify(List<Lane> lanes)
         {
@@ -33,8 +37,16 @@ public class KeyDriverTests
 
         private void Set(Key k, bool on)
         {
-            if (on && held.Add(k)) run.F.Host.KeyDown(k);
-            else if (!on && held.Remove(k)) run.F.Host.KeyUp(k);
+            if (on && held.Add(k))
+            {
+                run.F.Host.KeyDown(k);
+                Script.Add($"{clock:0.00} keydown {k}");
+            }
+            else if (!on && held.Remove(k))
+            {
+                run.F.Host.KeyUp(k);
+                Script.Add($"{clock:0.00} keyup {k}");
+            }
         }
 
         private float AlongTo(Vector3 target)
@@ -50,8 +62,9 @@ public class KeyDriverTests
             return bd < 6f ? (best - at) * 0.5f : float.MaxValue;
         }
 
-        public void Step(float dt)
+        public void Step(float dt, float now)
         {
+            clock = now;
             var car = InstantiateManager.instance!.carRigidbody!;
             var p = car.Transform.Position;
             var f = car.Transform.Forward;
@@ -122,10 +135,12 @@ public class KeyDriverTests
         float time = 0;
         for (; time < 150f && r.Manager.updateControl; time += 0.04f)
         {
-            driver.Step(0.04f);
+            driver.Step(0.04f, 0.2f + time);
             r.Seconds(0.04f);
         }
         var p = InstantiateManager.instance!.carRigidbody!.Transform.Position;
+        if (Environment.GetEnvironmentVariable("ROADWISE_DRIVER_SCRIPT") is { Length: > 0 } dir)
+            File.WriteAllLines(Path.Combine(dir, $"career{level}.txt"), driver.Script);
         Assert.True(r.Manager.Outcome == RunOutcome.Won, $"outcome {r.Manager.Outcome} at {p} after {time:0.0} s, speed {InstantiateManager.instance!.carRigidbody!.Velocity.Length():0.0}, lights {r.Manager.trafficLightCount}, signals {r.Manager.signalCount}");
         Assert.Equal(turns, r.Manager.signalCount);
         Assert.Equal(level + 1, r.Store.unlockedCareer);

@@ -14,6 +14,9 @@ public static class SceneBenchmarks
             case "traffic":
                 exitCode = TrafficBenchmark.Run(args[1..]);
                 return true;
+            case "career":
+                exitCode = CareerBenchmark.Run(args[1..]);
+                return true;
             case "window":
                 exitCode = WindowFrameBenchmark.Run(args[1..]);
                 return true;

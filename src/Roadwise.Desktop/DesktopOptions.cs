@@ -19,8 +19,9 @@ public sealed class DesktopOptions
     public string? ScriptPath { get; set; }
     public int? Scene { get; set; }
 
-    /// <summary>A play mode to start in, by name: "drift" opens the drift run.</summary>
+    /// <summary>A play mode to start in, by name: "career" or "checkpoint" (scene 1, with <see cref="Level"/>), "drift" (scene 2), "stunt" (scene 3).</summary>
     public string? Mode { get; set; }
+    public int? Level { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
@@ -45,10 +46,12 @@ public sealed class DesktopOptions
           --frames N              quit after N frames
           --screenshot PATH       save the last frame as PNG
           --script FILE           timed input, e.g. "0.5 keydown W", "2.0 pointer down 640 360"
-          --scene I               start in scene I: 0 menu, 1 city, 2 drift lot, 3 stunt park,
+          --scene I               start in scene I: 0 menu, 1 career, 2 drift lot, 3 stunt park,
                                   4 port, 9 test-drive lot; 100 render check, 101 benchmark city,
                                   102 showroom, 103 overlay check
-          --mode drift            start in the drift run (scene 2)
+          --mode career|checkpoint|drift|stunt
+                                  the play mode to start in (career and checkpoint play scene 1)
+          --level N               the level scene 1 plays (default 1)
           --seed N                seed the random source
           --data-dir DIR          where saves, prefs, logs and screenshots go
           --headless              no window: fixed frame time, log to the console
@@ -87,14 +90,22 @@ public sealed class DesktopOptions
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--scene": o.Scene = Int(0); break;
+                case "--seed": o.Seed = Int(int.MinValue); break;
+                case "--level": o.Level = Int(1); break;
                 case "--mode":
                 {
                     string v = Value();
-                    o.Mode = v == "drift" ? v : throw new ArgumentException($"--mode needs drift, not '{v}'");
-                    o.Scene = 2;
+                    // Career and checkpoint share scene 1; a later --scene still wins.
+                    o.Scene = v switch
+                    {
+                        "career" or "checkpoint" => 1,
+                        "drift" => 2,
+                        "stunt" => 3,
+                        _ => throw new ArgumentException($"--mode needs career, checkpoint, drift or stunt, not '{v}'"),
+                    };
+                    o.Mode = v;
                     break;
                 }
-                case "--seed": o.Seed = Int(int.MinValue); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--frame-times": o.FrameTimesPath = Value(); break;
                 case "--trace-drawn": o.TraceDrawnTag = Value(); break;

@@ -18,8 +18,18 @@ public sealed class OptionsAndScriptTests
         var d = DesktopOptions.Parse([]);
         Assert.Equal((1280, 720, false, 0, (int?)null, false), (d.Width, d.Height, d.Fullscreen, d.Frames, d.Scene, d.Help));
         Assert.True(DesktopOptions.Parse(["--help"]).Help);
-        var drift = DesktopOptions.Parse(["--mode", "drift", "--headless"]);
-        Assert.Equal(("drift", (int?)2), (drift.Mode, drift.Scene));
+    }
+
+    [Theory]
+    [InlineData("career", 1)]
+    [InlineData("checkpoint", 1)]
+    [InlineData("drift", 2)]
+    [InlineData("stunt", 3)]
+    public void AModeOpensItsScene(string mode, int scene)
+    {
+        var o = DesktopOptions.Parse(["--mode", mode, "--headless"]);
+        Assert.Equal((mode, (int?)scene), (o.Mode, o.Scene));
+        Assert.Equal((int?)9, DesktopOptions.Parse(["--mode", mode, "--scene", "9"]).Scene);
     }
 
     [Theory]

@@ -15,6 +15,9 @@ public sealed partial class PhysicsWorld
         public Collider B = null!;
         public bool Trigger;
         public bool Touching;
+
+        /// <summary>A trigger switched on around a body already inside: the pair exists, but neither its start nor its end is told.</summary>
+        public bool Silent;
         public int Stamp;
         public ContactManifold? Manifold;
     }
@@ -63,6 +66,7 @@ public sealed partial class PhysicsWorld
         e.B = b;
         e.Trigger = trigger;
         e.Touching = false;
+        e.Silent = false;
         e.Stamp = stepIndex;
         e.Manifold = manifold;
         eventPairs[key] = e;
@@ -78,6 +82,32 @@ public sealed partial class PhysicsWorld
         foreach (var own in body.colliders)
             if (own.GameObject == body.GameObject && own.listIndex >= 0 && !own.IsDestroyed) return own;
         return c;
+    }
+
+    /// <summary>
+    /// A trigger that comes into the world (switched on, or placed) around bodies already in it: they did not
+    /// enter it, so it tells them nothing until they have left it and come in again.
+    /// </summary>
+    private void SeedTrigger(Collider trigger)
+    {
+        var box = trigger.obb;
+        foreach (var m in movers)
+        {
+            if (m.IsDestroyed || (trigger.body is not null && m.body == trigger.body)) continue;
+            if (!m.aabb.Overlaps(trigger.aabb) || !BoxBox.Overlap(box, m.obb)) continue;
+            Collider a = trigger, b = m;
+            var key = EventKey(ref a, ref b, true);
+            if (eventPairs.ContainsKey(key)) continue;
+            var e = eventPool.Count > 0 ? eventPool.Pop() : new EventPair();
+            e.A = a;
+            e.B = b;
+            e.Trigger = true;
+            e.Touching = true;
+            e.Silent = true;
+            e.Stamp = stepIndex;
+            e.Manifold = null;
+            eventPairs[key] = e;
+        }
     }
 
     /// <summary>A pair that was not tested this step (nothing in it moves) stays as it was.</summary>
@@ -104,6 +134,7 @@ public sealed partial class PhysicsWorld
             else if (!Dormant(e.A, e.B))
             {
                 endedKeys.Add(kv.Key);
+                if (e.Silent) continue;
                 pending.Add(e.Trigger
                     ? new PendingEvent(e.A, e.B, true, false, null, null)
                     : new PendingEvent(e.A, e.B, false, false, new Collision(e.B, Vector3.Zero), new Collision(e.A, Vector3.Zero)));

@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Collider> statics = [];
     private readonly List<Collider> movers = [];
+    // Triggers are few and some move (a spinning marker, a moved checkpoint): all are re-read every step.
+    private readonly List<Collider> staticTriggers = [];
     private readonly StaticGrid grid = new();
     private readonly BoxBox boxBox = new();
     private readonly List<Collider> candidates = [];
@@ -109,6 +111,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         c.world = this;
         if (c.id == 0) c.id = nextId++;
         Attach(c);
+        if (c.IsTrigger) SeedTrigger(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -128,6 +131,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         else
         {
+            staticTriggers.Remove(c);
+            if (c.IsTrigger) staticTriggers.Add(c);
             RefreshStatic(c);
         }
     }
@@ -150,6 +155,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         {
             c.listIndex = statics.Count;
             statics.Add(c);
+            if (c.IsTrigger) staticTriggers.Add(c);
             RefreshStatic(c);
         }
     }
@@ -167,6 +173,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         else
         {
             SwapRemove(statics, c.listIndex, static (s, i) => s.listIndex = i);
+            staticTriggers.Remove(c);
             grid.Remove(c);
             // Whatever rested on it must fall; bodies elsewhere sleep on (a pooled car taking its body back
             // detaches its colliders from the statics, and would wake every sleeping prop in the city).
@@ -256,7 +263,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     /// <summary>
     /// The transform is the truth, so statics someone moved must be re-read. Reading 2,000 transforms costs more
-    /// than the rest of the step, so each step looks at a slice: a moved static is picked up within
+    /// than the rest of the step, so each step looks at a slice (and at every trigger, which are few and may be
+    /// moved as sensors): a moved static is picked up within
     /// <c>statics / StaticsPolledPerStep</c> steps. <see cref="SyncTransforms"/> re-reads them all at once.
     /// </summary>
     private void PollStatics(int budget)
@@ -264,6 +272,16 @@ public sealed partial class PhysicsWorld : IFrameSystem
         int n = statics.Count;
         if (n == 0) return;
         bool moved = false;
+        foreach (var c in staticTriggers)
+        {
+            var t = c.Transform;
+            if (t.Position == c.seenPosition && t.Rotation == c.seenRotation && t.LossyScale == c.seenScale) continue;
+            // Bodies resting where it was or where it now is must see it come or go.
+            var before = c.aabb;
+            RefreshStatic(c);
+            foreach (var m in movers)
+                if (m.body is { sleeping: true } rest && (m.aabb.Overlaps(before) || m.aabb.Overlaps(c.aabb))) rest.WakeUp();
+        }
         for (int k = Math.Min(budget, n); k > 0; k--)
         {
             if (pollCursor >= n) pollCursor = 0;
@@ -415,8 +433,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 if (b.body == a.body || b.IsDestroyed || !a.swept.Overlaps(b.swept)) continue;
                 ConsiderPair(a, b, dt);
             }
-            // Kinematic bodies meet statics only through triggers.
-            if (a.body!.BodyType == BodyType.Kinematic && !a.IsTrigger && grid.TriggerCount == 0) continue;
+            // Kinematic bodies meet statics only through triggers, which are few: look at those alone rather
+            // than at every static the grid holds around each traffic car.
+            if (a.body!.BodyType == BodyType.Kinematic && !a.IsTrigger)
+            {
+                foreach (var t in staticTriggers)
+                    if (!t.IsDestroyed && a.swept.Overlaps(t.aabb)) ConsiderPair(a, t, dt);
+                continue;
+            }
             // A sleeping body keeps the static contacts it fell asleep on (see Dormant): a city of sleeping
             // props costs the step next to nothing. Anything that wakes it this step wakes it before this point.
             if (a.body.sleeping) continue;

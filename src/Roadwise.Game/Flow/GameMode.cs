@@ -27,6 +27,7 @@ public class GameMode : Component
     public static GameType gameType { get => current.Value; set => current.Value = value; }
     private static readonly WorldStatic<GameType> current = new(static () => GameType.Career);
 
+    /// <summary>The level buttons the menu shows; those past the catalogue's levels stay locked.</summary>
     public const int CareerLevelCount = 20;
     public const int CareerScene = 1, DriftScene = 2, StuntScene = 3;
 
@@ -97,9 +98,9 @@ public class GameMode : Component
     public void StartLevel()
     {
         if (Leaving(m => m.levels)) return;
-        if (GetComponent<LevelLock>() is { IsLocked: true })
+        if (GetComponent<LevelLock>() is { IsLocked: true } locked)
         {
-            UIMenu.instance?.ShowLockedLevel();
+            UIMenu.instance?.ShowLockedLevel(locked.HasLevel ? UIMenu.LockedLevelMessage : LevelLock.NoLevelMessage);
             return;
         }
         levelName = Name;
@@ -107,9 +108,9 @@ public class GameMode : Component
         var store = SaveManager.instance!;
         store.selectedLevel = level;
         // The level builder has no entry outside the catalogue, so a misnamed button must not start a broken run.
-        if (level < 1 || level > CareerLevelCount)
+        if (level < 1 || level > LevelLock.LevelCount)
         {
-            Log.Error($"level button '{levelName}' names no career level (1 to {CareerLevelCount}); nothing is loaded");
+            Log.Error($"level button '{levelName}' names no career level (1 to {LevelLock.LevelCount}); nothing is loaded");
             return;
         }
         LoadGame(CareerScene);

@@ -1,22 +1,38 @@
 using System.Globalization;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.UI;
 using Roadwise.Game.Player;
 
 namespace Roadwise.Game.Menu;
 
-/// <summary>On a career level button: a level above the unlocked one shows its lock, and a tap on it only says so.</summary>
+/// <summary>
+/// On a career level button: a level above the unlocked one, or one the catalogue does not hold yet, shows its
+/// lock, and a tap on it only says so.
+/// </summary>
 public class LevelLock : Component
 {
+    /// <summary>How many career levels the catalogue holds; the scenes set it from the catalogue.</summary>
+    public static int LevelCount { get => count.Value; set => count.Value = value; }
+    private static readonly WorldStatic<int> count = new(static () => 20, worldsStartFromProcessValue: true);
+
+    public const string NoLevelMessage = "敬请期待";
+    public const string NoLevelCaption = "即将推出";
+
     public GameObject? lockIcon;
 
     public bool IsLocked { get; private set; }
+
+    /// <summary>False for a button past the catalogue's end: locked for good, whatever is unlocked.</summary>
+    public bool HasLevel { get; private set; } = true;
 
     protected override void Start() => Refresh();
 
     public void Refresh()
     {
         int level = int.TryParse(Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
-        IsLocked = level > SaveManager.instance!.unlockedCareer;
+        HasLevel = level >= 1 && level <= LevelCount;
+        IsLocked = !HasLevel || level > SaveManager.instance!.unlockedCareer;
         lockIcon?.SetActive(IsLocked);
+        if (!HasLevel && lockIcon?.Transform.FindDeep("Caption")?.GameObject.GetComponent<Text>() is { } caption) caption.Content = NoLevelCaption;
     }
 }

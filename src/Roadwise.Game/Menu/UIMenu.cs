@@ -75,10 +75,11 @@ public class UIMenu : Component
     }
 
     /// <summary>Shows the locked-level note afresh, then fades it away.</summary>
-    public void ShowLockedLevel()
+    public void ShowLockedLevel(string message = LockedLevelMessage)
     {
         var note = lockedLevelNote;
         if (!note.IsAlive()) return;
+        if (note.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.Content = message;
         Tweener.CancelAll(note.GameObject);
         foreach (var graphic in note.GetComponentsInChildren<Graphic>(includeInactive: true)) graphic.Color = graphic.Color.WithAlpha(1f);
         note.GameObject.SetActive(true);

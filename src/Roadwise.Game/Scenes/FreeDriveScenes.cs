@@ -23,7 +23,7 @@ public static class FreeDriveScenes
 
     public static void Register(GameLoop loop)
     {
-        GameScenes.RegisterPlayScene(loop, City, "FreeDriveCity", _ => Build("city", traffic: true));
+        GameScenes.RegisterPlayScene(loop, CareerScene.BuildIndex, "Career", CareerScene.Build);
         GameScenes.RegisterPlayScene(loop, Drift, "Drift", DriftScene.Build);
         GameScenes.RegisterPlayScene(loop, Stunt, "Stunt", _ => StuntScene.Build());
         GameScenes.RegisterPlayScene(loop, Checkpoint, "FreeDriveCheckpoint", _ => Build("checkpoint", traffic: false));

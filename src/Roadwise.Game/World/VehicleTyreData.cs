@@ -28,10 +28,10 @@ public class VehicleTyre : Component
     protected override void Start()
     {
         var store = SaveManager.instance;
-        // A play scene opened without the menu (a test, a direct start) has no store, and a broken save may name
-        // a car the catalogue lacks (the run then drives car 0): fit the first rim.
+        // A play scene opened without the menu (a test, a direct start) has no store: fit the first rim.
+        // An owned car outside the catalogue (a broken save) drives the first car; it wears the first rim.
         var slots = store.IsAlive() ? store.carDatas.carDataSlots : null;
-        rimIndex = slots is not null && store!.ownedCarIndex >= 0 && store.ownedCarIndex < slots.Count ? slots[store.ownedCarIndex].rimIndex : 0;
+        rimIndex = slots is not null && (uint)store!.ownedCarIndex < (uint)slots.Count ? slots[store.ownedCarIndex].rimIndex : 0;
         wheelRot = Transform.Root.EulerAngles;
         // Left rims are turned about the vertical so their face looks outwards too.
         var euler = wheelRotation == WheelRotation.Left ? wheelRot with { Y = wheelRot.Y + 180 } : wheelRot;

@@ -12,7 +12,7 @@ public class PlayScenePauseTests
 {
     public static TheoryData<int> PlayScenes =>
     [
-        FreeDriveScenes.City, FreeDriveScenes.Drift, FreeDriveScenes.Checkpoint, TestDriveScene.BuildIndex,
+        FreeDriveScenes.Drift, FreeDriveScenes.Checkpoint, TestDriveScene.BuildIndex,
     ];
 
     private static PlaySceneExit Play(GameFixture f, int scene)

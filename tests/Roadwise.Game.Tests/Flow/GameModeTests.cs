@@ -100,9 +100,9 @@ public class GameModeTests
     }
 
     [Theory]
-    [InlineData("12", 12, true)]
+    [InlineData("2", 2, true)]
     [InlineData("1", 1, true)]
-    [InlineData("20", 20, true)]
+    [InlineData("3", 3, true)]
     [InlineData("a12", 0, false)]
     [InlineData("0", 0, false)]
     [InlineData("21", 21, false)]
@@ -136,13 +136,23 @@ public class GameModeTests
     public void TheLevelPagesHoldTwentyButtonsNamedByLevelAndLockTheOnesAhead()
     {
         using var f = new MenuFixture();
-        f.Store.unlockedCareer = 11;
+        f.Store.unlockedCareer = 2;
         f.Store.SaveGameData();
         f.Restart();
+        foreach (var l in f.Menu.levelFirst.GetComponentsInChildren<LevelLock>(includeInactive: true)) l.Refresh();
         var first = f.Menu.levelFirst.GetComponentsInChildren<LevelLock>(includeInactive: true);
         var second = f.Menu.levelsSecond.GetComponentsInChildren<LevelLock>(includeInactive: true);
         Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString()), first.Select(b => b.Name));
         Assert.Equal(Enumerable.Range(11, 10).Select(i => i.ToString()), second.Select(b => b.Name));
+        Assert.False(first[1].IsLocked);
+        Assert.False(first[1].lockIcon!.ActiveSelf);
+        Assert.True(first[2].IsLocked);
+        Assert.True(first[2].HasLevel);
+
+        // Past the catalogue's levels a button stays locked whatever is unlocked, and says why.
+        f.Store.unlockedCareer = 21;
+        foreach (var l in first.Concat(second)) l.Refresh();
+        Assert.All(first.Concat(second), l => Assert.Equal(int.Parse(l.Name) > LevelLock.LevelCount, l.IsLocked));
 
         f.Click("MenuDown/Go");
         f.Click("SelectMode/Career");
@@ -150,10 +160,7 @@ public class GameModeTests
         f.Settle();
         Assert.True(f.IsShown(f.Menu.levelsSecond));
         Assert.False(f.IsShown(f.Menu.levelFirst));
-        var level11 = second[0];
         var level12 = second[1];
-        Assert.False(level11.IsLocked);
-        Assert.False(level11.lockIcon!.ActiveSelf);
         Assert.True(level12.IsLocked);
         Assert.True(level12.lockIcon!.ActiveSelf);
 
@@ -165,7 +172,7 @@ public class GameModeTests
         Assert.Equal(GameScenes.MenuScene, SceneManager.ActiveBuildIndex);
         Assert.False(f.Menu.loading.ActiveSelf);
         Assert.True(note.GameObject.ActiveSelf);
-        Assert.Equal(UIMenu.LockedLevelMessage, note.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(LevelLock.NoLevelMessage, note.GetComponentInChildren<Text>()!.Content);
         f.Host.StepSeconds(1.7f, 0.02f);
         f.Click("Levels/LevelsSecond/13");
         f.Host.StepSeconds(1.4f, 0.02f);
@@ -175,7 +182,6 @@ public class GameModeTests
         Assert.False(note.GameObject.ActiveSelf);
         f.Click("Levels/LevelsSecond/11");
         f.Step(3);
-        Assert.Equal(GameMode.CareerScene, SceneManager.ActiveBuildIndex);
-        Assert.Equal(11, SaveManager.instance!.selectedLevel);
+        Assert.Equal(GameScenes.MenuScene, SceneManager.ActiveBuildIndex);
     }
 }

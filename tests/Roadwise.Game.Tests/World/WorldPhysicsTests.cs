@@ -75,8 +75,7 @@ public sealed class WorldPhysicsTests : IDisposable
     [Fact]
     public void ThePlayerCarStandsOnTheCityRoadAtItsSpawn()
     {
-        FreeDriveScenes.Register(Host.Loop);
-        Host.Load(FreeDriveScenes.City);
+        Host.Build(() => FreeDriveScenes.Build("city", traffic: true));
         Host.Step(150, 0.02f);
         var car = Host.Get("PlayerCar");
         var spawn = Host.FindObjectOfType<MapInfo>()!.SpawnPoints[0].Position;

@@ -35,8 +35,9 @@ public static class CareerHud
         hud.moveRightLeftRect = Find(canvas, "MoveRightLeft");
         hud.moveRightLeftArrow = hud.moveRightLeftRect.Transform.Find("Arrow")?.GameObject.GetComponent<RectTransform>();
 
-        // The time bar: its background first, the fill second (the run manager takes the second image).
-        canvas.Panel("Timer", MenuTheme.Bar, 10, t => t.Anchor(Anchors.Top).At(0, -40).Size(520, 30)
+        // The time bar: its background first, the fill second (the run manager takes the second image). Narrow
+        // enough to stay clear of the speedometer at the top right.
+        canvas.Panel("Timer", MenuTheme.Bar, 10, t => t.Anchor(Anchors.Top).At(0, -40).Size(400, 30)
             .Panel("Fill", MenuTheme.Accent, 8, f => f.Stretch(4, 4, 4, 4))
             .Active(false));
         var timer = Find(canvas, "Timer");

@@ -6,10 +6,9 @@ using Roadwise.Engine.Input;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Controls;
-using Roadwise.Game.Menu;
+using Roadwise.Game.Flow;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Player;
-using Roadwise.Game.Scenes;
 using Roadwise.Game.UI;
 
 namespace Roadwise.Game.Career;
@@ -304,30 +303,12 @@ public class UIGame : Component
         Time.TimeScale = 1f;
     }
 
-    private static void Restore()
-    {
-        AudioListener.Pause = false;
-        Time.TimeScale = 1f;
-    }
 
-    public void Menu()
-    {
-        Restore();
-        SceneManager.LoadScene(GameScenes.MenuScene);
-    }
+    public void Menu() => LeavePlay.ToMenu();
 
-    public void Restart()
-    {
-        Restore();
-        SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
-    }
+    public void Restart() => LeavePlay.Restart();
 
-    public void OpenGarage()
-    {
-        Restore();
-        MainMenu.isOpenGarage = true;
-        SceneManager.LoadScene(GameScenes.MenuScene);
-    }
+    public void OpenGarage() => LeavePlay.ToGarage();
 
     /// <summary>On the won career panel: the next level, or the menu after the last (never a locked one).</summary>
     public void NextLevelCareer()
@@ -340,17 +321,15 @@ public class UIGame : Component
             Menu();
             return;
         }
-        Restore();
         store.selectedLevel = next;
-        SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
+        LeavePlay.Restart();
     }
 
     /// <summary>On the won checkpoint panel: the level the win has made current (the first again after the last).</summary>
     public void NextLevelCp()
     {
         var store = SaveManager.instance!;
-        Restore();
         store.selectedLevel = store.unlockedCheckpoint;
-        SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
+        LeavePlay.Restart();
     }
 }

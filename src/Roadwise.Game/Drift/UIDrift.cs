@@ -4,9 +4,7 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Flow;
-using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
-using Roadwise.Game.Scenes;
 
 namespace Roadwise.Game.Drift;
 
@@ -147,28 +145,10 @@ public class UIDrift : Component
         controlCanvas?.SetActive(true);
     }
 
-    public void Menu()
-    {
-        Restore();
-        SceneManager.LoadScene(GameScenes.MenuScene);
-    }
+    public void Menu() => LeavePlay.ToMenu();
 
-    public void Restart()
-    {
-        Restore();
-        SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
-    }
+    public void Restart() => LeavePlay.Restart();
 
-    public void OpenGarage()
-    {
-        Restore();
-        MainMenu.isOpenGarage = true;
-        SceneManager.LoadScene(GameScenes.MenuScene);
-    }
+    public void OpenGarage() => LeavePlay.ToGarage();
 
-    private static void Restore()
-    {
-        AudioListener.Pause = false;
-        Time.TimeScale = 1f;
-    }
 }

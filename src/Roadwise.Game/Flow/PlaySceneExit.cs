@@ -3,7 +3,6 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
-using Roadwise.Game.Scenes;
 
 namespace Roadwise.Game.Flow;
 
@@ -50,24 +49,10 @@ public class PlaySceneExit : Component
     {
         IsPaused = false;
         pausePanel.SetActive(false);
-        Restore();
+        LeavePlay.Restore();
     }
 
-    public void Menu()
-    {
-        Restore();
-        SceneManager.LoadScene(GameScenes.MenuScene);
-    }
+    public void Menu() => LeavePlay.ToMenu();
 
-    public void Garage()
-    {
-        MainMenu.isOpenGarage = true;
-        Menu();
-    }
-
-    private static void Restore()
-    {
-        Time.TimeScale = 1f;
-        AudioListener.Pause = false;
-    }
+    public void Garage() => LeavePlay.ToGarage();
 }

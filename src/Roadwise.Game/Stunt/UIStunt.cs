@@ -2,7 +2,7 @@ using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.UI;
-using Roadwise.Game.Menu;
+using Roadwise.Game.Flow;
 using Roadwise.Game.Platform;
 
 namespace Roadwise.Game.Stunt;
@@ -68,28 +68,9 @@ public class UIStunt : Component
         Time.TimeScale = 1f;
     }
 
-    public void Menu()
-    {
-        Restore();
-        SceneManager.LoadScene(MenuScene);
-    }
+    public void Menu() => LeavePlay.ToMenu();
 
-    public void Restart()
-    {
-        Restore();
-        SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
-    }
+    public void Restart() => LeavePlay.Restart();
 
-    public void OpenGarage()
-    {
-        Restore();
-        MainMenu.isOpenGarage = true;
-        SceneManager.LoadScene(MenuScene);
-    }
-
-    private static void Restore()
-    {
-        AudioListener.Pause = false;
-        Time.TimeScale = 1f;
-    }
+    public void OpenGarage() => LeavePlay.ToGarage();
 }

@@ -50,8 +50,15 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         vsync = Application.VSync && options.Fps <= 0;
         var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags);
-        OpenWindowWithoutRaylibCapture(options.Width, options.Height);
-        if (!Raylib.IsWindowReady()) throw new StartupException("could not open a window on this display");
+        // A display that answered the check can still refuse a moment later (a server that has just started, or
+        // is busy taking many clients at once): try again shortly before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            OpenWindowWithoutRaylibCapture(options.Width, options.Height);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == WindowAttempts) throw new StartupException($"could not open a window on this display ({WindowAttempts} attempts)");
+            Thread.Sleep(300);
+        }
         windowOpen = true;
         try
         {
@@ -121,6 +128,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     }
 
     public const string WindowOpenLine = "window open";
+    private const int WindowAttempts = 3;
 
     /// <summary>The background compile of the game's code, started with the first scene (see <see cref="CodeWarmUp"/>).</summary>
     public Task<int> WarmUp { get; }

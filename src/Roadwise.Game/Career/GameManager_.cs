@@ -88,14 +88,17 @@ public class GameManager_ : Component
     protected override void Update()
     {
         if (!updateControl || levelTypeDelegate.Count == 0) return;
-        // Copied so a handler may change the list; once one ends the run, the rest of this frame's are skipped
-        // (a crash and a stop in the finish zone in one frame is a crash, with no reward).
-        foreach (var handler in levelTypeDelegate.ToArray())
-        {
-            if (!updateControl) break;
-            handler();
-        }
+        // Copied so a handler may change the list (into a kept buffer: this runs every frame); once one ends the
+        // run, the rest of this frame's are skipped (a crash and a stop in the finish zone in one frame is a
+        // crash, with no reward).
+        int count = levelTypeDelegate.Count;
+        if (handlerBuffer.Length < count) handlerBuffer = new LevelTypeDelegate[count];
+        levelTypeDelegate.CopyTo(handlerBuffer);
+        for (int i = 0; i < count && updateControl; i++) handlerBuffer[i]();
+        Array.Clear(handlerBuffer, 0, count);
     }
+
+    private LevelTypeDelegate[] handlerBuffer = [];
 
     protected override void OnDisable()
     {

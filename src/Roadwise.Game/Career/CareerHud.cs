@@ -3,6 +3,7 @@ using Roadwise.Engine.UI;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
 
+
 namespace Roadwise.Game.Career;
 
 /// <summary>Lays out the run's HUD: the result and lost panels, the pause panel, the time bar and the two hints.</summary>
@@ -65,14 +66,7 @@ public static class CareerHud
             [("检查点", t => hud.collectedItems = t), ("奖励", t => hud.bonusTxtCp = t), ("总计", t => hud.totalTxtCp = t)]));
         hud.completedCpBtns = Offscreen(ButtonRow(canvas, "CompletedCpBtns", hud.NextLevelCp, hud, run.ShowRewardedCp, b => run.tenXCp = b));
 
-        canvas.Panel("Pause", Color.Black.WithAlpha(0.7f), 0, p => p.Stretch()
-            .Card("Card", 520, 470, c => c.Title("暂停")
-                .AccentButton("Continue", "继续", hud.Continue, 260, 64, 30, b => b.At(0, 80))
-                .PlainButton("Restart", "重新开始", hud.Restart, 260, 64, 28, b => b.At(0, 0))
-                .PlainButton("Menu", "主菜单", hud.Menu, 260, 64, 28, b => b.At(0, -80))
-                .PlainButton("Garage", "车库", hud.OpenGarage, 260, 64, 28, b => b.At(0, -160)))
-            .Active(false));
-        hud.pause = Find(canvas, "Pause").GameObject;
+        hud.pause = PauseCard.Build(canvas, "Pause", hud.Continue, hud.Restart, hud.Menu, hud.OpenGarage);
         hudObject.SetActive(true);
         return hud;
     }

@@ -110,21 +110,10 @@ public static class DriftScene
             .PlainButton("Menu", "主菜单", hud.Menu, 200, 72, 28, b => b.At(325, 0));
         hud.completedBtns.GameObject.SetActive(false);
 
-        canvas.Panel("PausePanel", Color.Black.WithAlpha(0.7f), 0, p =>
-        {
-            p.Stretch();
-            p.Card("Card", 520, 480, c => c
-                .Title("暂停")
-                .AccentButton("Resume", "继续", hud.Continue, 260, 64, 30, b => b.At(0, 90))
-                .PlainButton("Restart", "重新开始", hud.Restart, 260, 64, 30, b => b.At(0, 10))
-                .PlainButton("Menu", "主菜单", hud.Menu, 260, 64, 30, b => b.At(0, -70))
-                .PlainButton("Garage", "车库", hud.OpenGarage, 260, 64, 30, b => b.At(0, -150)));
-            hud.pause = p.GameObject;
-            p.Active(false);
-            var exit = hud.exit = canvas.Add<PlaySceneExit>();
-            exit.pausePanel = p.GameObject;
-            exit.handlesBackKey = false;
-        });
+        hud.pause = PauseCard.Build(canvas, "PausePanel", hud.Continue, hud.Restart, hud.Menu, hud.OpenGarage);
+        var exit = hud.exit = canvas.Add<PlaySceneExit>();
+        exit.pausePanel = hud.pause;
+        exit.handlesBackKey = false;
         return hud;
     }
 }

@@ -58,18 +58,7 @@ public static class StuntScene
             .Anchor(new Vector2(0.5f, 0.62f)).Size(400, 80).Active(false));
         ui.moneyAnim = canvas.Transform.Find("MoneyAnim")!.GameObject.GetComponent<Text>();
 
-        canvas.Panel("PausePanel", Color.Black.WithAlpha(0.7f), 0, p =>
-        {
-            p.Stretch();
-            p.Card("Card", 520, 480, c => c
-                .Title("暂停")
-                .AccentButton("Continue", "继续", ui.Continue, 260, 64, 30, b => b.At(0, 80))
-                .PlainButton("Restart", "重新开始", ui.Restart, 260, 64, 30, b => b.At(0, 0))
-                .PlainButton("Menu", "主菜单", ui.Menu, 260, 64, 30, b => b.At(0, -80))
-                .PlainButton("Garage", "车库", ui.OpenGarage, 260, 64, 30, b => b.At(0, -160)));
-            ui.pause = p.GameObject;
-            p.Active(false);
-        });
+        ui.pause = PauseCard.Build(canvas, "PausePanel", ui.Continue, ui.Restart, ui.Menu, ui.OpenGarage);
         return ui;
     }
 }

@@ -54,6 +54,7 @@ public sealed class CheckpointCue : Component
         counts = new string[Math.Max(count, 0) + 1];
         for (int i = 0; i < counts.Length; i++) counts[i] = i.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
         seen = -1;
+        _ = (CueIcons.Tick, CueIcons.Flag);
         Refresh();
     }
 

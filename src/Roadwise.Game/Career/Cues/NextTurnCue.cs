@@ -67,6 +67,9 @@ public sealed class NextTurnCue : Component
         map = mapInfo;
         car = carTransform;
         seenSignals = GameManager_.instance?.signalCount ?? 0;
+        // Every icon the cue may switch to is drawn now, not at the first junction that needs it.
+        _ = (Icons.Get("arrow_left"), Icons.Get("arrow_right"), Icons.Get("arrow_up"), CueIcons.Flag);
+        foreach (var s in Enum.GetValues<SignalState>()) _ = CueIcons.Light(s);
         tickBadge?.SetActive(false);
         Refresh();
     }

@@ -152,7 +152,7 @@ public sealed class RouteMinimap : Component
         int c = (int)MathF.Floor((world.X - gridMin.X) * CellsPerMetre), r = (int)MathF.Floor((world.Z - gridMin.Y) * CellsPerMetre);
         if (c < 0 || r < 0 || c >= cols || r >= rows) return 0;
         int i = r * cols + c;
-        return route[i] > current ? 2 : roads[i] != 0 ? 1 : 0;
+        return route[i] != 0 && route[i] > current ? 2 : roads[i] != 0 ? 1 : 0;
     }
 
     // ---- each refresh ----
@@ -187,7 +187,7 @@ public sealed class RouteMinimap : Component
                 if (c >= 0 && r >= 0 && c < cols && r < rows)
                 {
                     int i = r * cols + c;
-                    if (route[i] > current) colour = RouteAhead;
+                    if (route[i] != 0 && route[i] > current) colour = RouteAhead;
                     else if (roads[i] != 0) colour = Road;
                 }
                 pixels[row + x] = colour;

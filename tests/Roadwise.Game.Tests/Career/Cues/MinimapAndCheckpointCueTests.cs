@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
 using Roadwise.Game.Career;
 using Roadwise.Game.Career.Cues;
 using Roadwise.Game.Flow;
@@ -214,5 +215,39 @@ public class CueAllocationTests
             cue.Refresh();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class CueLayoutInTheRunTests
+{
+    private static bool Overlap(Engine.UI.Rect a, Engine.UI.Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    [Theory]
+    [InlineData(GameType.Career, 1280, 720)]
+    [InlineData(GameType.Career, 800, 600)]
+    [InlineData(GameType.Career, 1920, 1080)]
+    [InlineData(GameType.Checkpoint, 1280, 720)]
+    [InlineData(GameType.Checkpoint, 1024, 768)]
+    public void TheCuesClearTheTurnHintsAndTheTimeBar(GameType mode, int width, int height)
+    {
+        using var r = new Run(mode, 1);
+        Screen.Width = width;
+        Screen.Height = height;
+        r.Seconds(0.1f);
+        var cues = r.F.Host.FindObjectOfType<CueHud>()!;
+        // A career run's hints where they come to rest when shown; a checkpoint run's time bar (it has no hints).
+        var others = new List<(string, Engine.UI.Rect)>();
+        foreach (var hint in mode == GameType.Career ? new[] { r.Hud.moveForwardRect, r.Hud.moveRightLeftRect } : [])
+        {
+            hint.AnchoredPosition = new Vector2(0, -50);
+            others.Add((hint.GameObject.Name, hint.GetWorldRect()));
+        }
+        if (mode == GameType.Checkpoint) others.Add(("Timer", r.Hud.timer.GetComponent<Engine.UI.RectTransform>()!.GetWorldRect()));
+        foreach (var slot in cues.slots.Where(s => s.GameObject.ActiveSelf))
+        {
+            var rect = slot.GetWorldRect();
+            foreach (var (name, other) in others) Assert.False(Overlap(rect, other), $"{mode} at {width}x{height}: {slot.GameObject.Name} {rect} overlaps {name} {other}");
+        }
+        Assert.Equal(mode == GameType.Career ? 2 : 1, cues.slots.Count(s => s.GameObject.ActiveSelf));
     }
 }

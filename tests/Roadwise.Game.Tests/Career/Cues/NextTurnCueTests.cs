@@ -244,5 +244,14 @@ public class NextTurnCueTests
         r.Seconds(NextTurnCue.TickTime + 0.1f);
         Assert.False(cue.TickShowing);
         Assert.Equal(Roadwise.Game.Menu.MenuTheme.Bar, cue.panel.Color);
+
+        // The cues live on the control layer: a pause hides them and going on shows them again.
+        r.Hud.Pause();
+        r.Seconds(0.1f);
+        Assert.False(cue.GameObject.ActiveInHierarchy);
+        Assert.False(cues.Minimap!.GameObject.ActiveInHierarchy);
+        r.Hud.Continue();
+        r.Seconds(0.1f);
+        Assert.True(cue.GameObject.ActiveInHierarchy && cues.Minimap.GameObject.ActiveInHierarchy);
     }
 }

@@ -75,9 +75,16 @@ public sealed class RouteMinimap : Component
     protected override void LateUpdate()
     {
         sinceRefresh += Time.UnscaledDeltaTime;
-        if (sinceRefresh < 1f / RefreshRate) return;
+        if (sinceRefresh < 1f / RefreshRate || car is null || !car.GameObject.IsAlive()) return;
+        // A car standing still (waiting at a light, or the whole run without a window) costs nothing.
+        var (_, forward) = Frame(car);
+        if (Vector3.DistanceSquared(car.Position, shownAt) < MovedEnough * MovedEnough && Vector2.Dot(forward, shownFacing) > TurnedEnough) return;
         Refresh();
     }
+
+    private const float MovedEnough = 0.2f, TurnedEnough = 0.99995f;
+    private Vector3 shownAt = new(float.MaxValue);
+    private Vector2 shownFacing;
 
     // ---- the road grid ----
 
@@ -194,6 +201,7 @@ public sealed class RouteMinimap : Component
             }
         }
         texture.Apply();
+        (shownAt, shownFacing) = (pos, forward);
         PlaceFinish(pos, right, forward);
     }
 

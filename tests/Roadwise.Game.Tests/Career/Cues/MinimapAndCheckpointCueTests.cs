@@ -106,6 +106,30 @@ public class RouteMinimapTests
     }
 }
 
+public class RouteMinimapInTheRunTests
+{
+    [Fact]
+    public void TheMinimapIsRedrawnAsTheCarMovesAndNotWhileItStandsStill()
+    {
+        using var r = new Run(GameType.Career, 1);
+        r.Seconds(0.5f);
+        var map = r.F.Host.FindObjectOfType<CueHud>()!.Minimap!;
+        Assert.True(map.GameObject.ActiveInHierarchy);
+        Assert.Same(map.Texture, map.mapImage.Sprite!.Texture);
+        int standing = map.Texture!.Version;
+        r.Seconds(1f);
+        Assert.Equal(standing, map.Texture.Version);
+        r.F.Host.KeyDown(Engine.Input.Key.W);
+        r.Seconds(3f);
+        // Under way: redrawn about as often as the refresh rate allows, and no more.
+        int before = map.Texture.Version;
+        r.Seconds(1f);
+        r.F.Host.KeyUp(Engine.Input.Key.W);
+        Assert.True(before > standing);
+        Assert.InRange(map.Texture.Version - before, RouteMinimap.RefreshRate * 0.6f, RouteMinimap.RefreshRate + 1);
+    }
+}
+
 public class CheckpointCueTests
 {
     [Fact]

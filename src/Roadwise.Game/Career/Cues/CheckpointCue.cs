@@ -88,8 +88,7 @@ public sealed class CheckpointCue : Component
         var to = new Vector2(d.X, d.Z);
         var f = car.Forward;
         var forward = new Vector2(f.X, f.Z);
-        if (forward.LengthSquared() < 1e-6f) forward = Vector2.UnitY;
-        forward = Vector2.Normalize(forward);
+        forward = forward.LengthSquared() > 1e-6f ? Vector2.Normalize(forward) : Vector2.UnitY;
         var right = new Vector2(forward.Y, -forward.X);
         float angle = MathF.Atan2(Vector2.Dot(to, right), Vector2.Dot(to, forward));
         PointerDegrees = angle * 180f / MathF.PI;

@@ -52,7 +52,8 @@ public sealed class CueHud : Component
         var map = hud.Minimap = mini.Add<RouteMinimap>();
         mini.Picture("Map", null, Color.White, m => m.Stretch().Keep(out map.mapImage))
             .Picture("Finish", CueIcons.Flag, Color.White, f => f.Size(26, 26).Keep(out map.finishIcon))
-            .Picture("Car", CueIcons.Pointer, Color.White, c => c.Size(24, 24).Keep(out map.carIcon));
+            // The car stays in the middle pointing up: the map turns under it.
+            .Picture("Car", CueIcons.Pointer, Color.White, c => c.Size(24, 24));
 
         var cp = root.NewChild("Checkpoint");
         slots[(int)HudSlot.Checkpoint] = cp.Rect;

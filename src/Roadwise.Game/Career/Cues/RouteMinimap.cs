@@ -27,7 +27,6 @@ public sealed class RouteMinimap : Component
     public const float RefreshRate = 30f;
 
     public Image mapImage = null!;
-    public RectTransform carIcon = null!;
     public RectTransform finishIcon = null!;
 
     public static readonly Color32 Background = new(14, 18, 26, 170), Road = new(150, 156, 168, 235),

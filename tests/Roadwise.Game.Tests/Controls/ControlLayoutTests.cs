@@ -6,6 +6,7 @@ using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Cameras;
+using Roadwise.Game.Career.Cues;
 using Roadwise.Game.Controls;
 using Roadwise.Game.World;
 
@@ -14,7 +15,7 @@ namespace Roadwise.Game.Tests.Controls;
 /// <summary>The control layouts as built and laid out in a scene, checked for what a player sees, not for numbers.</summary>
 public class ControlLayoutTests
 {
-    private static readonly (int width, int height)[] WindowShapes = [(1280, 720), (1440, 900), (1024, 768)];
+    private static readonly (int width, int height)[] WindowShapes = [(1280, 720), (1440, 900), (1024, 768), (800, 600), (1920, 1080), (2560, 1080)];
 
     public static TheoryData<ControlType, bool> Layouts()
     {
@@ -91,6 +92,18 @@ public class ControlLayoutTests
             {
                 for (int j = i + 1; j < drawn.Count; j++)
                     Assert.False(Overlap(drawn[i].rect, drawn[j].rect), $"{shape}: {drawn[i].slot} {drawn[i].rect} overlaps {drawn[j].slot} {drawn[j].rect}");
+            }
+
+            // The run's cues (next turn, minimap, checkpoint pointer) clear every control and the car too.
+            var cues = f.Host.Build(() => CueHud.Build(ui));
+            f.Host.Step();
+            var cueRects = cues.slots.Select((r, i) => ((HudSlot)i, r.GetWorldRect())).ToList();
+            foreach (var (slot, rect) in cueRects)
+            {
+                Assert.True(Inside(rect, screen), $"{shape}: {slot} {rect} off the screen {canvas}");
+                Assert.False(Overlap(rect, car), $"{shape}: {slot} {rect} covers the car {car}");
+                foreach (var (control, r) in drawn) Assert.False(Overlap(rect, r), $"{shape}: {slot} {rect} overlaps {control} {r}");
+                foreach (var (other, r) in cueRects) Assert.False(other != slot && Overlap(rect, r), $"{shape}: {slot} {rect} overlaps {other} {r}");
             }
         }
     }

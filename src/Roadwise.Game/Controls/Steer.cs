@@ -61,6 +61,8 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
     {
         isHold = true;
         keyDriven = false;
+        // Where the wheel is now: the window may have been resized since the last hold, which moves it.
+        wheelCenter = CenterOnScreen();
         touchPos = ScreenUp(e.ScreenPosition);
         wheelTempAngle = FingerAngle(touchPos);
     }

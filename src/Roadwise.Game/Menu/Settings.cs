@@ -93,24 +93,25 @@ public class Settings : Component
     // Stored in steps the player can see on the label, so a drag does not leave 1.0371 behind.
     public void ChooseSensitivity(float value)
     {
-        SteeringPrefs.StoreSensitivity(Step(value, 0.05f, SteeringPrefs.MinSensitivity, SteeringPrefs.MaxSensitivity));
+        SteeringPrefs.StoreSensitivity(Step(value, 20, SteeringPrefs.MinSensitivity, SteeringPrefs.MaxSensitivity));
         ShowSteeringValues();
     }
 
     public void ChooseKeySpeed(float value)
     {
-        SteeringPrefs.StoreKeySpeed(Step(value, 0.05f, SteeringPrefs.MinKeySpeed, SteeringPrefs.MaxKeySpeed));
+        SteeringPrefs.StoreKeySpeed(Step(value, 20, SteeringPrefs.MinKeySpeed, SteeringPrefs.MaxKeySpeed));
         ShowSteeringValues();
     }
 
     public void ChooseDeadZone(float value)
     {
-        SteeringPrefs.StoreDeadZone(Step(value, 0.01f, SteeringPrefs.MinDeadZone, SteeringPrefs.MaxDeadZone));
+        SteeringPrefs.StoreDeadZone(Step(value, 100, SteeringPrefs.MinDeadZone, SteeringPrefs.MaxDeadZone));
         ShowSteeringValues();
     }
 
-    private static float Step(float value, float step, float min, float max)
-        => Math.Clamp(MathF.Round(value / step) * step, min, max);
+    // Divided by the whole number of steps per unit, so 0.33 is the float nearest 0.33, as the file shows it.
+    private static float Step(float value, int stepsPerUnit, float min, float max)
+        => Math.Clamp(MathF.Round(value * stepsPerUnit) / stepsPerUnit, min, max);
 
     private void ShowSteeringValues()
     {

@@ -154,4 +154,54 @@ public class KeyBindingsTests
         Assert.Contains(log.Errors, e => e.Contains("without a key", StringComparison.Ordinal));
         Assert.Contains(log.Errors, e => e.Contains("pad.gear", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ReboundKeysDriveTheCarAndTheOldOnesNoLonger()
+    {
+        using var f = new GameFixture();
+        var b = KeyBindings.Current;
+        b.TryBind(DrivingAction.Gas, 0, Key.I);
+        b.TryBind(DrivingAction.SteerRight, 0, Key.L);
+        b.TryBind(DrivingAction.Handbrake, 0, Key.RightShift);
+        b.TryBind(DrivingAction.Pause, 0, Key.Tab);
+        b.Save();
+        f.Restart();
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        ControlType.Store(ControlType.LeftWheel);
+        var car = f.CreateCar();
+        var ui = f.Host.Build(() => ControlsCanvas.Build());
+        var paused = 0;
+        ui.Pause.OnClick.AddListener(() => paused++);
+        f.Step();
+
+        f.Host.KeyDown(Key.W);
+        f.Host.KeyDown(Key.D);
+        f.Host.KeyDown(Key.Space);
+        f.Step(5);
+        Assert.Equal((0f, 0f, 0f), (car.ThrottleInput, car.SteerInput, car.HandbrakeInput));
+        f.Host.KeyUp(Key.W);
+        f.Host.KeyUp(Key.D);
+        f.Host.KeyUp(Key.Space);
+
+        f.Host.KeyDown(Key.I);
+        f.Host.KeyDown(Key.L);
+        f.Host.KeyDown(Key.RightShift);
+        f.Step(5);
+        Assert.Equal(1f, car.ThrottleInput);
+        Assert.True(car.SteerInput > 0.2f, $"steering {car.SteerInput}");
+        Assert.Equal(1f, car.HandbrakeInput);
+        // The second keys stay as they were.
+        f.Host.KeyUp(Key.I);
+        f.Host.KeyDown(Key.Up);
+        f.Step(3);
+        Assert.Equal(1f, car.ThrottleInput);
+
+        f.Host.PressKey(Key.Tab);
+        Assert.Equal(1, paused);
+        f.Host.PressKey(Key.Escape); // always the way back as well
+        Assert.Equal(2, paused);
+        f.Host.PressKey(Key.P);
+        Assert.Equal(2, paused);
+    }
 }

@@ -22,8 +22,9 @@ public static class LayoutReport
         var car = loop?.FindAll<CarInput>().FirstOrDefault();
         var size = canvas?.Size ?? default;
         var at = car?.Transform.Position ?? default;
+        float speed = car?.vehicle?.ForwardSpeed ?? 0f;
         lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"{Prefix} canvas={size.X:F1}x{size.Y:F1} window={Screen.Width}x{Screen.Height} paused={Time.TimeScale == 0f} car={at.X:F2},{at.Y:F2},{at.Z:F2}"));
+            $"{Prefix} canvas={size.X:F1}x{size.Y:F1} window={Screen.Width}x{Screen.Height} paused={Time.TimeScale == 0f} car={at.X:F2},{at.Y:F2},{at.Z:F2} speed={speed:F2}"));
         if (controller is null || !controller.GameObject.ActiveInHierarchy) return lines;
         foreach (var child in controller.Transform.Children)
         {

@@ -417,25 +417,16 @@ public static class MenuScene
         PopUp(canvas, menu, UIMenu.HowToPlayPopUp, "HowToPlayPopUp", 820, 640, p =>
         {
             p.Title("玩法说明");
-            (string action, string keys)[] rows =
-            [
-                ("油门 / 刹车", "W 或 ↑ / S 或 ↓   手柄：右扳机 / 左扳机"),
-                ("转向", "A / D 或 ← / →   手柄：左摇杆"),
-                ("手刹", "空格   手柄：A"),
-                ("挡位 D / R", "G   手柄：X"),
-                ("左 / 右转向灯", "Q / E   手柄：左 / 右肩键"),
-                ("重置车辆", "R   手柄：Y"),
-                ("切换视角", "C   手柄：按下右摇杆"),
-                ("暂停 / 返回", "Esc   手柄：Start"),
-                ("全屏 / 截图", "F11 或 Alt+Enter / F12"),
-            ];
+            // The key column follows the player's bindings; the pop-up writes it each time it opens.
+            var keys = p.Add<HowToPlayKeys>();
+            var rows = HowToPlayKeys.Rows;
             for (int i = 0; i < rows.Length; i++)
             {
-                float y = 190 - i * 40;
-                var (action, keys) = rows[i];
-                p.Label($"Action{i}", action, 24, MenuTheme.Accent, TextAlign.MiddleLeft, l => l.At(-220, y).Size(300, 36));
-                p.Label($"Keys{i}", keys, 24, align: TextAlign.MiddleLeft, build: l => l.At(130, y).Size(440, 36));
+                float y = 200 - i * 38;
+                p.Label($"Action{i}", rows[i].action, 24, MenuTheme.Accent, TextAlign.MiddleLeft, l => l.At(-220, y).Size(300, 36));
+                p.Label($"Keys{i}", rows[i].keys(KeyBindings.Current), 24, align: TextAlign.MiddleLeft, build: l => keys.keyTexts.Add(l.At(130, y).Size(440, 36).Get<Text>()));
             }
+            p.Label("Rebind", "按键可在「设置」→「按键设置」中更改。", 20, MenuTheme.Muted, build: l => l.At(0, -150).Size(760, 30));
             p.Label("Mouse", "鼠标点击就是触摸，拖动屏幕上的方向盘即可转向。", 22, MenuTheme.Muted, build: l => l.At(0, -190).Size(760, 36));
             p.AccentButton("Close", "关闭", main.CloseHowTo, 200, 60, 30, b => b.Anchor(Anchors.Bottom).At(0, 24));
         });

@@ -54,6 +54,14 @@ public class KeyBindingPageTests
         f.Click($"{Keys}/Back");
         Assert.True(f.Node("SettingsPopUp/General").ActiveSelf);
         Assert.False(f.Node(Keys).ActiveSelf);
+
+        // The help says what the keys are now.
+        f.Click("SettingsPopUp/General/Close");
+        f.Settle();
+        f.Click("MenuDown/HowToPlay");
+        f.Settle();
+        Assert.Equal("空格 或 左 Shift   手柄：A", f.Node("HowToPlayPopUp/Keys2").GetComponent<Text>()!.Content);
+        Assert.Contains("C   手柄：十字键下", f.Node("HowToPlayPopUp/Keys6").GetComponent<Text>()!.Content);
     }
 
     [Fact]

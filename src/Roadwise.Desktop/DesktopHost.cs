@@ -301,6 +301,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
 
     private void PollFocus()
     {
+        if (options.IgnoreFocus) return;
         bool focused = Raylib.IsWindowFocused();
         if (focused == windowFocused) return;
         windowFocused = focused;

@@ -6,7 +6,8 @@ namespace Roadwise.Desktop.Tests;
 
 /// <summary>
 /// The real window resized, made fullscreen and left mid-run: the driving controls stay on the canvas and
-/// apart, the pointer still finds them, the run goes on, and leaving the window pauses it.
+/// apart, the pointer still finds them, the run goes on, and leaving the window pauses it. The script runs on
+/// game time (a fixed 20 ms a frame), so a loaded machine does not fold its steps into one frame.
 /// </summary>
 public sealed partial class ResizeAndFocusWindowTests
 {
@@ -91,7 +92,8 @@ public sealed partial class ResizeAndFocusWindowTests
             "4.7 pointer up 1220 67",
             "4.8 quit",
         ]);
-        var run = DesktopProcess.Run("--scene", scene.ToString(CultureInfo.InvariantCulture), "--script", script, "--frames", "100000", "--data-dir", dir, "--size", "1280x720");
+        var run = DesktopProcess.Run("--scene", scene.ToString(CultureInfo.InvariantCulture), "--script", script, "--frames", "100000", "--data-dir", dir, "--size", "1280x720",
+            "--frame-time", "0.02");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 
@@ -142,7 +144,7 @@ public sealed partial class ResizeAndFocusWindowTests
             "3.4 layout",
             "3.5 quit",
         ]);
-        var run = DesktopProcess.Run("--scene", "1", "--script", script, "--frames", "100000", "--data-dir", dir);
+        var run = DesktopProcess.Run("--scene", "1", "--script", script, "--frames", "100000", "--data-dir", dir, "--frame-time", "0.02");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 

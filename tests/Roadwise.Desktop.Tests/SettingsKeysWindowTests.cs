@@ -31,7 +31,8 @@ public sealed class SettingsKeysWindowTests
             $"4.1 screenshot {dir}/bound.png",
             "4.3 quit",
         ]);
-        var run = DesktopProcess.Run("--script", script, "--frames", "100000", "--data-dir", dir);
+        // On game time, so a loaded machine does not fold a click and the key after it into one frame.
+        var run = DesktopProcess.Run("--script", script, "--frames", "100000", "--data-dir", dir, "--frame-time", "0.02");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 

@@ -34,6 +34,9 @@ public class KeyBindingPage : Component
     private (DrivingAction action, int slot, Key key)? refusedKey;
     private (DrivingAction action, GamepadButton button)? refusedPad;
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
+
     private static readonly WorldStatic<int> keysHeldUntilFrame = new(static () => -1);
 
     /// <summary>
@@ -92,7 +95,7 @@ public class KeyBindingPage : Component
         }
         if (waitingPad)
         {
-            foreach (var b in Enum.GetValues<GamepadButton>())
+            foreach (var b in AllButtons)
             {
                 if (!Input.GetButtonDown(b)) continue;
                 BindPad(row.action, b);
@@ -115,7 +118,7 @@ public class KeyBindingPage : Component
             return;
         }
         if (!Input.AnyKeyDown) return;
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in AllKeys)
         {
             if (k == Key.None || !Input.GetKeyDown(k)) continue;
             BindKey(row.action, waitingSlot, k);

@@ -38,6 +38,9 @@ public sealed class DesktopOptions
     /// <summary>Logs, each frame, where the renderer drew the first part of the object with this tag, and the camera.</summary>
     public string? TraceDrawnTag { get; set; }
 
+    /// <summary>Leaves the window's real focus out, for automated runs sharing one display (a script's focus lines still count).</summary>
+    public bool IgnoreFocus { get; set; }
+
     public const string Usage = """
         Roadwise [options]
           --fullscreen            start fullscreen (F11 or Alt+Enter toggles)
@@ -58,6 +61,7 @@ public sealed class DesktopOptions
           --frame-times FILE      write each frame's time in ms to FILE
           --frame-time SECONDS    feed the game this frame time instead of the measured one
           --trace-drawn TAG       log where each frame drew the object tagged TAG and the camera
+          --ignore-focus          do not pause when the window loses the focus (runs sharing a display)
           --help                  show this list
         """;
 
@@ -84,6 +88,7 @@ public sealed class DesktopOptions
             {
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--ignore-focus": o.IgnoreFocus = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--fps": o.Fps = Int(1); break;
                 case "--frames": o.Frames = Int(1); break;

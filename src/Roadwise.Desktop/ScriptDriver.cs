@@ -11,11 +11,15 @@ public sealed class ScriptDriver(InputScript script)
     /// <summary>Paths of screenshots the script asked for this frame.</summary>
     public List<string> Screenshots { get; } = [];
 
+    /// <summary>What the script asked of the window this frame (size, fullscreen, layout), for the host to do.</summary>
+    public List<ScriptEvent> WindowRequests { get; } = [];
+
     public bool Finished => script.Finished;
 
     public void Play(float time, InputState input, CanvasMapping canvas)
     {
         Screenshots.Clear();
+        WindowRequests.Clear();
         script.Play(time, e =>
         {
             var screen = canvas.ToScreen(new Vector2(e.Value.X, e.Value.Y));
@@ -29,6 +33,8 @@ public sealed class ScriptDriver(InputScript script)
                 case ScriptAction.Acceleration: input.QueueAcceleration(e.Value); break;
                 case ScriptAction.Screenshot: Screenshots.Add(e.Path!); break;
                 case ScriptAction.Quit: QuitRequested = true; break;
+                case ScriptAction.Focus: input.QueueFocus(e.Value.X != 0); break;
+                case ScriptAction.WindowSize or ScriptAction.Fullscreen or ScriptAction.Layout: WindowRequests.Add(e); break;
             }
         });
     }

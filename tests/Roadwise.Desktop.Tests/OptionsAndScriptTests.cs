@@ -18,6 +18,8 @@ public sealed class OptionsAndScriptTests
         var d = DesktopOptions.Parse([]);
         Assert.Equal((1280, 720, false, 0, (int?)null, false), (d.Width, d.Height, d.Fullscreen, d.Frames, d.Scene, d.Help));
         Assert.True(DesktopOptions.Parse(["--help"]).Help);
+        Assert.True(DesktopOptions.Parse(["--ignore-focus"]).IgnoreFocus);
+        Assert.False(d.IgnoreFocus);
     }
 
     [Theory]
@@ -65,6 +67,12 @@ public sealed class OptionsAndScriptTests
         Assert.Equal(new Vector3(0.5f, -0.8f, 0), s.Events[5].Value);
         Assert.Equal("out dir/shot.png", s.Events[6].Path);
         Assert.Equal(Key.Digit1, s.Events[7].Key);
+
+        var window = InputScript.Parse(["1 focus lost", "2 focus Gained", "3 size 800 600", "4 fullscreen", "5 layout"]);
+        Assert.Equal(
+            [new(1, ScriptAction.Focus), new(2, ScriptAction.Focus, Value: new Vector3(1, 0, 0)), new(3, ScriptAction.WindowSize, Value: new Vector3(800, 600, 0)),
+             new(4, ScriptAction.Fullscreen), new ScriptEvent(5, ScriptAction.Layout)],
+            window.Events);
     }
 
     [Theory]
@@ -75,6 +83,10 @@ public sealed class OptionsAndScriptTests
     [InlineData("1 pointer drag 1 2", "unknown pointer phase")]
     [InlineData("1 pointer down 1", "needs a phase and X Y")]
     [InlineData("1 jump", "unknown action")]
+    [InlineData("1 focus away", "lost or gained")]
+    [InlineData("1 size 800", "needs W H")]
+    [InlineData("1 size 0 600", "1..16384")]
+    [InlineData("1 size 800 99999", "1..16384")]
     public void ScriptErrorsNameTheLine(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(["0 keydown A", line], "drive.txt"));

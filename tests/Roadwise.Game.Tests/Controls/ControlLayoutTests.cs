@@ -66,10 +66,16 @@ public class ControlLayoutTests
         {
             using var f = new GameFixture();
             var ui = Laid(f, type, isBlinker, width, height);
+            AssertLaidOut(ui, type, isBlinker, $"{type} at {width}x{height}");
+        }
+    }
+
+    private static void AssertLaidOut(ControlsCanvas ui, ControlType type, bool isBlinker, string shape)
+    {
+        {
             var canvas = ui.Controller.GetComponent<Canvas>()!.Size;
             var screen = new Rect(0, 0, canvas.X, canvas.Y);
             var car = ControlLayout.CarRegion(canvas);
-            var shape = $"{type} at {width}x{height}";
             var drawn = Drawn(ui);
 
             Assert.Equal(Enum.GetValues<ControlSlot>().Where(s => ControlLayout.Shows(type, s, isBlinker)), drawn.Select(d => d.slot));
@@ -105,6 +111,50 @@ public class ControlLayoutTests
                 foreach (var (control, r) in drawn) Assert.False(Overlap(rect, r), $"{shape}: {slot} {rect} overlaps {control} {r}");
                 foreach (var (other, r) in cueRects) Assert.False(other != slot && Overlap(rect, r), $"{shape}: {slot} {rect} overlaps {other} {r}");
             }
+        }
+    }
+
+    [Theory]
+    [InlineData(ControlType.LeftWheel)]
+    [InlineData(ControlType.Arrows)]
+    [InlineData(ControlType.RightWheel)]
+    public void ResizedMidRunEveryControlStaysOnScreenApartAndAnswersThePointerWhereItNowIs(ControlType type)
+    {
+        using var f = new GameFixture();
+        var ui = Laid(f, type, true, 1280, 720);
+        var car = f.Host.FindObjectOfType<Roadwise.Testing.FakeVehicle>()!;
+        f.Host.Step(5);
+        foreach (var (width, height) in new[] { (800, 600), (1920, 1080), (1280, 720), (800, 600) })
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            f.Host.Step();
+            var shape = $"{type} resized to {width}x{height}";
+            AssertLaidOut(ui, type, true, shape);
+
+            // A press lands on the pedal where it is drawn now, in this window's pixels.
+            var gas = ui.Gas.GetComponent<RectTransform>()!;
+            var point = gas.Canvas!.CanvasToScreen(gas.GetWorldRect().Center);
+            f.Host.PointerDown(point);
+            f.Host.Step(2);
+            Assert.True(ui.Gas.IsPressed, $"{shape}: the gas pedal missed the press at {point}");
+            Assert.Equal(1f, car.ThrottleInput);
+            f.Host.PointerUp(point);
+            f.Host.Step(2);
+            Assert.Equal(0f, car.ThrottleInput);
+
+            if (type == ControlType.Arrows) continue;
+            // The wheel turns about its new centre: a quarter turn from its top to its right.
+            var centre = ui.Wheel.GetComponent<RectTransform>()!.GetWorldRect().Center;
+            var top = ui.Wheel.GetComponent<RectTransform>()!.Canvas!.CanvasToScreen(centre + new Vector2(0, 60));
+            var right = ui.Wheel.GetComponent<RectTransform>()!.Canvas!.CanvasToScreen(centre + new Vector2(60, 0));
+            f.Host.PointerDown(top);
+            f.Host.Step();
+            f.Host.PointerMove(right);
+            f.Host.Step();
+            Assert.Equal(90f, ui.Wheel.wheelAngle, 0.5f);
+            f.Host.PointerUp(right);
+            f.Host.Step(20);
         }
     }
 

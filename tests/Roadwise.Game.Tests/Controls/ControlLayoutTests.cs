@@ -66,11 +66,11 @@ public class ControlLayoutTests
         {
             using var f = new GameFixture();
             var ui = Laid(f, type, isBlinker, width, height);
-            AssertLaidOut(ui, type, isBlinker, $"{type} at {width}x{height}");
+            AssertLaidOut(f, ui, type, isBlinker, $"{type} at {width}x{height}");
         }
     }
 
-    private static void AssertLaidOut(ControlsCanvas ui, ControlType type, bool isBlinker, string shape)
+    private static void AssertLaidOut(GameFixture f, ControlsCanvas ui, ControlType type, bool isBlinker, string shape)
     {
         {
             var canvas = ui.Controller.GetComponent<Canvas>()!.Size;
@@ -130,7 +130,7 @@ public class ControlLayoutTests
             Screen.Height = height;
             f.Host.Step();
             var shape = $"{type} resized to {width}x{height}";
-            AssertLaidOut(ui, type, true, shape);
+            AssertLaidOut(f, ui, type, true, shape);
 
             // A press lands on the pedal where it is drawn now, in this window's pixels.
             var gas = ui.Gas.GetComponent<RectTransform>()!;

@@ -16,6 +16,7 @@ public static class CareerBenchmark
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "propose") return LevelProposal.Run(args[1..]);
         float seconds = 300;
         int level = 3;
         for (int i = 0; i + 1 < args.Length; i++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Game.Career;
+using Roadwise.Game.World;
 using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Tests.Career;
@@ -33,6 +34,13 @@ public class LevelMakerTests
             AssertOnLaneAlong(network, plan.Start.Position, plan.Start.Yaw, $"level {level.levelName} start");
             AssertOnLaneAlong(network, plan.Finish.Position, plan.Finish.Yaw, $"level {level.levelName} finish");
             foreach (var m in plan.Markers) AssertOnLaneAlong(network, m.Position, m.Yaw, $"level {level.levelName} {m.Kind}");
+            foreach (var o in plan.Obstacles)
+            {
+                AssertOnLaneAlong(network, o.OnLane, o.Yaw, $"level {level.levelName} {o.Kind}");
+                // Within its own lane, on the kerb side, leaving the widest car room with half a metre each side.
+                Assert.InRange(o.Across + o.Size.X * 0.5f, 0f, RoadLayout.LaneWidth * 0.5f);
+                Assert.True(o.FreeWidth >= PlayerCars.Specs.Max(c => c.Width) + 0.8f, $"level {level.levelName}: a {o.Kind} leaves {o.FreeWidth:0.00} m of its lane");
+            }
             // The catalogue's markers are the plan's poses.
             Assert.Equal(plan.Start.Position, level.carPosition.Position);
             Assert.Equal(plan.Finish.Yaw, level.finishPos.EulerAngles.Y, 3);

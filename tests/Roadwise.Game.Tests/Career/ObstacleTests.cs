@@ -16,7 +16,9 @@ public class ObstacleTests
 
     [Theory]
     [InlineData(ObstacleKind.Cone, 0f, false)]
+    [InlineData(ObstacleKind.Barrier, 0f, false)]
     [InlineData(ObstacleKind.Cone, 1.3f, true)]      // a metre and a bit to the kerb side: into them
+    [InlineData(ObstacleKind.Barrier, 1.3f, true)]
     public void TheWidestCarOnTheLanesMiddlePassesTheObstaclesAndOneAtTheKerbHitsThem(ObstacleKind kind, float toKerb, bool hits)
     {
         int level = FirstLevelWith(kind);

@@ -126,7 +126,7 @@ public class UIGameTests
     }
 
     [Theory]
-    [InlineData(3, 4, GameScenes.MenuScene, 3)]  // the catalogue's last level: to the menu
+    [InlineData(20, 21, GameScenes.MenuScene, 20)]  // the catalogue's last level: to the menu
     [InlineData(1, 2, CareerScene.BuildIndex, 2)]
     [InlineData(1, 1, GameScenes.MenuScene, 1)]  // the next is still locked
     public void NextLevelCareerStopsAtTheEndAndAtALock(int level, int unlocked, int scene, int selected)
@@ -158,7 +158,7 @@ public class UIGameTests
     [Theory]
     [InlineData(GameType.Checkpoint, 0, 1)]   // not the second level
     [InlineData(GameType.Checkpoint, 99, 3)]
-    [InlineData(GameType.Career, 99, 3)]
+    [InlineData(GameType.Career, 99, 20)]
     public void ALevelOutsideTheCataloguePlaysTheNearestAndSaysSo(GameType mode, int level, int played)
     {
         using var log = Log.Capture();

@@ -20,6 +20,10 @@ public class InstantiateManager : Component
     public static InstantiateManager? instance { get => registered.Value; set => registered.Value = value; }
     private static readonly WorldStatic<InstantiateManager?> registered = new();
 
+    /// <summary>Traffic cars in place of each level's own number (the command line's <c>--traffic</c>), or null.</summary>
+    public static int? TrafficOverride { get => trafficOverride.Value; set => trafficOverride.Value = value; }
+    private static readonly WorldStatic<int?> trafficOverride = new(static () => null, worldsStartFromProcessValue: true);
+
     public LevelData levelData = LevelCatalogue.Career;
     public CheckpointData cpData = LevelCatalogue.Checkpoint;
     public IReadOnlyList<PlayerCarTemplate> playerCars = PlayerCars.cars;
@@ -129,7 +133,7 @@ public class InstantiateManager : Component
             if (trafficSpawner.GetComponent<TrafficSpawner>() is { } spawner)
             {
                 if (Map is not null) spawner.Network = Map.Network;
-                spawner.Count = level.trafficCount;
+                spawner.Count = Math.Max(0, TrafficOverride ?? level.trafficCount);
             }
             trafficSpawner.SetActive(true);
         }

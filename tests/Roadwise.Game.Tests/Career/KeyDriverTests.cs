@@ -40,12 +40,12 @@ public class KeyDriverTests
             if (on && held.Add(k))
             {
                 run.F.Host.KeyDown(k);
-                Script.Add($"{clock:0.00} keydown {k}");
+                Script.Add($"{clock - 0.01f:0.00} keydown {k}");
             }
             else if (!on && held.Remove(k))
             {
                 run.F.Host.KeyUp(k);
-                Script.Add($"{clock:0.00} keyup {k}");
+                Script.Add($"{clock - 0.01f:0.00} keyup {k}");
             }
         }
 
@@ -140,7 +140,7 @@ public class KeyDriverTests
         }
         var p = InstantiateManager.instance!.carRigidbody!.Transform.Position;
         if (Environment.GetEnvironmentVariable("ROADWISE_DRIVER_SCRIPT") is { Length: > 0 } dir)
-            File.WriteAllLines(Path.Combine(dir, $"career{level}.txt"), driver.Script);
+            File.WriteAllLines(Path.Combine(dir, $"career{level}.txt"), [$"# won: {r.Manager.trafficLightCount} lights, {r.Manager.signalCount} signals, {r.Store.playerMoney} coins", .. driver.Script]);
         Assert.True(r.Manager.Outcome == RunOutcome.Won, $"outcome {r.Manager.Outcome} at {p} after {time:0.0} s, speed {InstantiateManager.instance!.carRigidbody!.Velocity.Length():0.0}, lights {r.Manager.trafficLightCount}, signals {r.Manager.signalCount}");
         Assert.Equal(turns, r.Manager.signalCount);
         Assert.Equal(level + 1, r.Store.unlockedCareer);

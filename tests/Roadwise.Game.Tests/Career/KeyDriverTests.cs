@@ -178,6 +178,8 @@ public class KeyDriverTests
     [InlineData(1, 2, true)]   // with the level's traffic running around the car
     [InlineData(2, 3, true)]
     [InlineData(3, 4, true)]
+    [InlineData(13, 5, false)] // cones, barriers and parked cars by the kerb of its roads
+    [InlineData(20, 6, false)]
     public void TheFirstCareerLevelsAreWonOnTheKeys(int level, int turns, bool traffic)
     {
         using var r = new Run(GameType.Career, level, unlocked: level, money: 0, traffic: traffic);
@@ -190,10 +192,15 @@ public class KeyDriverTests
         r.Seconds(0.2f);
         var plan = LevelCatalogue.Career.levels[level - 1].plan!;
         var driver = new KeyDriver(r, plan, InstantiateManager.instance!.Map!);
+        var noted = new HashSet<Vector3>();
         float time = 0;
-        for (; time < 150f && r.Manager.updateControl; time += 0.04f)
+        for (; time < 420f && r.Manager.updateControl; time += 0.04f)
         {
             driver.Step(0.04f, 0.2f + time);
+            // Where the car passes the level's obstacles and parked cars, as comments in the recorded script.
+            var at = InstantiateManager.instance!.carRigidbody!.Transform.Position;
+            foreach (var o in plan.Obstacles.Select(o => o.Position).Concat(plan.ParkedCars.Select(c => c.Position)))
+                if (Vector3.Distance(o, at) < 14f && noted.Add(o)) driver.Script.Add($"# {0.2f + time:0.00} passing the obstacle or parked car at {o.X:0}, {o.Z:0}");
             r.Seconds(0.04f);
         }
         var p = InstantiateManager.instance!.carRigidbody!.Transform.Position;

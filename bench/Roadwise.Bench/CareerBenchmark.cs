@@ -40,6 +40,8 @@ public static class CareerBenchmark
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         gcs = GC.CollectionCount(0) - gcs;
         bool live = GameManager_.instance?.updateControl == true;
+        var bodies = host.FindObjectsOfType<Roadwise.Engine.Physics.Rigidbody>();
+        Console.WriteLine($"  {bodies.Count} bodies, {bodies.Count(b => b.IsSleeping)} asleep, {bodies.Count(b => b.BodyType == Roadwise.Engine.Physics.BodyType.Kinematic)} kinematic");
         Console.WriteLine($"career level {level} benchmark: {spawner.Cars.Count} traffic cars, run still live: {live}, {seconds:F0} simulated seconds in {sw.Elapsed.TotalSeconds:F2} s");
         Console.WriteLine($"  {seconds / sw.Elapsed.TotalSeconds:F0} simulated seconds per wall second (budget: at least 300); {bytes / (double)frames:F0} bytes a step, {gcs} collections");
         return 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 
 namespace Roadwise.Desktop;
@@ -16,11 +17,21 @@ public sealed class ScriptDriver(InputScript script)
 
     public bool Finished => script.Finished;
 
+    private int? waitingFor;
+    private float waitAt, offset;
+
     public void Play(float time, InputState input, CanvasMapping canvas)
     {
         Screenshots.Clear();
         WindowRequests.Clear();
-        script.Play(time, e =>
+        if (waitingFor is int scene)
+        {
+            // A scene loaded from the menu takes as long as it takes; the drive after it keeps its own clock.
+            if (SceneManager.ActiveBuildIndex != scene) return;
+            offset = time - waitAt;
+            waitingFor = null;
+        }
+        script.Play(time - offset, e =>
         {
             var screen = canvas.ToScreen(new Vector2(e.Value.X, e.Value.Y));
             switch (e.Action)
@@ -35,6 +46,7 @@ public sealed class ScriptDriver(InputScript script)
                 case ScriptAction.Quit: QuitRequested = true; break;
                 case ScriptAction.Focus: input.QueueFocus(e.Value.X != 0); break;
                 case ScriptAction.WindowSize or ScriptAction.Fullscreen or ScriptAction.Layout: WindowRequests.Add(e); break;
+                case ScriptAction.WaitScene: (waitingFor, waitAt) = ((int)e.Value.X, e.Time); break;
             }
         });
     }

@@ -179,11 +179,11 @@ for side in (-1, 1):
     objs5.append({"type": "wall", "x": side * half, "z": -half + 6, "yaw": 0, "count": 28, "step": 12, "size": [0.6, 1.5, 12]})
     objs5.append({"type": "wall", "x": -half + 6, "z": side * half, "yaw": 90, "count": 28, "step": 12, "size": [0.6, 1.5, 12]})
 pickups = []
-# A jump: take-off ramp, a gap, and a long landing ramp facing back whose slope runs from z = -35 down to
-# -13: a car leaving the lip (z = -55) at 20 m/s comes down near its top, at 27 m/s near its foot.
+# A jump: take-off ramp, a gap, and a long landing ramp facing back whose slope runs from z = -37 down to
+# -15: a car leaving the lip (z = -55) at 21 m/s comes down near its top, at 27 m/s near its foot.
 for x in (-100, -60):
     objs5 += [{"type": "ramp", "x": x, "z": -60, "yaw": 0, "size": [6, 2.2, 10]},
-              {"type": "ramp", "x": x, "z": -24, "yaw": 180, "size": [8, 2.2, 22]}]
+              {"type": "ramp", "x": x, "z": -26, "yaw": 180, "size": [8, 2.2, 22]}]
     # 4.2 m: a car's roof reaches it off the ramp at about 25 m/s; at 5 m only a lucky jump touched it.
     pickups.append({"x": x, "y": 4.2, "z": -40})
 # A big kicker onto a row of containers.

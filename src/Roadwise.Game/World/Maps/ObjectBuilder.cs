@@ -100,14 +100,25 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         float slab = 0.3f;
         float run = MathF.Sqrt(size.Y * size.Y + size.Z * size.Z);
         var tilt = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
-        var centre = p + new Vector3(0, size.Y * 0.5f, 0) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
-        map.AddSolid("Ramp", "Untagged", centre, new Vector3(size.X, slab, run), tilt);
-        // The block under the high end stops where the slope meets its back, so no face of it stands proud.
+        // The slab runs on under the ground before the foot, so its front end lies deep below the car: a front
+        // end at the foot stood in the car's way as a wall for contacts reaching ahead of a fast body, and took
+        // 7-13 m/s off a car arriving at 26 m/s. Under the ground the floor hides the slab from the wheels.
+        float buried = MathF.Min(UnderFoot, 0.9f / MathF.Max(MathF.Sin(slope), 0.05f));
+        var centre = p + new Vector3(0, size.Y * 0.5f, 0) - Vector3.Transform(new Vector3(0, slab * 0.5f, buried * 0.5f), tilt);
+        map.AddSolid("Ramp", "Untagged", centre, new Vector3(size.X, slab, run + buried), tilt);
+        // The block under the high end stays well below the slope: its front face, close under the surface,
+        // stood in a fast car's way like the slab's front end did.
         const float block = 0.5f;
-        float blockHeight = size.Y * (1f - block / size.Z) - 0.01f;
+        float blockHeight = MathF.Max(size.Y * (1f - block / size.Z) - 0.6f, size.Y * 0.4f);
         map.AddSolid("RampEnd", "Untagged", p + Vector3.Transform(new Vector3(0, blockHeight * 0.5f, size.Z * 0.5f - block * 0.5f), rot), new Vector3(size.X, blockHeight, block), rot);
         RampBack(p + Vector3.Transform(new Vector3(0, 0, size.Z * 0.5f), rot), rot, size.X, size.Y);
     }
+
+    /// <summary>How far a ramp's slab runs on under the ground before its foot, m.</summary>
+    private const float UnderFoot = 4f;
+
+    /// <summary>How far a ramp's back slabs sit below its drawn back, m.</summary>
+    private const float BackSink = 0.08f;
 
     /// <summary>
     /// The down-slope behind a ramp's top, as real kickers have: a car that crests at a crawl drops its front
@@ -125,7 +136,9 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
             if (f.Foot > 0f) geo.Add(MapMaterials.Hazard, MapContext.UnitBox, mid, rot, white, true, new Vector3(width, f.Foot, f.Run));
             const float slab = 0.3f;
             var tilt = turned * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -f.Angle);
-            var centre = mid + Vector3.UnitY * ((f.Top + f.Foot) * 0.5f) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
+            // A little under the drawn slope: the end of this slab at the crest faces back down the ramp and,
+            // flush with the top, caught a fast car's body there.
+            var centre = mid + Vector3.UnitY * ((f.Top + f.Foot) * 0.5f - BackSink) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
             map.AddSolid("RampBack", "Untagged", centre, new Vector3(width, slab, (f.Top - f.Foot) / MathF.Sin(f.Angle)), tilt);
         }
     }

@@ -248,29 +248,32 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
 
     /// <summary>
     /// A half-pipe along its facing: walls curving from the ground up to vertical on both sides, of slabs
-    /// tangent to the curve that meet exactly along their seams (the curve is a hollow, so the little each
-    /// runs past a seam lies under its neighbour and no end stands proud).
+    /// tangent to the curve. The curve is a hollow, so a slab run on past its seam lies behind its neighbour:
+    /// each runs well on under the next, down and up, so the seam's end faces lie deep behind the surface (flush,
+    /// they stood in the way of a car crossing the seams), and only the top slab stops at the rim.
     /// </summary>
     private void Pipe(Vector3 p, Quaternion rot, Vector3 size)
     {
         float radius = size.X * 0.5f, length = size.Z;
         const int steps = 12;
+        const float runOn = 1.5f;
         float arc = MathF.PI * 0.5f / steps;
-        float slabWidth = 2f * radius * MathF.Tan(arc * 0.5f) + 0.04f;
-        var mesh = MapGeometry.TiledBox(new Vector3(slabWidth, size.Y, length), 2f, 2f);
-        var slabMesh = new MeshBuilder();
-        slabMesh.AddMesh(mesh, Matrix4x4.CreateTranslation(0, -size.Y, 0));
-        var pipeSlab = slabMesh.ToMesh("PipeSlab");
+        float half = radius * MathF.Tan(arc * 0.5f);
         for (int side = -1; side <= 1; side += 2)
         {
             for (int i = 0; i < steps; i++)
             {
                 float a = (i + 0.5f) * arc;
-                var local = new Vector3(side * radius * MathF.Sin(a), radius * (1 - MathF.Cos(a)), 0);
+                float down = half + runOn, up = i == steps - 1 ? half : half + runOn;
+                float width = down + up, shift = (up - down) * 0.5f;
                 var q = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * a);
-                var at = p + Vector3.Transform(local, rot);
-                geo.Add(MapMaterials.Concrete, pipeSlab, at, q, new Color32(220, 222, 228), true);
-                map.AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(slabWidth, size.Y, length), q);
+                // The slab's middle, moved along its own width from the tangent point by the uneven run-on.
+                var local = new Vector3(side * radius * MathF.Sin(a), radius * (1 - MathF.Cos(a)), 0);
+                var at = p + Vector3.Transform(local, rot) + Vector3.Transform(new Vector3(side * shift, 0, 0), q);
+                var b = new MeshBuilder();
+                b.AddMesh(MapGeometry.TiledBox(new Vector3(width, size.Y, length), 2f, 2f), Matrix4x4.CreateTranslation(0, -size.Y, 0));
+                geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
+                map.AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(width, size.Y, length), q);
             }
         }
     }

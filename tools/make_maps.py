@@ -227,6 +227,26 @@ break_up_ground(objs5, half, rnd, 40, [])
 for x, z, yaw in ((-100, -60, 0), (-60, -60, 0), (0, -90, 0)):
     for side in (-1, 1):
         objs5.append({"type": "line", "x": x + side * 4, "z": z - 22, "yaw": yaw, "size": [0.25, 0, 30], "color": "#ecc436"})
+# The middle: a painted roundabout of red and white kerb round the pad, dashed lines out to the jumps, the
+# half-pipe and the banked turn, and arrows on the run-up lanes; props only in the corners, off every route.
+for k in range(40):
+    a = k * 9
+    objs5.append({"type": "line", "x": round(13 * math.sin(math.radians(a)), 2), "z": round(13 * math.cos(math.radians(a)), 2),
+                  "yaw": a + 90, "size": [0.9, 0, 2.1], "color": "#d23c32" if k % 2 == 0 else "#f0f0ea"})
+for tx, tz in ((-60, -8), (-100, -8), (-70, 66), (36, 62)):
+    d = math.hypot(tx, tz)
+    ux, uz = tx / d, tz / d
+    for t in range(18, int(d) - 8, 6):
+        objs5.append({"type": "line", "x": round(ux * t, 2), "z": round(uz * t, 2), "yaw": round(math.degrees(math.atan2(ux, uz)), 1), "size": [0.2, 0, 3], "color": "#ecc436"})
+for x, z in ((-100, -96), (-60, -96), (0, -120)):
+    for dz in (0, 8):
+        objs5.append({"type": "line", "x": x, "z": z + dz, "yaw": 45, "size": [0.3, 0, 2.4], "color": "#f0f0ea"})
+        objs5.append({"type": "line", "x": x, "z": z + dz, "yaw": -45, "size": [0.3, 0, 2.4], "color": "#f0f0ea"})
+objs5 += [{"type": "checker", "x": x, "z": -12, "size": [8, 0, 2]} for x in (-100, -60)]
+for cx, cz in ((130, 130), (-130, -130), (130, -135)):
+    objs5 += [{"type": "bench", "x": cx, "z": cz, "yaw": 45}, {"type": "bin", "x": cx + 3, "z": cz},
+              {"type": "tree", "x": cx - 6, "z": cz + 4}, {"type": "tree", "x": cx + 5, "z": cz - 6},
+              {"type": "lamp", "x": cx - 2, "z": cz - 3, "yaw": 45}]
 spawns5 = [{"x": 0, "z": -140, "yaw": 0}, {"x": -140, "z": 0, "yaw": 90}, {"x": 140, "z": 0, "yaw": -90}, {"x": 0, "z": 140, "yaw": 180}]
 write("stunt", {"name": "StuntPark", "tileSize": 24, "ground": "grass", "seed": 6, "grid": g5, "streetProps": False,
                 "objects": objs5, "spawnPoints": spawns5, "pickupPoints": pickups})

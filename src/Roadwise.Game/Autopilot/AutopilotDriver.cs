@@ -36,6 +36,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>Room kept beside parked cars and obstacles.</summary>
     public const float SideClearance = 0.45f;
 
+    /// <summary>Metres the steering looks ahead in a turn and just before it.</summary>
+    public const float TurnLook = 4.5f;
+
     /// <summary>What the run gave back when it ended; null while it runs.</summary>
     public AutopilotResult? Result { get; private set; }
 
@@ -45,10 +48,16 @@ public sealed class AutopilotDriver : Component
     /// <summary>Called once with the result.</summary>
     public Action<AutopilotResult>? finished;
 
+    /// <summary>Seconds after the end at which the game quits (the command line's run); below 0, never.</summary>
+    public float quitAfter = -1f;
+    private float sinceEnd;
+
     /// <summary>What the driver waits for now, for the log and a deadlock's reason.</summary>
     public string Waiting { get; private set; } = "";
 
     public DrivePath? Path => path;
+
+    public float OffsetAt(int i) => i >= 0 && i < offsets.Length ? offsets[i] : 0f;
 
     /// <summary>The junction the driver looks at, for a trace.</summary>
     public string Note { get; private set; } = "";
@@ -70,13 +79,19 @@ public sealed class AutopilotDriver : Component
     private readonly List<TrafficCar> trafficBuffer = [];
     private TrafficSpawner? spawner;
     private bool started;
+    private bool lightAheadRed;
     private int yieldStop = -1;
     private float yieldWait;
     private readonly HashSet<int> committed = [];
 
     protected override void LateUpdate()
     {
-        if (Result is not null) return;
+        if (Result is not null)
+        {
+            sinceEnd += Time.UnscaledDeltaTime;
+            if (quitAfter >= 0f && sinceEnd >= quitAfter) Application.Quit();
+            return;
+        }
         if (Time.TimeScale == 0f) return;
         if (!started && !Begin()) return;
         var run = GameManager_.instance!;
@@ -213,8 +228,8 @@ public sealed class AutopilotDriver : Component
         Traffic(p, along, half, v, ref target);
         bool finishing = Goal(p, along, ref target);
 
-        // A red light always turns green again: waiting for it is not being stuck.
-        if (Waiting == "a red light") lastProgress = MathF.Max(lastProgress, clock - DeadlockSeconds * 0.5f);
+        // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck.
+        if (Waiting == "a red light" || lightAheadRed) lastProgress = clock;
         Steer(p, pos, forward, v, out float steer);
         bool stop = target < 0.05f;
         bool gas = !stop && v < target - 0.25f;
@@ -227,8 +242,10 @@ public sealed class AutopilotDriver : Component
     private void Steer(DrivePath p, Vector3 pos, Vector3 forward, float v, out float steer)
     {
         var lane = p.LaneAt(at);
-        bool turning = lane is { IsConnector: true } && lane.Turn != TurnKind.Straight;
-        float look = turning ? 4.5f : lane is null ? 5f : Math.Clamp(4f + 0.7f * v, 6f, 14f);
+        float look = lane is null ? 5f : Math.Clamp(4f + 0.7f * v, 6f, 14f);
+        // Short on a turn, and from just before it, or the car cuts the corner (a long look cuts right turns onto the pavement).
+        for (int k = 0; k <= (int)(look / DrivePath.Step); k += 2)
+            if (p.LaneAt(at + k) is { IsConnector: true } c && c.Turn != TurnKind.Straight) { look = TurnLook; break; }
         // The rear axle follows the path; aim from it.
         var rear = pos - forward * (spec.WheelBase * 0.5f);
         int j = Math.Min(p.Points.Count - 1, at + (int)((look + spec.WheelBase * 0.5f) / DrivePath.Step));
@@ -254,12 +271,14 @@ public sealed class AutopilotDriver : Component
     /// <summary>Lights and right of way at each junction ahead.</summary>
     private void Junctions(DrivePath p, float nose, float v, ref float target)
     {
+        lightAheadRed = false;
         for (int k = 0; k < p.Stops.Count; k++)
         {
             var stop = p.Stops[k];
             float toLine = stop.At - nose;
             if (toLine > 90f) break;
             if (toLine < -0.3f || committed.Contains(k)) continue;
+            if (!lightAheadRed && stop.Approach.Signal is { } seen && seen.StateOf(stop.Approach.SignalGroup) != SignalState.Green) lightAheadRed = true;
             bool canStop = v * v / (2f * 6f) < toLine + 0.3f;
             Note = $"stop {k} line {toLine:0.0} {stop.Approach.Signal?.StateOf(stop.Approach.SignalGroup)} {stop.Connector}";
             string? why = null;
@@ -401,7 +420,7 @@ public sealed class AutopilotDriver : Component
             if (allowed < target)
             {
                 target = allowed;
-                Waiting = "a car ahead";
+                Waiting = string.Create(CultureInfo.InvariantCulture, $"a car ahead ({other.Lane}, {other.Speed:0.0} m/s, {gap:0.0} m)");
             }
         }
     }

@@ -4,9 +4,11 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.Storage;
+using Roadwise.Engine.UI;
 using Roadwise.Game.Career;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
+using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Scenes;
 
@@ -31,7 +33,7 @@ public sealed record AutopilotResult(GameType Mode, int Level, bool Won, string?
 /// <summary>Asks the next career or checkpoint scene built to be driven by the autopilot.</summary>
 public static class AutopilotRequest
 {
-    public sealed record Ask(bool Demonstration, Action<AutopilotResult>? Finished);
+    public sealed record Ask(bool Demonstration, Action<AutopilotResult>? Finished, float QuitAfter = -1f);
 
     private static readonly WorldStatic<Ask?> requested = new(static () => null, worldsStartFromProcessValue: true);
 
@@ -50,7 +52,18 @@ public static class AutopilotRequest
         var driver = new GameObject("Autopilot").AddComponent<AutopilotDriver>();
         driver.demonstration = ask.Demonstration;
         driver.finished = ask.Finished;
+        driver.quitAfter = ask.QuitAfter;
         return driver;
+    }
+
+    public const string DemonstrationCaption = "观看演示";
+
+    /// <summary>A "watch a demonstration" button on the lost panel and on both won panels' button rows.</summary>
+    public static void AddDemonstrationButtons(UIGame hud)
+    {
+        UINode.Of(hud.gameOver).PlainButton("Demonstration", DemonstrationCaption, Demonstrate, 220, 56, 26, b => b.At(0, -235));
+        UINode.Of(hud.completedCareerBtns).PlainButton("Demonstration", DemonstrationCaption, Demonstrate, 200, 60, 26, b => b.At(330, -45));
+        UINode.Of(hud.completedCpBtns).PlainButton("Demonstration", DemonstrationCaption, Demonstrate, 200, 60, 26, b => b.At(330, -45));
     }
 
     /// <summary>The result panels' "watch a demonstration": the same level again, driven, keeping nothing it pays.</summary>

@@ -150,7 +150,7 @@ public sealed class DrivePath
             float v = maxSpeed;
             if (lane is not null) v = MathF.Min(v, lane.SpeedLimit * 0.85f);
             if (lane is { IsConnector: true, Turn: TurnKind.Left }) v = MathF.Min(v, 6f);
-            if (lane is { IsConnector: true, Turn: TurnKind.Right }) v = MathF.Min(v, 4.5f);
+            if (lane is { IsConnector: true, Turn: TurnKind.Right }) v = MathF.Min(v, 4f);
             int a = Math.Max(0, i - span), b = Math.Min(cap.Length - 1, i + span);
             if (b - a >= 2)
             {

@@ -86,6 +86,9 @@ public sealed record AutopilotOptions(GameType Mode, int Level)
     /// <summary>Where the run's progress lives; a fresh temporary folder (a new player) when null.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The checkpoint time bar stands still, so the driver's own time shows even past a limit too short (for setting the limits).</summary>
+    public bool IgnoreTimeLimit { get; init; }
+
     /// <summary>Simulated seconds after which a run that neither ended nor stalled is cut off.</summary>
     public float MaxSeconds { get; init; } = 900f;
 }
@@ -123,6 +126,8 @@ public static class AutopilotRun
             host.Load(CareerScene.BuildIndex);
             driver = host.FindObjectOfType<AutopilotDriver>()
                 ?? throw new InvalidOperationException("the play scene did not take the autopilot");
+            // Read by the run when it starts, in the next frame: a bar this long never runs out.
+            if (o.IgnoreTimeLimit && InstantiateManager.instance is { } levelBuilder) levelBuilder.levelTime = 1e6f;
             if (host.FindObjectOfType<TrafficSpawner>(includeInactive: true) is { } spawner)
             {
                 spawner.Seed = o.Seed;

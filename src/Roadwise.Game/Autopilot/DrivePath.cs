@@ -22,6 +22,13 @@ public sealed class DrivePath
     /// <summary>How long a lane change takes along the road.</summary>
     public const float LaneChangeLength = 14f;
 
+    /// <summary>
+    /// Speed through a turning connector. Above 2 m/s the car's steering shaping reads the body's ordinary slip
+    /// in a tight turn (4-10 degrees at the centre of mass) as a slide and cuts the lock to a few degrees, so
+    /// the car runs wide; below it, the full lock is there.
+    /// </summary>
+    public const float TurnSpeed = 1.9f;
+
     private readonly List<Vector3> points = [];
     private readonly List<Lane?> lanes = [];
 
@@ -149,8 +156,8 @@ public sealed class DrivePath
             var lane = lanes[i];
             float v = maxSpeed;
             if (lane is not null) v = MathF.Min(v, lane.SpeedLimit * 0.85f);
-            if (lane is { IsConnector: true, Turn: TurnKind.Left }) v = MathF.Min(v, 6f);
-            if (lane is { IsConnector: true, Turn: TurnKind.Right }) v = MathF.Min(v, 4f);
+            if (lane is { IsConnector: true, Turn: TurnKind.Left }) v = MathF.Min(v, TurnSpeed);
+            if (lane is { IsConnector: true, Turn: TurnKind.Right }) v = MathF.Min(v, TurnSpeed);
             int a = Math.Max(0, i - span), b = Math.Min(cap.Length - 1, i + span);
             if (b - a >= 2)
             {

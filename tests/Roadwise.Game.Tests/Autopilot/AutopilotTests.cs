@@ -1,0 +1,100 @@
+using Roadwise.Game.Autopilot;
+using Roadwise.Game.Career;
+using Roadwise.Game.Controls;
+using Roadwise.Game.Flow;
+using Roadwise.Game.World;
+
+namespace Roadwise.Game.Tests.Autopilot;
+
+/// <summary>
+/// The autopilot drives the levels through the player's own controls, each run in a headless world of its
+/// own, as a new player; every run must end won and pay what the rules say.
+/// </summary>
+public class AutopilotTests
+{
+    public static TheoryData<GameType, int> EveryLevel()
+    {
+        var data = new TheoryData<GameType, int>();
+        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++) data.Add(GameType.Career, i);
+        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Checkpoint); i++) data.Add(GameType.Checkpoint, i);
+        return data;
+    }
+
+    public static TheoryData<int, int> CareerLevelsWithHeavyAndFastCars()
+    {
+        var data = new TheoryData<int, int>();
+        var specs = PlayerCars.Specs;
+        int heaviest = Array.IndexOf(specs, specs.MaxBy(s => s.Mass));
+        int fastest = Array.IndexOf(specs, specs.MaxBy(s => s.GearTopSpeeds.Max()));
+        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++)
+        {
+            data.Add(i, heaviest);
+            data.Add(i, fastest);
+        }
+        return data;
+    }
+
+    private static void AssertWonAndPaid(AutopilotResult r)
+    {
+        Assert.True(r.Won, r.Line);
+        int expected = r.Mode == GameType.Career
+            ? CareerRules.Career(r.GreenLights, r.Signals, Bonus(r)).Total
+            : CareerRules.Checkpoint(r.Checkpoints, Bonus(r)).Total;
+        Assert.Equal(expected, r.Reward);
+    }
+
+    private static int Bonus(AutopilotResult r) => r.Mode == GameType.Career
+        ? LevelCatalogue.Career.levels[r.Level - 1].levelBonus
+        : LevelCatalogue.Checkpoint.cpLevels[r.Level - 1].levelBonus;
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void EveryLevelIsWonWithTheFirstCar(GameType mode, int level)
+        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));
+
+    [Theory]
+    [MemberData(nameof(CareerLevelsWithHeavyAndFastCars))]
+    public void EveryCareerLevelIsWonWithTheHeaviestAndTheFastestCar(int level, int car)
+        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car }));
+
+    [Theory]
+    [InlineData(GameType.Career, 1, 1f / 30f)]
+    [InlineData(GameType.Career, 1, 1f / 60f)]
+    [InlineData(GameType.Checkpoint, 1, 1f / 30f)]
+    [InlineData(GameType.Checkpoint, 1, 1f / 60f)]
+    public void TheFrameStepDoesNotMatter(GameType mode, int level, float step)
+        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level) { FrameStep = step }));
+
+    [Theory]
+    [InlineData(GameType.Career, ControlType.LeftWheel)]
+    [InlineData(GameType.Career, ControlType.RightWheel)]
+    [InlineData(GameType.Career, ControlType.Arrows)]
+    [InlineData(GameType.Career, ControlType.Tilt)]
+    [InlineData(GameType.Checkpoint, ControlType.LeftWheel)]
+    [InlineData(GameType.Checkpoint, ControlType.RightWheel)]
+    [InlineData(GameType.Checkpoint, ControlType.Arrows)]
+    [InlineData(GameType.Checkpoint, ControlType.Tilt)]
+    public void EveryControlLayoutDrives(GameType mode, ControlType layout)
+        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, 1) { Layout = layout }));
+
+    [Fact]
+    public void TheSameSeedCarAndLayoutEndTheSameWay()
+    {
+        var o = new AutopilotOptions(GameType.Career, 2) { Seed = 7 };
+        var a = AutopilotRun.Run(o);
+        var b = AutopilotRun.Run(o);
+        Assert.Equal(a.Line, b.Line);
+        Assert.Equal(a.Seconds, b.Seconds);
+    }
+
+    [Theory]
+    [InlineData(GameType.Career, 0)]
+    [InlineData(GameType.Checkpoint, 999)]
+    public void ALevelOutsideTheCatalogueIsNeverWon(GameType mode, int level)
+    {
+        var r = AutopilotRun.Run(new AutopilotOptions(mode, level));
+        Assert.False(r.Won);
+        Assert.DoesNotContain("won", r.Line);
+        Assert.StartsWith($"result: {AutopilotDriver.ModeName(mode)} {level} lost (", r.Line);
+    }
+}

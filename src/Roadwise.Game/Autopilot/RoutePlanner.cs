@@ -9,8 +9,8 @@ public static class RoutePlanner
 {
     public const float CareerTopSpeed = 11f, CheckpointTopSpeed = 13f, LateralAcceleration = 3.2f;
 
-    /// <summary>A checkpoint this close to a lane's middle line is passed by driving the lane.</summary>
-    public const float OnLane = 3f;
+    /// <summary>A checkpoint this close to a lane's middle line is passed by driving the lane (its marker is 8 m across).</summary>
+    public const float OnLane = 4.2f;
 
     /// <summary>
     /// The level's route on the placed map's network: the catalogue's plan was laid on a network of its own, made
@@ -45,7 +45,9 @@ public static class RoutePlanner
             foreach (var l in network.Lanes)
             {
                 float ls = l.Project(cp, out float lateral);
-                float cost = l == lane && ls >= s + 2f ? ls - s : dist[l.Id] + ls;
+                bool sameRoad = l == lane || Beside(network, lane).Contains(l);
+                float ahead = l == lane ? 2f : DrivePath.LaneChangeLength + 8f;
+                float cost = sameRoad && ls >= s + ahead ? ls - s : dist[l.Id] + ls;
                 if (float.IsPositiveInfinity(cost)) continue;
                 // A lane through the checkpoint, the shortest way; else the lane nearest beside it.
                 if (lateral < OnLane)
@@ -111,6 +113,16 @@ public static class RoutePlanner
             float d = from.Length - s;
             if (d < dist[link.To.Id]) { dist[link.To.Id] = d; prev[link.To.Id] = from.Id; open.Enqueue(link.To.Id, d); }
         }
+        // A lane beside the start one, where there is room to change to it before the road ends.
+        if (from.Length - s > DrivePath.LaneChangeLength + 10f)
+        {
+            foreach (var side in Beside(network, from))
+            {
+                dist[side.Id] = -s;
+                prev[side.Id] = from.Id;
+                open.Enqueue(side.Id, -s);
+            }
+        }
         while (open.TryDequeue(out int id, out float d))
         {
             if (d > dist[id]) continue;
@@ -120,6 +132,24 @@ public static class RoutePlanner
                 float nd = d + lane.Length;
                 if (nd < dist[link.To.Id]) { dist[link.To.Id] = nd; prev[link.To.Id] = id; open.Enqueue(link.To.Id, nd); }
             }
+            // The port has no traffic: a lane change to a lane beside this one is as good as this lane.
+            foreach (var side in Beside(network, lane))
+            {
+                float nd = d + 0.01f;
+                if (nd < dist[side.Id]) { dist[side.Id] = nd; prev[side.Id] = id; open.Enqueue(side.Id, nd); }
+            }
+        }
+    }
+
+    /// <summary>The other lanes of the same road and direction, side by side with this one.</summary>
+    private static IEnumerable<Lane> Beside(RoadNetwork network, Lane lane)
+    {
+        if (lane.IsConnector || lane.Road < 0) yield break;
+        // Lanes of one road are made together, so a neighbour is a few numbers away.
+        for (int id = Math.Max(0, lane.Id - 4); id < Math.Min(network.Lanes.Count, lane.Id + 5); id++)
+        {
+            var other = network.Lanes[id];
+            if (other != lane && !other.IsConnector && other.Road == lane.Road && MathF.Abs(other.Length - lane.Length) < 0.5f) yield return other;
         }
     }
 
@@ -127,6 +157,7 @@ public static class RoutePlanner
     {
         var route = new List<Lane>();
         if (to == from && toS >= s + 2f) return [from];
+        if (toS >= s + DrivePath.LaneChangeLength + 8f && Beside(network, from).Contains(to)) return [from, to];
         for (int id = to.Id; id >= 0; id = prev[id])
         {
             route.Add(network.Lanes[id]);
@@ -144,14 +175,25 @@ public static class RoutePlanner
             path.AddLane(last, s, lastS);
             return;
         }
+        float from = s;
         for (int i = 0; i < route.Count; i++)
         {
             var lane = route[i];
-            float from = i == 0 ? s : 0f;
+            var next = i + 1 < route.Count ? route[i + 1] : null;
             float to = i == route.Count - 1 ? lastS : lane.Length;
+            if (next is not null && !lane.IsConnector && !next.IsConnector)
+            {
+                // A lane change: across to the lane beside, early on this stretch (or at once if the checkpoint is near).
+                float end = next == route[^1] ? lastS : next.Length;
+                float until = Math.Clamp(from + 4f, from, Math.Max(from, end - DrivePath.LaneChangeLength - 4f));
+                path.AddLane(lane, from, until);
+                from = Math.Min(until + DrivePath.LaneChangeLength, end);
+                continue;
+            }
             path.AddLane(lane, from, to);
-            if (!lane.IsConnector && i + 1 < route.Count && route[i + 1].IsConnector)
-                path.Stops.Add(new JunctionStop(path.BuiltLength, lane, route[i + 1]) { ExitAt = path.BuiltLength + route[i + 1].Length });
+            if (!lane.IsConnector && next is { IsConnector: true })
+                path.Stops.Add(new JunctionStop(path.BuiltLength, lane, next) { ExitAt = path.BuiltLength + next.Length });
+            from = 0f;
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     public string? Mode { get; set; }
     public int? Level { get; set; }
     public int? Seed { get; set; }
+
+    /// <summary>Traffic cars a career level keeps around the player, in place of the level's own number.</summary>
+    public int? Traffic { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
 
@@ -56,6 +59,7 @@ public sealed class DesktopOptions
                                   the play mode to start in (career and checkpoint play scene 1)
           --level N               the level scene 1 plays (default 1)
           --seed N                seed the random source
+          --traffic N             traffic cars in a career level (default: the level's own)
           --data-dir DIR          where saves, prefs, logs and screenshots go
           --headless              no window: fixed frame time, log to the console
           --autopilot             drive the --mode career|checkpoint --level N by the autopilot (in the
@@ -98,6 +102,7 @@ public sealed class DesktopOptions
                 case "--script": o.ScriptPath = Value(); break;
                 case "--scene": o.Scene = Int(0); break;
                 case "--seed": o.Seed = Int(int.MinValue); break;
+                case "--traffic": o.Traffic = Int(0); break;
                 case "--level": o.Level = Int(1); break;
                 case "--mode":
                 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 
 namespace Roadwise.Desktop;
@@ -13,10 +14,20 @@ public sealed class ScriptDriver(InputScript script)
 
     public bool Finished => script.Finished;
 
+    private int? waitingFor;
+    private float waitAt, offset;
+
     public void Play(float time, InputState input, CanvasMapping canvas)
     {
         Screenshots.Clear();
-        script.Play(time, e =>
+        if (waitingFor is int scene)
+        {
+            // A scene loaded from the menu takes as long as it takes; the drive after it keeps its own clock.
+            if (SceneManager.ActiveBuildIndex != scene) return;
+            offset = time - waitAt;
+            waitingFor = null;
+        }
+        script.Play(time - offset, e =>
         {
             var screen = canvas.ToScreen(new Vector2(e.Value.X, e.Value.Y));
             switch (e.Action)
@@ -29,6 +40,7 @@ public sealed class ScriptDriver(InputScript script)
                 case ScriptAction.Acceleration: input.QueueAcceleration(e.Value); break;
                 case ScriptAction.Screenshot: Screenshots.Add(e.Path!); break;
                 case ScriptAction.Quit: QuitRequested = true; break;
+                case ScriptAction.WaitScene: (waitingFor, waitAt) = ((int)e.Value.X, e.Time); break;
             }
         });
     }

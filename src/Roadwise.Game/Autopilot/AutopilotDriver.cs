@@ -355,6 +355,8 @@ public sealed class AutopilotDriver : Component
             if (lane.Junction != c.Junction || lane == stop.Approach || lane.Road == stop.Approach.Road && lane.Road >= 0) continue;
             if (lane.Signal is not null && lane.SignalAtEnd == SignalState.Red) continue;
             if (!WillCross(lane, other.Signalling, c)) continue;
+            // A car that has stood at its line all this while is waiting for us (it gives way to a car it sees).
+            if (yieldWait > 8f && other.Speed < 0.3f) continue;
             float front = lane.Length - other.Distance - other.Length * 0.5f;
             float arrive = front / MathF.Max(other.Speed, 0.5f);
             if (front < 8f || arrive < patience) return true;

@@ -15,13 +15,11 @@ public class AutopilotTests
     /// <summary>
     /// Levels the driver does not win yet with the first car, each group with why (see also the level table of
     /// the autopilot-all bench verb). They run apart from the proof, skipped, so the proof stays a proof.
-    /// Career 15 and 18: the driver waits at the same unsignalled junction for a gap in the traffic that never
-    /// comes (its give-way test counts every car it sees coming). Checkpoint levels: the route across open ground
-    /// is a straight line that meets kerbs, posts and the boom gates' arms, and right turns swing wide into posts.
+    /// Checkpoint levels: the route across open ground is a straight line that meets kerbs, posts and the boom
+    /// gates' arms, and right turns swing wide into posts.
     /// </summary>
     private static readonly HashSet<(GameType Mode, int Level)> KnownFirstCarFailures =
     [
-        (GameType.Career, 15), (GameType.Career, 18),
         (GameType.Checkpoint, 4), (GameType.Checkpoint, 7), (GameType.Checkpoint, 8), (GameType.Checkpoint, 9), (GameType.Checkpoint, 10), (GameType.Checkpoint, 11), (GameType.Checkpoint, 12), (GameType.Checkpoint, 13), (GameType.Checkpoint, 14), (GameType.Checkpoint, 16), (GameType.Checkpoint, 17), (GameType.Checkpoint, 19), (GameType.Checkpoint, 20), (GameType.Checkpoint, 21), (GameType.Checkpoint, 22), (GameType.Checkpoint, 23), (GameType.Checkpoint, 24), (GameType.Checkpoint, 25), (GameType.Checkpoint, 26), (GameType.Checkpoint, 27), (GameType.Checkpoint, 28), (GameType.Checkpoint, 29), (GameType.Checkpoint, 30), (GameType.Checkpoint, 31), (GameType.Checkpoint, 32), (GameType.Checkpoint, 33), (GameType.Checkpoint, 34), (GameType.Checkpoint, 35), (GameType.Checkpoint, 36), (GameType.Checkpoint, 37), (GameType.Checkpoint, 38), (GameType.Checkpoint, 39), (GameType.Checkpoint, 40),
     ];
 
@@ -44,13 +42,13 @@ public class AutopilotTests
     private static int Fastest => Array.IndexOf(PlayerCars.Specs, PlayerCars.Specs.MaxBy(s => s.GearTopSpeeds.Max()));
 
     /// <summary>
-    /// Runs the driver does not win yet: the heaviest car swings wide out of right turns into the oncoming lane
-    /// and meets a car there; both, on the longer levels, the same give-way wait and kerbs as the first car.
+    /// Runs the driver does not win yet: the heaviest and the fastest car swing wide out of turns (more mass, more
+    /// speed into the turn) into the oncoming lane and meet a car there; the heaviest also waits out one give-way.
     /// </summary>
     private static readonly HashSet<(int Level, string Car)> KnownFailures =
     [
-        (1, "heaviest"), (2, "heaviest"),
-        (6, "heaviest"), (9, "fastest"), (13, "heaviest"), (13, "fastest"), (15, "heaviest"), (15, "fastest"), (16, "heaviest"), (17, "heaviest"), (17, "fastest"), (18, "heaviest"), (18, "fastest"), (19, "heaviest"), (19, "fastest"), (20, "heaviest"), (20, "fastest"),
+        (1, "heaviest"), (2, "heaviest"), (13, "heaviest"), (15, "heaviest"), (16, "heaviest"), (17, "heaviest"), (18, "heaviest"), (20, "heaviest"),
+        (9, "fastest"), (13, "fastest"), (15, "fastest"), (17, "fastest"), (18, "fastest"), (19, "fastest"), (20, "fastest"),
     ];
 
     public static TheoryData<int, int> CareerLevelsWithHeavyAndFastCars() => HeavyAndFast(known: false);
@@ -91,12 +89,12 @@ public class AutopilotTests
     public void EveryCareerLevelIsWonWithTheHeaviestAndTheFastestCar(int level, int car)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car }));
 
-    [Theory(Skip = "not won yet: the give-way wait at one unsignalled junction (career 15, 18); stranded on open ground, kerbs and posts (checkpoint levels)")]
+    [Theory(Skip = "not won yet: stranded on open ground, kerbs and posts (checkpoint levels)")]
     [MemberData(nameof(KnownFailingLevels))]
     public void KnownFailingLevelsAreWonToo(GameType mode, int level)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));
 
-    [Theory(Skip = "the heaviest car swings wide out of right turns (the car's steering shaping cuts the lock in tight turns) and meets oncoming traffic")]
+    [Theory(Skip = "the heaviest and the fastest car swing wide out of turns (the car's steering shaping cuts the lock in tight turns) and meet oncoming traffic")]
     [MemberData(nameof(KnownFailingRuns))]
     public void KnownFailingRunsAreWonToo(int level, int car)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car }));

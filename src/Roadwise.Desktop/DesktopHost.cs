@@ -89,13 +89,17 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             Dispose();
             throw;
         }
-        // After the compile, the city maps' geometry, so a first level mostly uploads it. Only from the menu: a
+        // After the compile, the city maps' geometry and the level catalogue, so a first level mostly uploads it. Only from the menu: a
         // play scene started directly has built its map already, and the rest would be garbage during play.
         bool prebuild = firstScene == Game.Scenes.GameScenes.MenuScene;
         WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.Scenes.GameScenes).Assembly, typeof(DesktopHost).Assembly)
             .ContinueWith(compiled =>
             {
-                if (prebuild) Game.World.Maps.Maps.Prebuild();
+                if (prebuild)
+                {
+                    Game.World.Maps.Maps.Prebuild();
+                    _ = Game.Career.LevelCatalogue.Career;
+                }
                 return compiled.Result;
             }, TaskContinuationOptions.ExecuteSynchronously);
     }

@@ -52,16 +52,19 @@ public static class WindowFrameBenchmark
         if (probe) host.Probe = new FrameProbe();
         int frameNo = 0;
         long allocatedAtWarmUp = 0;
+        var cpuAtWarmUp = TimeSpan.Zero;
         host.Loop.AddSystem(new WarmUpReset(() =>
         {
             if (++frameNo != WarmUp) return;
             host.Probe?.Reset();
+            cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
             allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
         }));
         long gen2 = GC.CollectionCount(2);
         var sw = Stopwatch.StartNew();
         host.Run();
         sw.Stop();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmUp;
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarmUp;
         var times = host.FrameTimes.Skip(WarmUp).Select(t => t * 1000).OrderBy(t => t).ToArray();
         if (times.Length == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
@@ -70,7 +73,10 @@ public static class WindowFrameBenchmark
         var s = host.Renderer.Stats;
         Console.WriteLine($"window benchmark, scene {scene}, at {size}, {times.Length} frames after {WarmUp} warm-up:");
         Console.WriteLine($"  frame time median {median:F2} ms, p99 {p99:F2} ms, max {times[^1]:F2} ms (budget: median 8, p99 16)");
-        Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Shadows} shadows, {s.Triangles} triangles, {host.Ui.Elements} UI elements");
+        Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Shadows} shadows, {s.Triangles} triangles, {s.BatchedVertices} vertices placed on the CPU, {host.Ui.Elements} UI elements");
+        // Processor time over all the process's threads (the rasteriser's too): the work a frame takes, which
+        // other load on the machine stretches far less than the wall-clock frame.
+        Console.WriteLine($"  processor time per frame over all threads: {cpu.TotalMilliseconds / times.Length:F2} ms");
         if (passes != RenderPasses.All) Console.WriteLine($"  passes drawn: {passes}");
         if (host.Probe is { } pr)
         {

@@ -19,6 +19,8 @@ public struct RenderStats
     public int Culled;
     public int Shadows;
     public int Triangles;
+    /// <summary>Vertices placed on the CPU and sent to the GPU this frame (the small-parts batch).</summary>
+    public int BatchedVertices;
 }
 
 /// <summary>The parts of a frame that can be switched off, to measure what each one costs.</summary>
@@ -182,6 +184,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Batcher.Draw(litMaterial, bindBatch, ref Stats);
             // The small parts start rasterising while the big meshes are set up (see below).
             Gl.Flush();
+            Probe?.Mark(FrameProbe.SmallParts);
             for (int i = 0; i < opaque.Count; i++)
                 if (!opaque[i].Batched) DrawItemNow(opaque[i]);
         }

@@ -4,6 +4,7 @@ using Roadwise.Desktop.Diagnostics;
 using Roadwise.Desktop.Rendering;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
+using Roadwise.Game.Flow;
 using Roadwise.Game.Scenes;
 
 namespace Roadwise.Bench;
@@ -11,8 +12,8 @@ namespace Roadwise.Bench;
 /// <summary>
 /// Drawn frames of the desktop's benchmark city (400 merged buildings, 40 moving cars, a 30-element HUD) in a
 /// real window: median and 99th-percentile frame time after a warm-up, and draw calls per frame. Run it under
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I] [--script FILE] [--probe] [--without sky,opaque,shadows,transparent,ui]</c>
-/// (scene 1 is the free-drive city with traffic).
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I] [--mode career|checkpoint --level N] [--script FILE] [--probe] [--without sky,opaque,shadows,transparent,ui]</c>
+/// (scene 1 is the career run, level 1 unless asked, with its traffic).
 /// </summary>
 public static class WindowFrameBenchmark
 {
@@ -25,6 +26,8 @@ public static class WindowFrameBenchmark
         int scene = DiagnosticScenes.City;
         bool probe = false;
         string? script = null;
+        string? mode = null;
+        int level = 1;
         var passes = RenderPasses.All;
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,6 +37,8 @@ public static class WindowFrameBenchmark
             if (args[i] == "--size") size = args[i + 1];
             if (args[i] == "--scene") scene = int.Parse(args[i + 1]);
             if (args[i] == "--script") script = args[i + 1];
+            if (args[i] == "--mode") mode = args[i + 1];
+            if (args[i] == "--level") level = int.Parse(args[i + 1]);
             if (args[i] == "--without")
             {
                 foreach (var p in args[i + 1].Split(','))
@@ -42,6 +47,7 @@ public static class WindowFrameBenchmark
         }
         string[] scripted = script is null ? [] : ["--script", script];
         var options = DesktopOptions.Parse(["--scene", scene.ToString(), "--frames", (frames + WarmUp).ToString(), "--size", size, .. scripted]);
+        if (mode is "career" or "checkpoint") PlayRequest.Set(mode == "checkpoint" ? GameType.Checkpoint : GameType.Career, level);
         var dir = Path.Combine(Path.GetTempPath(), "roadwise-bench-" + Environment.ProcessId);
         DataFolder.Use(dir);
         Log.WriteToConsole = false;
@@ -53,11 +59,13 @@ public static class WindowFrameBenchmark
         int frameNo = 0;
         long allocatedAtWarmUp = 0;
         var cpuAtWarmUp = TimeSpan.Zero;
+        int gen2AtWarmUp = 0;
         host.Loop.AddSystem(new WarmUpReset(() =>
         {
             if (++frameNo != WarmUp) return;
             host.Probe?.Reset();
             cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+            gen2AtWarmUp = GC.CollectionCount(2);
             allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
         }));
         long gen2 = GC.CollectionCount(2);
@@ -84,7 +92,11 @@ public static class WindowFrameBenchmark
                 + string.Join(", ", FrameProbe.SectionNames.Select((n, k) => $"{n} {pr.Mean(k):F2}")));
         }
 
-        Console.WriteLine($"  gen-2 collections during the run: {GC.CollectionCount(2) - gen2}; {allocated / Math.Max(1, frameNo - WarmUp)} bytes allocated per frame after warm-up");
+        long gen2s = GC.CollectionCount(2) - gen2AtWarmUp;
+        long perFrame = allocated / Math.Max(1, frameNo - WarmUp);
+        Console.WriteLine($"  gen-2 collections: {gen2AtWarmUp - gen2} in the warm-up, {gen2s} in the measured frames; {perFrame} bytes allocated per frame after warm-up; resident peak {Memory.PeakRssMb():F0} MB");
+        // One line for the table verb to read.
+        Console.WriteLine(FormattableString.Invariant($"table-row median={median:F2} p99={p99:F2} draws={s.DrawCalls} ui={host.Ui.Batches} bytes={perFrame} gen2={gen2s} rss={Memory.PeakRssMb():F0}"));
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         return 0;
     }

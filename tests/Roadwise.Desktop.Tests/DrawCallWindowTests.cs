@@ -12,7 +12,7 @@ public sealed partial class DrawCallWindowTests
 {
     [WindowTheory]
     [InlineData(GameScenes.MenuScene, 10)]
-    [InlineData(FreeDriveScenes.City, 90)]
+    [InlineData(FreeDriveScenes.City, 60)]
     [InlineData(FreeDriveScenes.Drift, 45)]
     [InlineData(FreeDriveScenes.Stunt, 55)]
     [InlineData(FreeDriveScenes.Checkpoint, 50)]

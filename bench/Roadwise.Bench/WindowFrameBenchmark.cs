@@ -57,7 +57,7 @@ public static class WindowFrameBenchmark
         host.FixedFrameTime = 1f / 60f;
         if (probe) host.Probe = new FrameProbe();
         int frameNo = 0;
-        using var gcReasons = new GcReasons();
+        using var gcReasons = new GcReasons { CountAllocationsFrom = WarmUp };
         long allocatedAtWarmUp = 0;
         var cpuAtWarmUp = TimeSpan.Zero;
         int gen2AtWarmUp = 0;
@@ -97,6 +97,7 @@ public static class WindowFrameBenchmark
         long gen2s = GC.CollectionCount(2) - gen2AtWarmUp;
         long perFrame = allocated / Math.Max(1, frameNo - WarmUp);
         Console.WriteLine($"  gen-2 collections: {gen2AtWarmUp - gen2} in the warm-up, {gen2s} in the measured frames; {perFrame} bytes allocated per frame after warm-up; resident peak {Memory.PeakRssMb():F0} MB");
+        if (gcReasons.Allocations() is { Length: > 0 } allocations) Console.WriteLine("  types allocated after warm-up (one tick per 100 KB): " + allocations);
         if (gcReasons.Gen2.Count > 0) Console.WriteLine("  gen-2 collections started by: " + string.Join("; ", gcReasons.Gen2));
         // One line for the table verb to read.
         Console.WriteLine(FormattableString.Invariant($"table-row median={median:F2} p99={p99:F2} draws={s.DrawCalls} ui={host.Ui.Batches} bytes={perFrame} gen2={gen2s} rss={Memory.PeakRssMb():F0}"));

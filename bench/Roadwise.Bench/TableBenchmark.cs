@@ -67,6 +67,7 @@ public static partial class TableBenchmark
         Console.WriteLine($"simulation without drawing, career level 3: {Grab(SimRate(), career)} simulated s per wall s ({Grab(CareerCars(), career)} traffic cars); free-drive city traffic: {Grab(SimRate(), traffic)} (budget 300)");
 
         var loadsOut = Bench(["scene-loads", "--window", "--loads", loads]);
+        if (!FirstLoad().IsMatch(loadsOut)) Console.WriteLine($"scene loads failed: {LastLine(loadsOut)}");
         foreach (Match m in FirstLoad().Matches(loadsOut))
             Console.WriteLine($"load menu -> scene {m.Groups["scene"].Value}: first {m.Groups["first"].Value} ms, {m.Groups["later"].Value} (budget 500 / 300)");
         Console.WriteLine($"memory over {loads} loads in the window: {Grab(Growth(), loadsOut)}");

@@ -49,6 +49,8 @@ public static partial class TableBenchmark
             {
                 var output = Bench(["window", .. scene.Args, "--size", size, "--frames", frames]);
                 var row = TableRow().Match(output);
+                // A display busy with many clients can refuse a window now and then: one more try.
+                if (!row.Success) row = TableRow().Match(output = Bench(["window", .. scene.Args, "--size", size, "--frames", frames]));
                 if (!row.Success)
                 {
                     Console.WriteLine($"| {scene.Name} | {size} | failed: {LastLine(output)} | | | | | | |");

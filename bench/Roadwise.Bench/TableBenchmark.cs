@@ -71,7 +71,7 @@ public static partial class TableBenchmark
         var loadsOut = Bench(["scene-loads", "--window", "--loads", loads]);
         if (!FirstLoad().IsMatch(loadsOut)) Console.WriteLine($"scene loads failed: {LastLine(loadsOut)}");
         foreach (Match m in FirstLoad().Matches(loadsOut))
-            Console.WriteLine($"load menu -> scene {m.Groups["scene"].Value}: first {m.Groups["first"].Value} ms, {m.Groups["later"].Value} (budget 500 / 300)");
+            Console.WriteLine($"load menu -> scene {m.Groups["scene"].Value}: first {m.Groups["first"].Value} ms (budget 500), {m.Groups["later"].Value}");
         Console.WriteLine($"memory over {loads} loads in the window: {Grab(Growth(), loadsOut)}");
         Console.WriteLine($"resident peak across the scene runs above: {peakRss:F0} MB (budget 300)");
 

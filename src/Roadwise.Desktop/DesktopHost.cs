@@ -42,6 +42,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         this.options = options;
         FrameTimes = new List<double>(Math.Max(0, options.Frames));
         if (options.ScriptPath is not null) script = new ScriptDriver(InputScript.Load(options.ScriptPath));
+        // The game's saves go to disk on the save writer's thread, so no frame waits for a flush.
+        SaveWriter.InBackgroundForNewWorlds = true;
         Loop = new GameLoop();
         registerScenes(Loop);
         int firstScene = options.Scene ?? startScene;
@@ -393,10 +395,13 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (!windowOpen)
         {
             Loop.Shutdown();
+            SaveWriter.Flush();
             return;
         }
-        // Closing disables and destroys every scene first, so disable-time work and saves still run.
+        // Closing disables and destroys every scene first, so disable-time work and saves still run; then
+        // whatever they saved is on disk before the window goes.
         Loop.Shutdown();
+        SaveWriter.Flush();
         font?.Dispose();
         font = null;
         renderer?.Dispose();

@@ -95,6 +95,7 @@ public sealed unsafe class MeshBatcher : IDisposable
                 Raylib.DrawMesh(m, material, Matrix4x4.Identity);
                 stats.DrawCalls++;
                 stats.Triangles += m.TriangleCount;
+                stats.BatchedVertices += c.Geometry.VertexCount;
             }
         }
     }

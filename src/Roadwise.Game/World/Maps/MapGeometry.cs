@@ -35,6 +35,14 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// <summary>Gathers <paramref name="material"/> in smaller regions that are left out beyond <paramref name="drawDistance"/>.</summary>
     public void Fine(Material material, float regionSize, float drawDistance) => fine[material] = (regionSize, drawDistance);
 
+    /// <summary>
+    /// <paramref name="material"/> is gathered into <paramref name="into"/>'s regions: two materials that draw
+    /// alike (the same shader, colour and texture) then cost one draw per region instead of two.
+    /// </summary>
+    public void Share(Material material, Material into) => shared[material] = into;
+
+    private readonly Dictionary<Material, Material> shared = [];
+
     /// <summary><paramref name="material"/> lies flat on other surfaces and hides nothing behind it.</summary>
     public void Flat(Material material) => flat.Add(material);
 
@@ -48,6 +56,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             if (scratch.VertexCount > 4096) scratch = new MeshBuilder();
             return scratch;
         }
+        if (shared.TryGetValue(material, out var into)) material = into;
         if (castShadow) shadowCasters.Add(material);
         float size = fine.TryGetValue(material, out var f) ? f.RegionSize : regionSize;
         var key = (material, (int)MathF.Floor((at.X - origin.X) / size), (int)MathF.Floor((at.Z - origin.Z) / size));

@@ -8,6 +8,7 @@ using Roadwise.Game.Career;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Player;
+using Roadwise.Game.Replay;
 using Roadwise.Game.World;
 
 namespace Roadwise.Game.Scenes;
@@ -69,6 +70,7 @@ public static class CareerScene
         var controls = ControlsCanvas.Build(isBlinker: true);
         var run = new GameObject("GameManager_").AddComponent<GameManager_>();
         var hud = CareerHud.Build(controls, run);
+        ReplayHud.Attach(hud, run);
         controls.LeftSignal.OnClick.AddListener(hud.SignalLeft);
         controls.RightSignal.OnClick.AddListener(hud.SignalRight);
         controls.Pause.OnClick.AddListener(hud.Pause);

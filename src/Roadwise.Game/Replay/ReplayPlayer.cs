@@ -174,12 +174,12 @@ public class ReplayPlayer : Component
         Tweener.CancelAll(card.GameObject);
         Tweener.CancelAll(hud.background.GameObject);
         card.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        float half = card.Size.X * scale * 0.5f;
-        card.AnchoredPosition = new Vector2(-CanvasWidth * 0.5f + margin + half, 40f);
+        // Held to the left edge, so a window made narrower or wider mid-replay keeps it in view.
+        card.AnchorMin = card.AnchorMax = new Vector2(0f, 0.5f);
+        card.Pivot = new Vector2(0.5f, 0.5f);
+        card.AnchoredPosition = new Vector2(margin + card.Size.X * scale * 0.5f, 40f);
         if (hud.background.GameObject.GetComponent<Image>() is { } veil) veil.Color = veil.Color.WithAlpha(0.15f);
     }
-
-    private float CanvasWidth => hud?.gameOver.ParentRect?.Size.X is > 0 and var w ? w : 1280f;
 
     public void ToggleView()
     {

@@ -159,7 +159,7 @@ public static class FaultText
         string compass = Compass(fault.Heading);
         return fault.Kind switch
         {
-            FaultKind.TrafficCar => "撞上了一辆行驶中的车",
+            FaultKind.TrafficCar => "撞上了路上的一辆车",
             FaultKind.ParkedCar => "撞上了路边停着的车",
             FaultKind.Barrier => "撞上了路障",
             FaultKind.Wall => "撞上了墙",

@@ -16,7 +16,7 @@ public class LostReasonTests
         // Level 1 starts northbound and turns right at its first junction.
         { "wrong road", RunOutcome.WrongRoad, "开错路了！", "第 1 个路口应该右转，你开上了别的路" },
         { "red light", RunOutcome.RedLight, "红灯！", "第 1 个路口向北是红灯，你闯了过去" },
-        { "traffic car", RunOutcome.Crash, "撞车了！", "撞上了一辆行驶中的车" },
+        { "traffic car", RunOutcome.Crash, "撞车了！", "撞上了路上的一辆车" },
         { "time up", RunOutcome.TimeUp, "时间到！", "还差 4 个检查点" },
     };
 

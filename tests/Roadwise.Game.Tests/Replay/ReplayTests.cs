@@ -99,6 +99,15 @@ public class ReplayTests
         Assert.True(player.timeline!.GameObject.ActiveSelf);
         Assert.InRange(player.faultTick!.AnchoredX, 0f, player.timeline.Size.X * 0.5f);
 
+        // Esc behind the panel opens no pause over the replay, and the clock stays stopped.
+        r.F.Host.KeyDown(Key.Escape);
+        r.Seconds(0.1f);
+        r.F.Host.KeyUp(Key.Escape);
+        r.Seconds(0.1f);
+        Assert.False(r.Hud.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(stepsAtStart, counter.Steps);
+
         player.ToggleView();
         r.Seconds(0.5f);
         Assert.True(player.fromAbove);

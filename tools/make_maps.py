@@ -179,10 +179,11 @@ for side in (-1, 1):
     objs5.append({"type": "wall", "x": side * half, "z": -half + 6, "yaw": 0, "count": 28, "step": 12, "size": [0.6, 1.5, 12]})
     objs5.append({"type": "wall", "x": -half + 6, "z": side * half, "yaw": 90, "count": 28, "step": 12, "size": [0.6, 1.5, 12]})
 pickups = []
-# A jump: take-off ramp, a gap, a landing ramp facing back.
+# A jump: take-off ramp, a gap, and a long landing ramp facing back whose slope runs from z = -37 down to
+# -15: a car leaving the lip (z = -55) at 21 m/s comes down near its top, at 27 m/s near its foot.
 for x in (-100, -60):
     objs5 += [{"type": "ramp", "x": x, "z": -60, "yaw": 0, "size": [6, 2.2, 10]},
-              {"type": "ramp", "x": x, "z": -20, "yaw": 180, "size": [6, 2.2, 12]}]
+              {"type": "ramp", "x": x, "z": -26, "yaw": 180, "size": [8, 2.2, 22]}]
     # 4.2 m: a car's roof reaches it off the ramp at about 25 m/s; at 5 m only a lucky jump touched it.
     pickups.append({"x": x, "y": 4.2, "z": -40})
 # A big kicker onto a row of containers.
@@ -190,12 +191,24 @@ objs5.append({"type": "ramp", "x": 0, "z": -90, "yaw": 0, "size": [7, 2.6, 12]})
 for i in range(5):
     objs5.append({"type": "container", "x": -3 + (i % 2) * 3.1, "z": -70 + (i // 2) * 6.4, "yaw": 0})
     pickups.append({"x": -3 + (i % 2) * 3.1, "y": 3.6, "z": -70 + (i // 2) * 6.4})
-# A banked turn: a quarter circle of tilted slabs.
+# A banked turn: a quarter circle round (36, 40), solid wedges rising from the ground at radius 29 to 3.6 m
+# at radius 39, high side outwards. Each piece is as long as its outer edge, so the outer edges meet.
+BANK_IN, BANK_W, BANK_TILT = 29, 10, 20
 for k in range(9):
     a = math.radians(k * 90 / 8)
-    R = 34
-    objs5.append({"type": "bank", "x": 70 + R * math.sin(a) - 34, "z": 40 + R * math.cos(a) - 34 + 34, "yaw": k * 90 / 8 + 90, "tilt": 22, "size": [8, 0.4, 7.5]})
-    if k % 2 == 0: pickups.append({"x": 70 + (R - 1) * math.sin(a) - 34, "y": 2.2, "z": 40 + (R - 1) * math.cos(a)})
+    chord = 2 * (BANK_IN + BANK_W) * math.tan(math.radians(90 / 16))
+    objs5.append({"type": "bank", "x": round(36 + BANK_IN * math.sin(a), 3), "z": round(40 + BANK_IN * math.cos(a), 3),
+                  "yaw": k * 90 / 8 - 90, "tilt": BANK_TILT, "size": [BANK_W, 0, round(chord + 0.02, 3)]})
+    if k % 2 == 0: pickups.append({"x": 70 + 33 * math.sin(a) - 34, "y": 2.2, "z": 40 + 33 * math.cos(a)})
+# A run-in at each end, 12 m long, from the end's edge down to the ground, so a car rides onto the bank.
+half_chord = (BANK_IN + BANK_W) * math.tan(math.radians(90 / 16))
+for k, d in ((0, 12), (8, -12)):
+    a = math.radians(k * 90 / 8)
+    yaw = k * 90 / 8 - 90
+    fx, fz = math.sin(math.radians(yaw)), math.cos(math.radians(yaw))
+    end = half_chord if d > 0 else -half_chord
+    objs5.append({"type": "bankEnd", "x": round(36 + BANK_IN * math.sin(a) + fx * end, 3), "z": round(40 + BANK_IN * math.cos(a) + fz * end, 3),
+                  "yaw": yaw, "tilt": BANK_TILT, "size": [BANK_W, 0, d]})
 # A half-pipe along x.
 objs5.append({"type": "pipe", "x": -70, "z": 80, "yaw": 90, "size": [14, 0.4, 40]})
 # The wall pickups sit low on the walls, 3 m off the floor's centre line: a car turning in the pipe climbs that far.
@@ -214,6 +227,26 @@ break_up_ground(objs5, half, rnd, 40, [])
 for x, z, yaw in ((-100, -60, 0), (-60, -60, 0), (0, -90, 0)):
     for side in (-1, 1):
         objs5.append({"type": "line", "x": x + side * 4, "z": z - 22, "yaw": yaw, "size": [0.25, 0, 30], "color": "#ecc436"})
+# The middle: a painted roundabout of red and white kerb round the pad, dashed lines out to the jumps, the
+# half-pipe and the banked turn, and arrows on the run-up lanes; props only in the corners, off every route.
+for k in range(40):
+    a = k * 9
+    objs5.append({"type": "line", "x": round(13 * math.sin(math.radians(a)), 2), "z": round(13 * math.cos(math.radians(a)), 2),
+                  "yaw": a + 90, "size": [0.9, 0, 2.1], "color": "#d23c32" if k % 2 == 0 else "#f0f0ea"})
+for tx, tz in ((-60, -8), (-100, -8), (-70, 66), (36, 62)):
+    d = math.hypot(tx, tz)
+    ux, uz = tx / d, tz / d
+    for t in range(18, int(d) - 8, 6):
+        objs5.append({"type": "line", "x": round(ux * t, 2), "z": round(uz * t, 2), "yaw": round(math.degrees(math.atan2(ux, uz)), 1), "size": [0.2, 0, 3], "color": "#ecc436"})
+for x, z in ((-100, -96), (-60, -96), (0, -120)):
+    for dz in (0, 8):
+        objs5.append({"type": "line", "x": x, "z": z + dz, "yaw": 45, "size": [0.3, 0, 2.4], "color": "#f0f0ea"})
+        objs5.append({"type": "line", "x": x, "z": z + dz, "yaw": -45, "size": [0.3, 0, 2.4], "color": "#f0f0ea"})
+objs5 += [{"type": "checker", "x": x, "z": -12, "size": [8, 0, 2]} for x in (-100, -60)]
+for cx, cz in ((130, 130), (-130, -130), (130, -135)):
+    objs5 += [{"type": "bench", "x": cx, "z": cz, "yaw": 45}, {"type": "bin", "x": cx + 3, "z": cz},
+              {"type": "tree", "x": cx - 6, "z": cz + 4}, {"type": "tree", "x": cx + 5, "z": cz - 6},
+              {"type": "lamp", "x": cx - 2, "z": cz - 3, "yaw": 45}]
 spawns5 = [{"x": 0, "z": -140, "yaw": 0}, {"x": -140, "z": 0, "yaw": 90}, {"x": 140, "z": 0, "yaw": -90}, {"x": 0, "z": 140, "yaw": 180}]
 write("stunt", {"name": "StuntPark", "tileSize": 24, "ground": "grass", "seed": 6, "grid": g5, "streetProps": False,
                 "objects": objs5, "spawnPoints": spawns5, "pickupPoints": pickups})

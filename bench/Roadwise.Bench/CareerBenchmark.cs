@@ -16,6 +16,7 @@ public static class CareerBenchmark
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "propose") return LevelProposal.Run(args[1..]);
         float seconds = 300;
         int level = 3;
         for (int i = 0; i + 1 < args.Length; i++)
@@ -31,12 +32,18 @@ public static class CareerBenchmark
         host.Step(3000, Time.FixedDeltaTime);
         var spawner = host.FindObjectOfType<TrafficSpawner>()!;
         int frames = (int)(seconds / Time.FixedDeltaTime);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         host.Step(frames, Time.FixedDeltaTime);
         sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        gcs = GC.CollectionCount(0) - gcs;
         bool live = GameManager_.instance?.updateControl == true;
+        var bodies = host.FindObjectsOfType<Roadwise.Engine.Physics.Rigidbody>();
+        Console.WriteLine($"  {bodies.Count} bodies, {bodies.Count(b => b.IsSleeping)} asleep, {bodies.Count(b => b.BodyType == Roadwise.Engine.Physics.BodyType.Kinematic)} kinematic");
         Console.WriteLine($"career level {level} benchmark: {spawner.Cars.Count} traffic cars, run still live: {live}, {seconds:F0} simulated seconds in {sw.Elapsed.TotalSeconds:F2} s");
-        Console.WriteLine($"  {seconds / sw.Elapsed.TotalSeconds:F0} simulated seconds per wall second (budget: at least 300)");
+        Console.WriteLine($"  {seconds / sw.Elapsed.TotalSeconds:F0} simulated seconds per wall second (budget: at least 300); {bytes / (double)frames:F0} bytes a step, {gcs} collections");
         return 0;
     }
 }

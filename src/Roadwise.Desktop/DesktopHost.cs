@@ -31,6 +31,9 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     private bool vsync;
     private int displayRefresh;
     private bool windowOpen;
+    // What the engine was last told; only changes are passed on, so a window that never had the focus (a
+    // server without a window manager) does not pause every run at its start.
+    private bool windowFocused = true;
     private int frame;
     private Scene? drawnScene;
 
@@ -174,11 +177,13 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             HandleWindowKeys();
             UpdateScreen();
             SyncVSync();
+            PollFocus();
             input.Poll(Loop.Input, dt);
             if (script is not null)
             {
                 script.Play(scriptTime, Loop.Input, CanvasMapping.For(Screen.Width, Screen.Height));
                 pendingScreenshots.AddRange(script.Screenshots);
+                foreach (var request in script.WindowRequests) DoWindowRequest(request);
             }
             if (options.Frames > 0 && frame == options.Frames && options.ScreenshotPath is not null)
                 pendingScreenshots.Add(options.ScreenshotPath);
@@ -293,6 +298,35 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
 
     // --fps sets the rate itself, which vsync would hold to the display's.
     private bool WantsVSync => Application.VSync && options.Fps <= 0;
+
+    private void PollFocus()
+    {
+        if (options.IgnoreFocus) return;
+        bool focused = Raylib.IsWindowFocused();
+        if (focused == windowFocused) return;
+        windowFocused = focused;
+        Loop.Input.QueueFocus(focused);
+        Log.Info(focused ? "window focus gained" : "window focus lost");
+    }
+
+    private static void DoWindowRequest(ScriptEvent request)
+    {
+        switch (request.Action)
+        {
+            case ScriptAction.WindowSize:
+                // Out of borderless fullscreen first, as a player dragging the window's edge would be.
+                if (Screen.FullScreen) ToggleFullscreen();
+                Raylib.SetWindowSize((int)request.Value.X, (int)request.Value.Y);
+                Log.Info($"window size asked: {(int)request.Value.X}x{(int)request.Value.Y}");
+                break;
+            case ScriptAction.Fullscreen:
+                ToggleFullscreen();
+                break;
+            case ScriptAction.Layout:
+                foreach (var line in Game.Controls.LayoutReport.Lines()) Log.Info(line);
+                break;
+        }
+    }
 
     private void HandleWindowKeys()
     {

@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     public string? Mode { get; set; }
     public int? Level { get; set; }
     public int? Seed { get; set; }
+
+    /// <summary>Traffic cars a career level keeps around the player, in place of the level's own number.</summary>
+    public int? Traffic { get; set; }
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
 
@@ -37,6 +40,9 @@ public sealed class DesktopOptions
 
     /// <summary>Logs, each frame, where the renderer drew the first part of the object with this tag, and the camera.</summary>
     public string? TraceDrawnTag { get; set; }
+
+    /// <summary>Leaves the window's real focus out, for automated runs sharing one display (a script's focus lines still count).</summary>
+    public bool IgnoreFocus { get; set; }
 
     public const string Usage = """
         Roadwise [options]
@@ -53,11 +59,13 @@ public sealed class DesktopOptions
                                   the play mode to start in (career and checkpoint play scene 1)
           --level N               the level scene 1 plays (default 1)
           --seed N                seed the random source
+          --traffic N             traffic cars in a career level (default: the level's own)
           --data-dir DIR          where saves, prefs, logs and screenshots go
           --headless              no window: fixed frame time, log to the console
           --frame-times FILE      write each frame's time in ms to FILE
           --frame-time SECONDS    feed the game this frame time instead of the measured one
           --trace-drawn TAG       log where each frame drew the object tagged TAG and the camera
+          --ignore-focus          do not pause when the window loses the focus (runs sharing a display)
           --help                  show this list
         """;
 
@@ -84,6 +92,7 @@ public sealed class DesktopOptions
             {
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--ignore-focus": o.IgnoreFocus = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--fps": o.Fps = Int(1); break;
                 case "--frames": o.Frames = Int(1); break;
@@ -91,6 +100,7 @@ public sealed class DesktopOptions
                 case "--script": o.ScriptPath = Value(); break;
                 case "--scene": o.Scene = Int(0); break;
                 case "--seed": o.Seed = Int(int.MinValue); break;
+                case "--traffic": o.Traffic = Int(0); break;
                 case "--level": o.Level = Int(1); break;
                 case "--mode":
                 {

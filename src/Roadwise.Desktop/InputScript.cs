@@ -4,7 +4,7 @@ using Roadwise.Engine.Input;
 
 namespace Roadwise.Desktop;
 
-public enum ScriptAction { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Acceleration, Screenshot, Quit }
+public enum ScriptAction { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Acceleration, Screenshot, Quit, Focus, WindowSize, Fullscreen, Layout, WaitScene }
 
 /// <summary>One timed line of an input script. Positions are in the UI's canvas units (1280x720, y up).</summary>
 public readonly record struct ScriptEvent(float Time, ScriptAction Action, Key Key = Key.None, Vector3 Value = default, int PointerId = 0, string? Path = null);
@@ -13,8 +13,11 @@ public readonly record struct ScriptEvent(float Time, ScriptAction Action, Key K
 /// Timed input for automated runs. One event per line, a time in seconds of real time since start, then:
 /// <c>keydown W</c>, <c>keyup W</c>, <c>pointer down|move|up X Y [ID]</c> (canvas units of the 1280x720
 /// UI, y up from the bottom left),
-/// <c>accel X Y Z</c> (device acceleration in g), <c>screenshot PATH</c>, <c>quit</c>. Blank lines and
-/// lines starting with # are ignored.
+/// <c>accel X Y Z</c> (device acceleration in g), <c>screenshot PATH</c>, <c>quit</c>, <c>focus lost|gained</c>
+/// (as the window losing or regaining the keyboard focus), <c>size W H</c> (resize the window),
+/// <c>fullscreen</c> (as F11), <c>layout</c> (log where the driving controls are), <c>scene N</c> (wait until
+/// scene N is the active one; later times count from its first frame as if it had come at this line's time).
+/// Blank lines and lines starting with # are ignored.
 /// </summary>
 public sealed class InputScript
 {
@@ -79,6 +82,21 @@ public sealed class InputScript
                 if (w.Length < 3) throw new FormatException("screenshot needs a path");
                 return new ScriptEvent(t, ScriptAction.Screenshot, Path: string.Join(' ', w.Skip(2)));
             case "quit": return new ScriptEvent(t, ScriptAction.Quit);
+            case "focus":
+                if (w.Length < 3 || w[2].ToLowerInvariant() is not ("lost" or "gained")) throw new FormatException("focus needs lost or gained");
+                return new ScriptEvent(t, ScriptAction.Focus, Value: new Vector3(w[2].Equals("gained", StringComparison.OrdinalIgnoreCase) ? 1 : 0, 0, 0));
+            case "size":
+            {
+                if (w.Length < 4) throw new FormatException("size needs W H");
+                float width = Number(w[2]), height = Number(w[3]);
+                if (width < 1 || height < 1 || width > 16384 || height > 16384) throw new FormatException("size must be 1..16384 pixels each way");
+                return new ScriptEvent(t, ScriptAction.WindowSize, Value: new Vector3(MathF.Round(width), MathF.Round(height), 0));
+            }
+            case "fullscreen": return new ScriptEvent(t, ScriptAction.Fullscreen);
+            case "layout": return new ScriptEvent(t, ScriptAction.Layout);
+            case "scene":
+                if (w.Length < 3) throw new FormatException("scene needs a build index");
+                return new ScriptEvent(t, ScriptAction.WaitScene, Value: new Vector3(Number(w[2]), 0, 0));
             default: throw new FormatException($"unknown action '{w[1]}'");
         }
     }
@@ -101,6 +119,12 @@ public sealed class InputScript
     /// <summary>Hands every event due by <paramref name="time"/> to <paramref name="apply"/>, in order, once.</summary>
     public void Play(float time, Action<ScriptEvent> apply)
     {
-        while (next < events.Length && events[next].Time <= time) apply(events[next++]);
+        while (next < events.Length && events[next].Time <= time)
+        {
+            var e = events[next++];
+            apply(e);
+            // What follows a wait is timed from the moment it ends.
+            if (e.Action == ScriptAction.WaitScene) return;
+        }
     }
 }

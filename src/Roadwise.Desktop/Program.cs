@@ -3,6 +3,7 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.Storage;
+using Roadwise.Game.Career;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Scenes;
 
@@ -32,6 +33,7 @@ public static class Program
         }
         if (options.DataDir is not null) DataFolder.Use(options.DataDir);
         if (options.Seed is int seed) Rng.Seed(seed);
+        if (options.Traffic is int traffic) InstantiateManager.TrafficOverride = traffic;
         if (options.Mode is null or "career" or "checkpoint" && (options.Mode is not null || options.Level is not null))
             PlayRequest.Set(options.Mode == "checkpoint" ? GameType.Checkpoint : GameType.Career, options.Level ?? 1);
         try

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Roadwise.Engine.Input;
+using Roadwise.Game.Controls;
 using EngineGamepadAxis = Roadwise.Engine.Input.GamepadAxis;
 using EngineGamepadButton = Roadwise.Engine.Input.GamepadButton;
 
@@ -52,11 +53,16 @@ public sealed class RaylibInput
         PollMouse(input);
         PollTouches(input);
         PollGamepad(input);
-        // The engine's key state (as of the last frame) rather than raylib's, so scripted keys tilt it too.
-        bool left = input.GetKey(Key.A) || input.GetKey(Key.Left);
-        bool right = input.GetKey(Key.D) || input.GetKey(Key.Right);
-        if (tilt.Step(left, right, dt)) input.QueueAcceleration(tilt.Acceleration);
+        // The engine's key state (as of the last frame) rather than raylib's, so scripted keys tilt it too; the
+        // player's steering keys at the player's keyboard steering speed.
+        var keys = KeyBindings.Current;
+        bool left = Held(input, keys, DrivingAction.SteerLeft);
+        bool right = Held(input, keys, DrivingAction.SteerRight);
+        if (tilt.Step(left, right, dt * SteeringPrefs.KeySpeed)) input.QueueAcceleration(tilt.Acceleration);
     }
+
+    private static bool Held(InputState input, KeyBindings keys, DrivingAction action)
+        => input.GetKey(keys.KeyOf(action, 0)) || input.GetKey(keys.KeyOf(action, 1));
 
     private void PollMouse(InputState input)
     {
@@ -121,8 +127,9 @@ public sealed class RaylibInput
         }
         gamepadWasConnected = true;
         foreach (var (b, rl) in Buttons) input.QueueGamepad(b, Raylib.IsGamepadButtonDown(0, rl));
-        // Sticks read up as positive; triggers rest at -1 in raylib and 0 for us.
-        input.QueueGamepadAxis(EngineGamepadAxis.LeftX, DeadZone(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX)));
+        // Sticks read up as positive; triggers rest at -1 in raylib and 0 for us. The steering stick comes raw:
+        // its dead zone is the player's setting.
+        input.QueueGamepadAxis(EngineGamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
         input.QueueGamepadAxis(EngineGamepadAxis.LeftY, -DeadZone(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY)));
         input.QueueGamepadAxis(EngineGamepadAxis.RightX, DeadZone(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX)));
         input.QueueGamepadAxis(EngineGamepadAxis.RightY, -DeadZone(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY)));

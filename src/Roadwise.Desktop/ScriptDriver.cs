@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 
 namespace Roadwise.Desktop;
@@ -11,12 +12,26 @@ public sealed class ScriptDriver(InputScript script)
     /// <summary>Paths of screenshots the script asked for this frame.</summary>
     public List<string> Screenshots { get; } = [];
 
+    /// <summary>What the script asked of the window this frame (size, fullscreen, layout), for the host to do.</summary>
+    public List<ScriptEvent> WindowRequests { get; } = [];
+
     public bool Finished => script.Finished;
+
+    private int? waitingFor;
+    private float waitAt, offset;
 
     public void Play(float time, InputState input, CanvasMapping canvas)
     {
         Screenshots.Clear();
-        script.Play(time, e =>
+        WindowRequests.Clear();
+        if (waitingFor is int scene)
+        {
+            // A scene loaded from the menu takes as long as it takes; the drive after it keeps its own clock.
+            if (SceneManager.ActiveBuildIndex != scene) return;
+            offset = time - waitAt;
+            waitingFor = null;
+        }
+        script.Play(time - offset, e =>
         {
             var screen = canvas.ToScreen(new Vector2(e.Value.X, e.Value.Y));
             switch (e.Action)
@@ -29,6 +44,9 @@ public sealed class ScriptDriver(InputScript script)
                 case ScriptAction.Acceleration: input.QueueAcceleration(e.Value); break;
                 case ScriptAction.Screenshot: Screenshots.Add(e.Path!); break;
                 case ScriptAction.Quit: QuitRequested = true; break;
+                case ScriptAction.Focus: input.QueueFocus(e.Value.X != 0); break;
+                case ScriptAction.WindowSize or ScriptAction.Fullscreen or ScriptAction.Layout: WindowRequests.Add(e); break;
+                case ScriptAction.WaitScene: (waitingFor, waitAt) = ((int)e.Value.X, e.Time); break;
             }
         });
     }

@@ -53,6 +53,9 @@ public static class DesktopProcess
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The tests' windows share one display, where each new window takes the focus from the others: that
+        // would pause their runs. A test that wants a focus change scripts it.
+        if (!args.Contains("--help")) psi.ArgumentList.Add("--ignore-focus");
         var p = Process.Start(psi)!;
         stdout = p.StandardOutput.ReadToEndAsync();
         stderr = p.StandardError.ReadToEndAsync();

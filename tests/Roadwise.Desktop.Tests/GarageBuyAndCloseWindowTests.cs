@@ -9,6 +9,10 @@ namespace Roadwise.Desktop.Tests;
 /// </summary>
 public sealed class GarageBuyAndCloseWindowTests
 {
+    // The script on game time, a menu frame (30 a second) each, so a loaded machine does not fold its taps
+    // into one long frame ahead of the slides they wait for.
+    private const string MenuFrame = "0.033333";
+
     // The coin count in the top bar, in window pixels (top-left origin) of a 1280x720 window.
     private const int LabelLeft = 880, LabelTop = 22, LabelRight = 1180, LabelBottom = 68;
 
@@ -32,14 +36,14 @@ public sealed class GarageBuyAndCloseWindowTests
         var script = Path.Combine(dir, "buy.script");
         File.WriteAllLines(script, source.Select(l => l.Replace(" shots/", " " + shots + "/")));
 
-        var run = DesktopProcess.Run("--script", script, "--frames", "100000", "--data-dir", dir);
+        var run = DesktopProcess.Run("--script", script, "--frames", "100000", "--data-dir", dir, "--frame-time", MenuFrame);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 
         var restartScript = Path.Combine(dir, "restart.script");
         var restarted = Path.Combine(shots, "buy-03-restarted.png");
         File.WriteAllLines(restartScript, [$"1.5 screenshot {restarted}", "1.7 quit"]);
-        var again = DesktopProcess.Run("--script", restartScript, "--frames", "100000", "--data-dir", dir);
+        var again = DesktopProcess.Run("--script", restartScript, "--frames", "100000", "--data-dir", dir, "--frame-time", MenuFrame);
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.DoesNotContain("[error]", again.Output);
 

@@ -7,6 +7,10 @@ namespace Roadwise.Desktop.Tests;
 /// <summary>The menu walkthrough played in the real window with the mouse, then checked in the saved progress.</summary>
 public sealed class MenuWalkthroughWindowTests
 {
+    // The script on game time, a menu frame (30 a second) each, so a loaded machine does not fold its taps
+    // into one long frame ahead of the slides they wait for.
+    private const string MenuFrame = "0.033333";
+
     [WindowFact]
     public void StoreCoinsGarageRimAndPaintThenTheSecondLevelPageWithLevel12Locked()
     {
@@ -17,7 +21,7 @@ public sealed class MenuWalkthroughWindowTests
         var script = Path.Combine(dir, "walkthrough.script");
         File.WriteAllLines(script, source.Select(l => l.Replace(" shots/", " " + shots + "/")));
 
-        var run = DesktopProcess.Run("--script", script, "--frames", "100000", "--data-dir", dir);
+        var run = DesktopProcess.Run("--script", script, "--frames", "100000", "--data-dir", dir, "--frame-time", MenuFrame);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("[error]", run.Output);
         Assert.Contains("mode career", run.Output);

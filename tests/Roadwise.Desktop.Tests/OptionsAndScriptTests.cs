@@ -18,6 +18,10 @@ public sealed class OptionsAndScriptTests
         var d = DesktopOptions.Parse([]);
         Assert.Equal((1280, 720, false, 0, (int?)null, false), (d.Width, d.Height, d.Fullscreen, d.Frames, d.Scene, d.Help));
         Assert.True(DesktopOptions.Parse(["--help"]).Help);
+        Assert.True(DesktopOptions.Parse(["--ignore-focus"]).IgnoreFocus);
+        Assert.False(d.IgnoreFocus);
+        Assert.Equal(0, DesktopOptions.Parse(["--traffic", "0"]).Traffic);
+        Assert.Null(d.Traffic);
     }
 
     [Theory]
@@ -65,6 +69,12 @@ public sealed class OptionsAndScriptTests
         Assert.Equal(new Vector3(0.5f, -0.8f, 0), s.Events[5].Value);
         Assert.Equal("out dir/shot.png", s.Events[6].Path);
         Assert.Equal(Key.Digit1, s.Events[7].Key);
+
+        var window = InputScript.Parse(["1 focus lost", "2 focus Gained", "3 size 800 600", "4 fullscreen", "5 layout"]);
+        Assert.Equal(
+            [new(1, ScriptAction.Focus), new(2, ScriptAction.Focus, Value: new Vector3(1, 0, 0)), new(3, ScriptAction.WindowSize, Value: new Vector3(800, 600, 0)),
+             new(4, ScriptAction.Fullscreen), new ScriptEvent(5, ScriptAction.Layout)],
+            window.Events);
     }
 
     [Theory]
@@ -75,11 +85,41 @@ public sealed class OptionsAndScriptTests
     [InlineData("1 pointer drag 1 2", "unknown pointer phase")]
     [InlineData("1 pointer down 1", "needs a phase and X Y")]
     [InlineData("1 jump", "unknown action")]
+    [InlineData("1 focus away", "lost or gained")]
+    [InlineData("1 size 800", "needs W H")]
+    [InlineData("1 size 0 600", "1..16384")]
+    [InlineData("1 size 800 99999", "1..16384")]
+    [InlineData("1 scene", "needs a build index")]
     public void ScriptErrorsNameTheLine(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(["0 keydown A", line], "drive.txt"));
         Assert.Contains("drive.txt:2", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    /// <summary>After "scene N" nothing plays until that scene is active; what follows keeps its time from that moment.</summary>
+    [Fact]
+    public void AfterASceneLineTheScriptWaitsForTheSceneAndTimesTheRestFromIt()
+    {
+        using var host = new HeadlessHost();
+        host.Loop.RegisterScene(5, new SceneDefinition("empty", _ => { }));
+        var driver = new ScriptDriver(InputScript.Parse(["1.0 scene 5", "1.5 keydown W", "1.0 keydown S"]));
+        var canvas = CanvasMapping.For(1280, 720);
+        driver.Play(3.0f, host.Input, canvas);
+        host.Step();
+        // The wait is reached; what follows it waits for the scene, whatever the clock says.
+        Assert.False(host.Loop.Input.GetKey(Key.W));
+        host.Load(5);
+        driver.Play(7.0f, host.Input, canvas);
+        host.Step();
+        Assert.True(host.Loop.Input.GetKey(Key.S));
+        Assert.False(host.Loop.Input.GetKey(Key.W));
+        driver.Play(7.4f, host.Input, canvas);
+        host.Step();
+        Assert.False(host.Loop.Input.GetKey(Key.W));
+        driver.Play(7.5f, host.Input, canvas);
+        host.Step();
+        Assert.True(host.Loop.Input.GetKey(Key.W));
     }
 
     [Fact]

@@ -27,6 +27,12 @@ public sealed unsafe class MeshCache : IDisposable
         // Held until the entry goes; it is how a renderer that is only switched off (a traffic light's lamps
         // between phases) keeps its mesh on the GPU.
         public Engine.Rendering.MeshRenderer? DrawnBy;
+        // A dynamic mesh in one chunk: which source vertex each GPU vertex is, the counts it was built with,
+        // and the buffers its new positions and colours are gathered into, kept so an update makes no garbage.
+        public int[]? Source;
+        public int VertexCount, IndexCount;
+        public float[]? Positions;
+        public byte[]? Colours;
     }
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -89,18 +95,26 @@ public sealed unsafe class MeshCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            Release(e);
-            e.Chunks = Upload(mesh);
+            if (mesh.Dynamic && e.Source is not null && e.VertexCount == mesh.VertexCount && e.IndexCount == mesh.Indices.Length)
+            {
+                Refresh(e, mesh);
+            }
+            else
+            {
+                Release(e);
+                e.Chunks = Upload(mesh, e);
+                Uploads++;
+            }
             e.Version = mesh.Version;
-            Uploads++;
         }
         e.LastUsed = frame;
         if (drawnBy is not null) e.DrawnBy = drawnBy;
         return e.Chunks;
     }
 
-    private static GpuMesh[] Upload(EngineMesh mesh)
+    private static GpuMesh[] Upload(EngineMesh mesh, Entry e)
     {
+        e.Source = null;
         mesh.Validate();
         if (mesh.TriangleCount == 0) return [];
         var chunks = new List<GpuMesh>();
@@ -126,7 +140,36 @@ public sealed unsafe class MeshCache : IDisposable
             AddVertex(idx[t + 1], remap, used, local);
         }
         if (local.Count > 0) chunks.Add(Build(mesh, used, local));
+        if (mesh.Dynamic && chunks.Count == 1)
+        {
+            e.Source = [.. used];
+            (e.VertexCount, e.IndexCount) = (mesh.VertexCount, idx.Length);
+            e.Positions = new float[used.Count * 3];
+            e.Colours = new byte[used.Count * 4];
+        }
         return [.. chunks];
+    }
+
+    /// <summary>Writes a dynamic mesh's positions and colours into the buffers it already has on the GPU.</summary>
+    private static void Refresh(Entry e, EngineMesh mesh)
+    {
+        var source = e.Source!;
+        var positions = e.Positions!;
+        var colours = e.Colours!;
+        var pos = mesh.Vertices;
+        var col = mesh.Colors;
+        for (int i = 0; i < source.Length; i++)
+        {
+            int s = source[i];
+            var p = pos[s];
+            positions[i * 3] = p.X; positions[i * 3 + 1] = p.Y; positions[i * 3 + 2] = p.Z;
+            var c = col.Length > 0 ? col[s] : new Engine.Core.Color32(255, 255, 255, 255);
+            colours[i * 4] = c.R; colours[i * 4 + 1] = c.G; colours[i * 4 + 2] = c.B; colours[i * 4 + 3] = c.A;
+        }
+        var gpu = e.Chunks[0].Mesh;
+        // Buffer 0 holds the positions and 3 the colours.
+        fixed (float* p = positions) Raylib.UpdateMeshBuffer(gpu, 0, p, positions.Length * sizeof(float), 0);
+        fixed (byte* c = colours) Raylib.UpdateMeshBuffer(gpu, 3, c, colours.Length, 0);
     }
 
     private static void AddVertex(int v, int[] remap, List<int> used, List<int> local)

@@ -87,6 +87,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void SetAcceleration(Vector3 g) => Input.QueueAcceleration(g);
 
+    /// <summary>The window gains or loses the keyboard focus at the start of the next frame.</summary>
+    public void SetFocus(bool focused) => Input.QueueFocus(focused);
+
     public GameObject? Find(string name, bool includeInactive = false) => Loop.Find(name, includeInactive);
 
     public GameObject Get(string name, bool includeInactive = true)

@@ -44,6 +44,7 @@ public sealed class InputState
     private readonly float[] padAxes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly float[] padAxesQueued = new float[Enum.GetValues<GamepadAxis>().Length];
     private Vector3 accelerationQueued = new(0, -1, 0);
+    private bool focusQueued = true;
 
     // ---- what hosts and tests feed in ----
 
@@ -59,6 +60,9 @@ public sealed class InputState
     public bool GamepadConnectedQueued { get; set; }
 
     public void QueueGamepad(GamepadButton button, bool pressed) => padQueued[(int)button] = pressed;
+
+    /// <summary>The window gained or lost the keyboard focus; the last call before a frame counts.</summary>
+    public void QueueFocus(bool focused) => focusQueued = focused;
     public void QueueGamepadAxis(GamepadAxis axis, float value) => padAxesQueued[(int)axis] = Math.Clamp(value, -1f, 1f);
 
     // ---- what game code reads ----
@@ -75,6 +79,13 @@ public sealed class InputState
     public IReadOnlyList<Pointer> PointerEvents => pointerEvents;
 
     public Vector3 Acceleration { get; private set; } = new(0, -1, 0);
+
+    /// <summary>Whether the window has the keyboard focus (true until a host says otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+    /// <summary>The focus went away in this frame.</summary>
+    public bool FocusLost { get; private set; }
+    /// <summary>The focus came back in this frame.</summary>
+    public bool FocusGained { get; private set; }
 
     public bool GamepadConnected { get; private set; }
     public bool GetButton(GamepadButton b) => padHeld[(int)b];
@@ -133,11 +144,27 @@ public sealed class InputState
         }
         queued.Clear();
 
+        FocusLost = HasFocus && !focusQueued;
+        FocusGained = !HasFocus && focusQueued;
+        HasFocus = focusQueued;
+        // A window without the focus hears no key go up: what was held is let go, or a pedal would stay down.
+        if (FocusLost) ReleaseHeldKeys();
+
         Acceleration = accelerationQueued;
         GamepadConnected = GamepadConnectedQueued;
         Array.Copy(padHeld, padPrev, padHeld.Length);
         Array.Copy(padQueued, padHeld, padHeld.Length);
         Array.Copy(padAxesQueued, padAxes, padAxes.Length);
+    }
+
+    private void ReleaseHeldKeys()
+    {
+        for (int k = 0; k < held.Length; k++)
+        {
+            if (!held[k]) continue;
+            held[k] = false;
+            up[k] = true;
+        }
     }
 
     private void SetPointer(Pointer p)
@@ -164,10 +191,14 @@ public static class Input
     public static bool GetKey(Key key) => State?.GetKey(key) ?? false;
     public static bool GetKeyDown(Key key) => State?.GetKeyDown(key) ?? false;
     public static bool GetKeyUp(Key key) => State?.GetKeyUp(key) ?? false;
+    public static bool AnyKeyDown => State?.AnyKeyDown ?? false;
     public static IReadOnlyList<Pointer> Pointers => State?.Pointers ?? [];
     public static int TouchCount => State?.Pointers.Count ?? 0;
     public static Vector3 Acceleration => State?.Acceleration ?? new Vector3(0, -1, 0);
     public static bool GamepadConnected => State?.GamepadConnected ?? false;
+    public static bool HasFocus => State?.HasFocus ?? true;
+    public static bool FocusLost => State?.FocusLost ?? false;
+    public static bool FocusGained => State?.FocusGained ?? false;
     public static bool GetButton(GamepadButton b) => State?.GetButton(b) ?? false;
     public static bool GetButtonDown(GamepadButton b) => State?.GetButtonDown(b) ?? false;
     public static bool GetButtonUp(GamepadButton b) => State?.GetButtonUp(b) ?? false;

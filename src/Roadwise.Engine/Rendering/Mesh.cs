@@ -68,6 +68,12 @@ public sealed class Mesh
     /// </summary>
     public bool DepthSorted { get; set; } = true;
 
+    /// <summary>
+    /// Only the positions and colours change, often (pooled effects): a host keeps the mesh's buffers and
+    /// writes the new values into them instead of uploading it anew, as long as the counts stay.
+    /// </summary>
+    public bool Dynamic { get; set; }
+
     /// <summary>Bumped whenever the geometry changes, so the host knows to upload it again.</summary>
     public int Version { get; private set; }
 

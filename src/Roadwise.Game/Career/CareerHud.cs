@@ -96,7 +96,8 @@ public static class CareerHud
             }
         });
         var rect = Find(canvas, name);
-        rect.AnchoredPosition = rect.AnchoredPosition with { Y = 70 };
+        // A taller card sits higher, so its lower edge stays clear of the button row under it.
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = 70 + (rows.Length - 3) * 30 };
         for (int i = 0; i < rows.Length; i++) rows[i].Keep(rect.Transform.Find("Value" + i)!.GameObject.GetComponent<Text>()!);
         return rect;
     }

@@ -20,10 +20,15 @@ public class InstantiateManager : Component
     public static InstantiateManager? instance { get => registered.Value; set => registered.Value = value; }
     private static readonly WorldStatic<InstantiateManager?> registered = new();
 
+    /// <summary>Traffic cars in place of each level's own number (the command line's <c>--traffic</c>), or null.</summary>
+    public static int? TrafficOverride { get => trafficOverride.Value; set => trafficOverride.Value = value; }
+    private static readonly WorldStatic<int?> trafficOverride = new(static () => null, worldsStartFromProcessValue: true);
+
     public LevelData levelData = LevelCatalogue.Career;
     public CheckpointData cpData = LevelCatalogue.Checkpoint;
     public IReadOnlyList<PlayerCarTemplate> playerCars = PlayerCars.cars;
-    public Prefab finishTemplate = FinishZone.Template;
+    /// <summary>The finish-zone template; left unset, the zone is sized to the car driven.</summary>
+    public Prefab? finishTemplate;
     public GameObject? finish;
     public GameObject? trafficSpawner;
     public Rigidbody? carRigidbody;
@@ -57,14 +62,15 @@ public class InstantiateManager : Component
         instance = this;
         var store = SaveManager.instance!;
         levelIndex = store.selectedLevel - 1;
-        if (GameMode.gameType == GameType.Checkpoint) BuildCheckpoint(store);
-        else if (GameMode.gameType == GameType.Career) BuildCareer(store);
         int owned = store.ownedCarIndex;
         if (owned < 0 || owned >= playerCars.Count)
         {
             Log.Error($"owned car {owned} is not in the catalogue of {playerCars.Count}; the first car drives");
             owned = 0;
         }
+        finishTemplate ??= FinishZone.For(PlayerCars.Specs[playerCars[owned].Index].Length);
+        if (GameMode.gameType == GameType.Checkpoint) BuildCheckpoint(store);
+        else if (GameMode.gameType == GameType.Career) BuildCareer(store);
         var car = playerCars[owned].Instantiate(carPos, carRot);
         car.AddComponent<CarCollision>();
         currentCar = car.GetComponent<Vehicle>();
@@ -120,11 +126,15 @@ public class InstantiateManager : Component
         }
         (carPos, carRot) = (level.carPosition.Position, level.carPosition.Rotation);
         (finishPos, finishRot) = (level.finishPos.Position, level.finishPos.Rotation);
-        finish = finishTemplate.Instantiate(finishPos, finishRot);
+        finish = finishTemplate!.Instantiate(finishPos, finishRot);
         finish.SetActive(true);
         if (trafficSpawner is not null)
         {
-            if (trafficSpawner.GetComponent<TrafficSpawner>() is { } spawner && Map is not null) spawner.Network = Map.Network;
+            if (trafficSpawner.GetComponent<TrafficSpawner>() is { } spawner)
+            {
+                if (Map is not null) spawner.Network = Map.Network;
+                spawner.Count = Math.Max(0, TrafficOverride ?? level.trafficCount);
+            }
             trafficSpawner.SetActive(true);
         }
     }

@@ -44,6 +44,7 @@ public static class LevelCatalogue
                 carPosition = MarkerOf("Start", plan.Start),
                 finishPos = MarkerOf("Finish", plan.Finish),
                 plan = plan,
+                trafficCount = Math.Clamp(f.Traffic, 0, 60),
             };
             for (int i = 0; i < f.Cars.Count; i++)
             {

@@ -21,6 +21,9 @@ public sealed class Levels
     public Prefab? levelPrefab;
     public List<Marker> levelCars = [];
 
+    /// <summary>Traffic cars the spawner keeps around the player in this level.</summary>
+    public int trafficCount = 30;
+
     /// <summary>The template each car marker names, as authored; <see cref="InstantiateManager.FindCarIndex"/> reads the name only where this is missing.</summary>
     public List<int> levelCarTemplates = [];
 

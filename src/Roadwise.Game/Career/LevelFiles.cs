@@ -25,6 +25,21 @@ public sealed class ParkedCarFile
     public RoadPlace Place { get; set; } = new();
 }
 
+public enum ObstacleKind { Cone, Barrier }
+
+/// <summary>
+/// Cones or a barrier a level stands on the kerb side of a lane: <see cref="Count"/> of them, <see cref="Step"/>
+/// metres apart along it from <see cref="Place"/>. They take the lane's outer edge only, so the way narrows but a
+/// car (or a traffic car on the lane's middle) still gets by.
+/// </summary>
+public sealed class ObstacleFile
+{
+    public ObstacleKind Kind { get; set; }
+    public RoadPlace Place { get; set; } = new();
+    public int Count { get; set; } = 1;
+    public float Step { get; set; } = 2f;
+}
+
 /// <summary>A career level as authored: the map, the route (start and the way taken at every junction), parked cars, bonus.</summary>
 public sealed class CareerLevelFile
 {
@@ -37,6 +52,10 @@ public sealed class CareerLevelFile
     /// <summary>Where the finish zone's middle lies on the last lane, as a share of its length.</summary>
     public float FinishAt { get; set; } = 0.6f;
     public List<ParkedCarFile> Cars { get; set; } = [];
+    public List<ObstacleFile> Obstacles { get; set; } = [];
+
+    /// <summary>Traffic cars kept around the player.</summary>
+    public int Traffic { get; set; } = 30;
 }
 
 /// <summary>A point on the map by its tile and an offset from the tile's centre.</summary>

@@ -23,6 +23,23 @@ public sealed record RoadPose(Lane Lane, Vector3 Position, float Yaw)
     public Quaternion Rotation => EulerMath.FromEuler(0f, Yaw, 0f);
 }
 
+/// <summary>
+/// An obstacle on a lane: its object stands at <see cref="Position"/>, <see cref="Across"/> metres to the right of
+/// <see cref="OnLane"/> (a point of <see cref="Lane"/>), facing along the lane; <see cref="Size"/> is its box
+/// (x across the lane, z along it).
+/// </summary>
+public sealed record LevelObstacle(ObstacleKind Kind, Lane Lane, Vector3 OnLane, float Yaw, float Across, Vector3 Size)
+{
+    public Quaternion Rotation => EulerMath.FromEuler(0f, Yaw, 0f);
+    public Vector3 Position => OnLane + Headings.RightOf(Vector3.Transform(Vector3.UnitZ, Rotation)) * Across;
+
+    /// <summary>Width of the lane left free beside it.</summary>
+    public float FreeWidth => RoadLayout.LaneWidth * 0.5f + Across - Size.X * 0.5f;
+}
+
+/// <summary>A painted arrow along the route into a junction: the points of the lanes it lies on, in driving order.</summary>
+public sealed record RouteArrow(MarkerKind Kind, Vector3[] Points);
+
 /// <summary>What the maker lays out for a career level: the start, the finish, the sensors, the lanes driven.</summary>
 public sealed class CareerPlan
 {
@@ -31,6 +48,8 @@ public sealed class CareerPlan
     public List<LevelMarker> Markers { get; } = [];
     public List<Lane> Route { get; } = [];
     public List<RoadPose> ParkedCars { get; } = [];
+    public List<LevelObstacle> Obstacles { get; } = [];
+    public List<RouteArrow> Arrows { get; } = [];
 
     /// <summary>Length of the route along its lanes, from the start to the finish zone's middle.</summary>
     public float Length { get; internal set; }
@@ -47,6 +66,12 @@ public static class LevelMaker
     public const float LightLength = 2f, LightAfterStop = 2f;
     public const float WrongRoadLength = 4f, WrongRoadAlong = 6f;
     public const float SensorHeight = 3f;
+
+    // Obstacles keep to the kerb side of their lane: a cone or a barrier end-on to the traffic takes at most
+    // its outer 0.55 m, so the widest car on the lane's middle passes with room.
+    public const float ObstacleEdgeGap = 0.1f;
+    public static readonly Vector3 ConeSize = new(0.45f, 0.7f, 0.45f), BarrierSize = new(0.4f, 1.0f, 2.4f);
+    public const float ArrowBefore = HintBeforeStop + HintLength;
 
     public static float YawOf(Vector3 d) => MathF.Atan2(d.X, d.Z) * EulerMath.Rad2Deg;
 
@@ -76,6 +101,7 @@ public static class LevelMaker
         var steps = new List<(RoadRun In, RoadRun Out, TurnKind Turn)>();
         var wrong = new List<(RoadRun Exit, int Junction)>();
         var markers = new List<LevelMarker>();
+        var arrows = new List<RouteArrow>();
         int k = 0;
         for (int guard = 0; guard < 200; guard++)
         {
@@ -112,7 +138,11 @@ public static class LevelMaker
             route.Add(connector);
             route.Add(connector.Next[0].To);
             laneIndex = next.Lanes.IndexOf(connector.Next[0].To);
-            if (node.IsCrossing) AddJunctionMarkers(markers, run, connector, turn, node);
+            if (node.IsCrossing)
+            {
+                AddJunctionMarkers(markers, run, connector, turn, node);
+                arrows.Add(ArrowInto(run.Lanes[from], connector, turn));
+            }
             run = next;
         }
         if (k < level.Turns.Count) throw new InvalidDataException($"the route ends before its turn {k + 1}");
@@ -135,7 +165,34 @@ public static class LevelMaker
         foreach (var lane in route) length += lane == last ? 0f : lane.Length;
         plan.Length = length + fs;
         foreach (var car in level.Cars) plan.ParkedCars.Add(ParkedPose(layout, car.Place));
+        plan.Arrows.AddRange(arrows);
+        foreach (var o in level.Obstacles) plan.Obstacles.AddRange(Obstacles(layout, o));
         return plan;
+    }
+
+    /// <summary>The obstacles of one entry, each on its lane's kerb side.</summary>
+    public static IEnumerable<LevelObstacle> Obstacles(RoadLayout layout, ObstacleFile o)
+    {
+        if (o.Count < 1 || o.Count > 20) throw new InvalidDataException($"an obstacle row of {o.Count}: from 1 to 20");
+        var pose = PoseAt(layout, o.Place);
+        var size = o.Kind == ObstacleKind.Barrier ? BarrierSize : ConeSize;
+        float across = RoadLayout.LaneWidth * 0.5f - ObstacleEdgeGap - size.X * 0.5f;
+        for (int i = 0; i < o.Count; i++)
+        {
+            float s = Math.Clamp(o.Place.At + i * o.Step, 0f, pose.Lane.Length);
+            yield return new LevelObstacle(o.Kind, pose.Lane, pose.Lane.PointAt(s), YawOf(pose.Lane.DirectionAt(s)), across, size);
+        }
+    }
+
+    /// <summary>The approach lane's last stretch before the stop line (the hint zone's length and more) and the turn through the junction.</summary>
+    private static RouteArrow ArrowInto(Lane approach, Lane connector, TurnKind turn)
+    {
+        var kind = turn switch { TurnKind.Left => MarkerKind.MoveLeft, TurnKind.Right => MarkerKind.MoveRight, _ => MarkerKind.MoveForward };
+        var pts = new List<Vector3>();
+        for (float s = Math.Max(0f, approach.Length - ArrowBefore); s < approach.Length; s += 1f) pts.Add(approach.PointAt(s));
+        for (float s = 0f; s < connector.Length; s += 1f) pts.Add(connector.PointAt(s));
+        pts.Add(connector.PointAt(connector.Length));
+        return new RouteArrow(kind, [.. pts]);
     }
 
     /// <summary>By the kerb of the outer lane.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Controls;
@@ -105,7 +104,7 @@ public class UIGame : Component
         // While paused the control layer (whose pause button answers Esc) is hidden, so the panel answers it;
         // not in the frame the pause opened, or one press would open and close it.
         if (IsPaused && Time.FrameCount != pausedFrame
-            && (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)))
+            && KeyBindings.PausePressed())
         {
             Continue();
         }

@@ -27,17 +27,24 @@ public class ArrowControl : Component
     public CarInput? vehicleInput;
     public float input;
 
+    /// <summary>The settings' steering sensitivity: the car gets the arrows' value times this, up to full lock.</summary>
+    public float sensitivity = 1f;
+    /// <summary>The settings' keyboard steering speed, a factor on <see cref="Rate"/>: the keys steer through the arrows.</summary>
+    public float speed = 1f;
+
     protected override void Start()
     {
         right = false;
         left = false;
         vehicleInput = FindObjectOfType<CarInput>();
+        sensitivity = SteeringPrefs.Sensitivity;
+        speed = SteeringPrefs.KeySpeed;
     }
 
     protected override void Update()
     {
         if (!vehicleInput.IsAlive()) return;
-        float step = Rate * Time.DeltaTime;
+        float step = Rate * speed * Time.DeltaTime;
 
         if (right)
         {
@@ -68,6 +75,6 @@ public class ArrowControl : Component
         }
 
         input = Math.Clamp(input, -1f, 1f);
-        vehicleInput.steer = input;
+        vehicleInput.steer = Math.Clamp(input * sensitivity, -1f, 1f);
     }
 }

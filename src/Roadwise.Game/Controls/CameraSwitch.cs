@@ -1,11 +1,10 @@
 using Roadwise.Driving.Cameras;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
 
 namespace Roadwise.Game.Controls;
 
 /// <summary>
-/// The "next camera mode" action on the desktop: C or the gamepad's right stick press steps the scene's camera
+/// The "next camera mode" action on the desktop: the camera key (C) or its pad button (the right stick press) steps the scene's camera
 /// controller to its next mode. It sits on the control canvas beside the keyboard driving, so hiding the
 /// controls (pause, results) also stops the key.
 /// </summary>
@@ -16,7 +15,7 @@ public sealed class CameraSwitch : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.C) && !Input.GetButtonDown(GamepadButton.RightStick)) return;
+        if (!KeyBindings.Current.Pressed(DrivingAction.Camera)) return;
         NextMode();
     }
 

@@ -21,6 +21,14 @@ public enum ControlSlot
     Speedometer = 9,
 }
 
+/// <summary>The run's cues laid out with the controls: the next turn and the minimap (career), the checkpoint pointer.</summary>
+public enum HudSlot
+{
+    NextTurn = 0,
+    Minimap = 1,
+    Checkpoint = 2,
+}
+
 /// <summary>Where a control sits: anchors and pivot at one point of the canvas, an offset from it, a size (canvas units, y up).</summary>
 public readonly record struct SlotPlace(Vector2 Anchor, Vector2 Position, Vector2 Size)
 {
@@ -135,6 +143,24 @@ public static class ControlLayout
     ];
 
     public static SlotPlace Place(ControlType type, ControlSlot slot) => Table[(int)type][(int)slot];
+
+    public const float NextTurnWidth = 320, NextTurnHeight = 96, MinimapSize = 160, CheckpointWidth = 250, CheckpointHeight = 96;
+
+    // The cues at the top left, the checkpoint pointer under the time bar: clear of the car, the thumbs'
+    // controls below and the speedometer at the top right. With tilt the hint takes the top left line first.
+    private static readonly SlotPlace NextTurnTop = new(0, 1, 16, -16, NextTurnWidth, NextTurnHeight);
+    private static readonly SlotPlace MinimapTop = new(0, 1, 16, -120, MinimapSize, MinimapSize);
+    private static readonly SlotPlace CheckpointTop = new(0.5f, 1, 0, -76, CheckpointWidth, CheckpointHeight);
+
+    private static readonly SlotPlace[][] HudTable =
+    [
+        [NextTurnTop, MinimapTop, CheckpointTop],
+        [new(0, 1, 16, -80, NextTurnWidth, NextTurnHeight), new(0, 1, 16, -186, MinimapSize, MinimapSize), CheckpointTop],
+        [NextTurnTop, MinimapTop, CheckpointTop],
+        [NextTurnTop, MinimapTop, CheckpointTop],
+    ];
+
+    public static SlotPlace HudPlace(ControlType type, HudSlot slot) => HudTable[(int)type][(int)slot];
 
     /// <summary>
     /// Whether the control type shows anything in the slot. The signals show where the scene has them, the

@@ -16,7 +16,6 @@ namespace Roadwise.Game.Controls;
 public class KeyboardDriving : Component
 {
     public const float TriggerThreshold = 0.5f;
-    public const float StickDeadZone = 0.2f;
     /// <summary>How far a stick or key must steer to hold an arrow button.</summary>
     public const float ArrowThreshold = 0.5f;
     /// <summary>Below this speed, m/s, the car counts as stopped for the shift between drive and reverse.</summary>
@@ -40,6 +39,8 @@ public class KeyboardDriving : Component
 
     private bool gasHeld, brakeHeld, handbrakeHeld, arrowLeftHeld, arrowRightHeld;
     private bool ready;
+    private float deadZone = SteeringPrefs.DefaultDeadZone;
+    private KeyBindings keys = null!;
     private float shiftHeld;
     private Action gas = null!, gasOff = null!, brake = null!, brakeOff = null!, handbrake = null!, handbrakeOff = null!;
     private Action arrowLeft = null!, arrowLeftOff = null!, arrowRight = null!, arrowRightOff = null!;
@@ -63,13 +64,25 @@ public class KeyboardDriving : Component
 
     // Keys are read only once the scene has started: a pedal pressed before CarInput zeroes its values at its
     // start would be lost, and a key already held when the scene appears must still drive.
-    protected override void Start() => ready = true;
+    // The settings are read here, as every play-scene setting is: a change takes effect in the next scene.
+    protected override void Start()
+    {
+        ready = true;
+        deadZone = SteeringPrefs.DeadZone;
+    }
 
     private void Poll()
     {
         controller ??= GetComponent<Controller>();
         wheel ??= controller?.steering?.GetComponentInChildren<Steer>(includeInactive: true);
-        bool goBack = Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start);
+        keys = KeyBindings.Current;
+        // Leaving the window pauses the run as the pause key would; coming back leaves the pause to the player.
+        if (Input.FocusLost && Time.TimeScale != 0f)
+        {
+            pauseButton?.Click();
+            return;
+        }
+        bool goBack = KeyBindings.PausePressed();
         // Under the pause panel only the way back acts: no gear change, signal or reset behind it.
         if (Time.TimeScale == 0f)
         {
@@ -77,16 +90,16 @@ public class KeyboardDriving : Component
             return;
         }
 
-        bool forward = Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
-        bool back = Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
+        bool forward = keys.Held(DrivingAction.Gas) || Input.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
+        bool back = keys.Held(DrivingAction.Brake) || Input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
         ShiftAtStandstill(forward, back);
         // In reverse the back key drives and the forward key brakes, as with an automatic's selector.
         bool reverse = controller?.gear == true;
         Hold(gasPedal, reverse ? back : forward, ref gasHeld, gas, gasOff);
         Hold(brakePedal, reverse ? forward : back, ref brakeHeld, brake, brakeOff);
-        Hold(handbrakeButton, Input.GetKey(Key.Space) || Input.GetButton(GamepadButton.A), ref handbrakeHeld, handbrake, handbrakeOff);
+        Hold(handbrakeButton, keys.Held(DrivingAction.Handbrake), ref handbrakeHeld, handbrake, handbrakeOff);
 
-        if (Input.GetKeyDown(Key.G) || Input.GetButtonDown(GamepadButton.X))
+        if (keys.Pressed(DrivingAction.Gear))
         {
             if (gearButton is not null) gearButton.Click();
             else controller?.ToggleGear();
@@ -99,9 +112,9 @@ public class KeyboardDriving : Component
         Hold(arrowLeftButton, arrowsShown && turn < -ArrowThreshold, ref arrowLeftHeld, arrowLeft, arrowLeftOff);
         Hold(arrowRightButton, arrowsShown && turn > ArrowThreshold, ref arrowRightHeld, arrowRight, arrowRightOff);
 
-        if (Input.GetKeyDown(Key.Q) || Input.GetButtonDown(GamepadButton.LeftBumper)) leftSignalButton?.Click();
-        if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(GamepadButton.RightBumper)) rightSignalButton?.Click();
-        if (Input.GetKeyDown(Key.R) || Input.GetButtonDown(GamepadButton.Y)) resetButton?.Click();
+        if (keys.Pressed(DrivingAction.SignalLeft)) leftSignalButton?.Click();
+        if (keys.Pressed(DrivingAction.SignalRight)) rightSignalButton?.Click();
+        if (keys.Pressed(DrivingAction.Reset)) resetButton?.Click();
         if (goBack) pauseButton?.Click();
     }
 
@@ -121,15 +134,14 @@ public class KeyboardDriving : Component
         else controller!.ToggleGear();
     }
 
-    /// <summary>-1..1 from the steering keys and the left stick together.</summary>
-    private static float SteeringAxis()
+    /// <summary>-1..1 from the steering keys and the left stick (past its dead zone) together.</summary>
+    private float SteeringAxis()
     {
-        float keys = 0;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) keys -= 1;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) keys += 1;
-        float stick = Input.GetAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(stick) < StickDeadZone) stick = 0;
-        return Math.Clamp(keys + stick, -1f, 1f);
+        float turn = 0;
+        if (keys.Held(DrivingAction.SteerLeft)) turn -= 1;
+        if (keys.Held(DrivingAction.SteerRight)) turn += 1;
+        float stick = SteeringPrefs.ApplyDeadZone(Input.GetAxis(GamepadAxis.LeftX), deadZone);
+        return Math.Clamp(turn + stick, -1f, 1f);
     }
 
     /// <summary>Acts on the edges only, so the button's other holders (pointers) are left alone between them.</summary>

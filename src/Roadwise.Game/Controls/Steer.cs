@@ -38,6 +38,12 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
     /// </summary>
     public float keyTurnSpeed = 1750;
 
+    /// <summary>
+    /// How far the wheel turns for the player's input: degrees of wheel per degree the finger goes round, and
+    /// the share of lock a key or stick asks for. The settings' value, read when the scene starts.
+    /// </summary>
+    public float sensitivity = 1f;
+
     // The keys were the last to turn the wheel, so it returns at their rate, not the finger's per-frame one.
     private bool keyDriven;
 
@@ -47,12 +53,16 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
         wheelRect = steeringWheel?.Rect;
         wheelCenter = CenterOnScreen();
         vehicleInput = FindObjectOfType<CarInput>();
+        sensitivity = SteeringPrefs.Sensitivity;
+        keyTurnSpeed *= SteeringPrefs.KeySpeed;
     }
 
     public void OnPointerDown(PointerEventData e)
     {
         isHold = true;
         keyDriven = false;
+        // Where the wheel is now: the window may have been resized since the last hold, which moves it.
+        wheelCenter = CenterOnScreen();
         touchPos = ScreenUp(e.ScreenPosition);
         wheelTempAngle = FingerAngle(touchPos);
     }
@@ -71,7 +81,7 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
         {
             if (Interactable)
             {
-                float target = Math.Clamp(keyTurn, -1f, 1f) * maxAngle;
+                float target = Math.Clamp(keyTurn * sensitivity, -1f, 1f) * maxAngle;
                 wheelAngle = MoveTowards(wheelAngle, target, keyTurnSpeed * Time.DeltaTime);
             }
             keyDriven = keyTurn != 0 || wheelAngle != 0;
@@ -98,7 +108,7 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
         if (Vector2.Distance(touchPos, wheelCenter) > centerDeadZoneRadius)
         {
             // The finger angle has no sign; which half the finger is on says which way it turns.
-            float diff = wheelNewAngle - wheelTempAngle;
+            float diff = (wheelNewAngle - wheelTempAngle) * sensitivity;
             wheelAngle += touchPos.X > wheelCenter.X ? diff : -diff;
         }
         if (wheelAngle > maxAngle) wheelAngle = maxAngle;

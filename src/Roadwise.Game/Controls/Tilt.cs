@@ -14,6 +14,8 @@ public class Tilt : Component
     public float LowPassFilterFactor;
     public float LowPassValue;
     public CarInput? vehicleInput;
+    /// <summary>The settings' steering sensitivity: the filtered tilt times this is the steering.</summary>
+    public float sensitivity = 1f;
 
     protected override void Start()
     {
@@ -21,12 +23,13 @@ public class Tilt : Component
         LowPassFilterFactor = AccelerometerUpdateInterval / LowPassKernelSeconds;
         LowPassValue = Input.Acceleration.X;
         vehicleInput = FindObjectOfType<CarInput>();
+        sensitivity = SteeringPrefs.Sensitivity;
     }
 
     protected override void LateUpdate()
     {
         float value = LowPassFilterAccelerometer();
-        if (vehicleInput.IsAlive()) vehicleInput.steer = value;
+        if (vehicleInput.IsAlive()) vehicleInput.steer = value * sensitivity;
     }
 
     public float LowPassFilterAccelerometer()

@@ -146,7 +146,7 @@ public class GameManagerDrift : Component
         {
             TextCountAnim(hud.scoreTxt, 0, score, 0.7f);
             TextCountAnim(hud.bonusTxt, 0, bonus, 1.2f);
-            TextCountAnim(hud.total, 0, total, 1.7f);
+            TextCountAnim(hud.total, 0, total, TotalCountDelay);
         }
 
         Pay(total);
@@ -163,9 +163,16 @@ public class GameManagerDrift : Component
         SaveManager.instance.SaveGameData();
     }
 
+    /// <summary>When the result panel's last figure, the total from 1.7 s over 0.6 s, has finished counting.</summary>
+    public const float CountUpEnd = TotalCountDelay + CountSeconds;
+
+    private const float TotalCountDelay = 1.7f, CountSeconds = 0.6f;
+
+    // The interstitial waits for the total to stand still and a moment to read it: at 2 s it covered the
+    // panel while the coins were still counting.
     private IEnumerator DelayAd()
     {
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSeconds(CountUpEnd + 1f);
         ShowInterstitial();
     }
 
@@ -209,7 +216,7 @@ public class GameManagerDrift : Component
     }
 
     private void TextCountAnim(Text txt, float min, float max, float delay)
-        => Tweener.Value(GameObject, min, max, 0.6f).SetDelay(delay).SetOnUpdate(v =>
+        => Tweener.Value(GameObject, min, max, CountSeconds).SetDelay(delay).SetOnUpdate(v =>
         {
             countVal = (int)v;
             txt.Content = countVal.ToString(CultureInfo.InvariantCulture);

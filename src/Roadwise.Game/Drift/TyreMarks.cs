@@ -6,8 +6,9 @@ using Roadwise.Engine.Rendering;
 namespace Roadwise.Game.Drift;
 
 /// <summary>
-/// Skid marks and tyre smoke where the car's tyres slide. Both come from pools made once with the car: the
-/// oldest mark or puff is reused, so a long drift costs no garbage and a bounded number of draws.
+/// Skid marks and tyre smoke where the car's tyres slide. Each is one mesh made once with the car, holding a
+/// pool of quads or puffs in world space: the oldest mark or puff is rewritten in place, so a long drift costs
+/// no garbage and two draws, however thick the smoke.
 /// </summary>
 public class TyreMarks : Component
 {
@@ -21,16 +22,19 @@ public class TyreMarks : Component
     private static readonly Color PuffColor = new(0.93f, 0.93f, 0.95f, 1f);
     private const float PuffAlpha = 0.5f;
 
+    // A puff is three crossed quads, each drawn from both sides, so it reads as a cloud from any view.
+    private const int PuffQuads = 3, PuffVertices = PuffQuads * 4, PuffIndices = PuffQuads * 12;
+
     private Vehicle? vehicle;
-    private readonly Transform[] marks = new Transform[MarkCount];
-    private readonly Transform[] puffs = new Transform[PuffCount];
-    private readonly Material[] puffMaterials = new Material[PuffCount];
     private readonly float[] puffAge = new float[PuffCount];
+    private readonly Vector3[] puffAt = new Vector3[PuffCount];
     private readonly Vector3[] puffDrift = new Vector3[PuffCount];
     private readonly Vector3[] lastMark = new Vector3[4];
     private readonly bool[] marking = new bool[4];
     private readonly float[] emitDue = new float[4];
     private int nextMark, nextPuff;
+    private Mesh marks = null!, puffs = null!;
+    private bool marksChanged, puffsShown;
 
     public int ActivePuffs { get; private set; }
     public int MarksLaid { get; private set; }
@@ -38,33 +42,52 @@ public class TyreMarks : Component
     protected override void Awake()
     {
         vehicle = GetComponent<Vehicle>();
-        var markMesh = MeshBuilder.Plane(1f, 1f, name: "SkidMark");
-        var markMaterial = new Material("SkidMark", ShaderKind.Transparent) { Color = MarkColor };
-        var puffMesh = MeshBuilder.Cylinder(0.5f, 1f, 8, "SmokePuff");
         var root = new GameObject("TyreMarks");
-        for (int i = 0; i < MarkCount; i++)
+        marks = PoolMesh("SkidMarks", MarkCount, 4, 6, (i, idx) =>
         {
-            var go = new GameObject("Mark", root.Transform);
-            MeshRenderer.Attach(go, markMesh, markMaterial);
-            go.SetActive(false);
-            marks[i] = go.Transform;
-        }
-        for (int i = 0; i < PuffCount; i++)
+            int v = i * 4, k = i * 6;
+            (idx[k], idx[k + 1], idx[k + 2], idx[k + 3], idx[k + 4], idx[k + 5]) = (v, v + 1, v + 2, v, v + 2, v + 3);
+        });
+        puffs = PoolMesh("TyreSmoke", PuffCount, PuffVertices, PuffIndices, (i, idx) =>
         {
-            var go = new GameObject("Puff", root.Transform);
-            puffMaterials[i] = new Material("SmokePuff", ShaderKind.Transparent) { Color = PuffColor };
-            MeshRenderer.Attach(go, puffMesh, puffMaterials[i]);
-            go.SetActive(false);
-            puffs[i] = go.Transform;
-            puffAge[i] = PuffLife;
-        }
+            for (int q = 0; q < PuffQuads; q++)
+            {
+                int v = i * PuffVertices + q * 4, k = i * PuffIndices + q * 12;
+                ReadOnlySpan<int> sides = [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2];
+                for (int s = 0; s < 12; s++) idx[k + s] = v + sides[s];
+            }
+        });
+        var markObject = new GameObject("Marks", root.Transform);
+        MeshRenderer.Attach(markObject, marks, new Material("SkidMark", ShaderKind.Transparent) { Color = MarkColor });
+        var puffObject = new GameObject("Smoke", root.Transform);
+        MeshRenderer.Attach(puffObject, puffs, new Material("SmokePuff", ShaderKind.Transparent) { Color = PuffColor });
+        for (int i = 0; i < PuffCount; i++) puffAge[i] = PuffLife;
+    }
+
+    /// <summary>A mesh of <paramref name="count"/> pieces, all folded to a point (drawing nothing) until used.</summary>
+    private static Mesh PoolMesh(string name, int count, int vertices, int indices, Action<int, int[]> index)
+    {
+        var idx = new int[count * indices];
+        for (int i = 0; i < count; i++) index(i, idx);
+        var normals = new Vector3[count * vertices];
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh(name)
+        {
+            Vertices = new Vector3[count * vertices],
+            Normals = normals,
+            Uvs = new Vector2[count * vertices],
+            Colors = new Color32[count * vertices],
+            Indices = idx,
+            Dynamic = true,
+            // Its pieces move every frame: a view order worked out once would soon be wrong.
+            DepthSorted = false,
+        };
     }
 
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f || vehicle is null) return;
-        AgePuffs(dt);
         var wheels = vehicle.Wheels;
         float speed = vehicle.Chassis?.Velocity.Length() ?? 0f;
         for (int i = 0; i < wheels.Count && i < 4; i++)
@@ -96,19 +119,32 @@ public class TyreMarks : Component
                 Emit(at, vehicle.Chassis?.Velocity ?? Vector3.Zero);
             }
         }
+        AgePuffs(dt);
+        if (marksChanged)
+        {
+            marks.MarkChanged();
+            marksChanged = false;
+        }
     }
 
     private void LayMark(Vector3 from, Vector3 to, Vector3 normal)
     {
-        var mark = marks[nextMark];
+        int v = nextMark * 4;
         nextMark = (nextMark + 1) % MarkCount;
         var along = to - from;
         float length = along.Length();
-        float yaw = MathF.Atan2(along.X, along.Z) * EulerMath.Rad2Deg;
-        // Just above the ground, so it does not flicker into the asphalt.
-        mark.SetPositionAndRotation((from + to) * 0.5f + normal * 0.02f, EulerMath.FromEuler(0f, yaw, 0f));
-        mark.LocalScale = new Vector3(MarkWidth, 1f, length + 0.05f);
-        if (!mark.GameObject.ActiveSelf) mark.GameObject.SetActive(true);
+        if (length < 1e-4f) return;
+        var dir = along / length;
+        var side = Vector3.Normalize(Vector3.Cross(normal, dir)) * (MarkWidth * 0.5f);
+        // Just above the ground, so it does not flicker into the asphalt; a little longer, so marks join.
+        var lift = normal * 0.02f;
+        var a = from - dir * 0.025f + lift;
+        var b = to + dir * 0.025f + lift;
+        var pos = marks.Vertices;
+        var col = marks.Colors;
+        (pos[v], pos[v + 1], pos[v + 2], pos[v + 3]) = (a - side, b - side, b + side, a + side);
+        for (int k = 0; k < 4; k++) col[v + k] = new Color32(255, 255, 255, 255);
+        marksChanged = true;
         MarksLaid++;
     }
 
@@ -119,32 +155,49 @@ public class TyreMarks : Component
         puffAge[i] = 0f;
         // A puff keeps a little of the car's motion and drifts upwards.
         puffDrift[i] = carVelocity * 0.15f + new Vector3(0f, 0.7f, 0f);
-        var puff = puffs[i];
-        puff.Position = at + new Vector3(0f, 0.25f, 0f);
-        puff.LocalScale = new Vector3(0.5f, 0.4f, 0.5f);
-        if (!puff.GameObject.ActiveSelf) puff.GameObject.SetActive(true);
+        puffAt[i] = at + new Vector3(0f, 0.25f, 0f);
     }
 
     private void AgePuffs(float dt)
     {
         int active = 0;
+        var pos = puffs.Vertices;
+        var col = puffs.Colors;
         for (int i = 0; i < PuffCount; i++)
         {
-            if (puffAge[i] >= PuffLife) continue;
-            puffAge[i] += dt;
-            var puff = puffs[i];
+            int v = i * PuffVertices;
             if (puffAge[i] >= PuffLife)
             {
-                puff.GameObject.SetActive(false);
+                // Folded away once, then left alone.
+                if (pos[v] != pos[v + 1]) Fold(pos, v);
+                continue;
+            }
+            puffAge[i] += dt;
+            if (puffAge[i] >= PuffLife)
+            {
+                Fold(pos, v);
                 continue;
             }
             active++;
             float t = puffAge[i] / PuffLife;
-            puff.Position += puffDrift[i] * dt;
-            float size = 0.5f + 2.2f * t;
-            puff.LocalScale = new Vector3(size, size * 0.8f, size);
-            puffMaterials[i].Color = PuffColor.WithAlpha(PuffAlpha * (1f - t) * (1f - t));
+            puffAt[i] += puffDrift[i] * dt;
+            float r = (0.5f + 2.2f * t) * 0.5f, h = r * 0.8f;
+            var c = puffAt[i];
+            // Across x, across z, and flat.
+            (pos[v], pos[v + 1], pos[v + 2], pos[v + 3]) = (c + new Vector3(-r, -h, 0), c + new Vector3(-r, h, 0), c + new Vector3(r, h, 0), c + new Vector3(r, -h, 0));
+            (pos[v + 4], pos[v + 5], pos[v + 6], pos[v + 7]) = (c + new Vector3(0, -h, -r), c + new Vector3(0, h, -r), c + new Vector3(0, h, r), c + new Vector3(0, -h, r));
+            (pos[v + 8], pos[v + 9], pos[v + 10], pos[v + 11]) = (c + new Vector3(-r, 0, -r), c + new Vector3(-r, 0, r), c + new Vector3(r, 0, r), c + new Vector3(r, 0, -r));
+            var shade = new Color32(255, 255, 255, (byte)(255f * PuffAlpha * (1f - t) * (1f - t)));
+            for (int k = 0; k < PuffVertices; k++) col[v + k] = shade;
         }
         ActivePuffs = active;
+        // Written to the GPU only while there is smoke, and once more to clear the last of it.
+        if (active > 0 || puffsShown) puffs.MarkChanged();
+        puffsShown = active > 0;
+    }
+
+    private static void Fold(Vector3[] pos, int v)
+    {
+        for (int k = 1; k < PuffVertices; k++) pos[v + k] = pos[v];
     }
 }

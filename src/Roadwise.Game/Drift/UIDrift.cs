@@ -1,8 +1,8 @@
 using System.Globalization;
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Platform;
 
@@ -60,7 +60,7 @@ public class UIDrift : Component
     protected override void Update()
     {
         if (pause is null || !pause.ActiveSelf || pausedOnFrame == Time.FrameCount) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) Continue();
+        if (KeyBindings.PausePressed()) Continue();
     }
 
     // However the scene is left, the banner it asked for goes with it.

@@ -1,6 +1,6 @@
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
+using Roadwise.Game.Controls;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 
@@ -28,7 +28,7 @@ public class PlaySceneExit : Component
     protected override void Update()
     {
         if (!handlesBackKey) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) Toggle();
+        if (KeyBindings.PausePressed()) Toggle();
     }
 
     public void Toggle()

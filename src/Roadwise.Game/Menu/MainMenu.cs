@@ -63,6 +63,8 @@ public class MainMenu : Component
 
     protected override void Update()
     {
+        // Esc on the key page gives up waiting for a key, it does not close the panel as well.
+        if (KeyBindingPage.HoldsKeys) return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) Back();
     }
 

@@ -5,6 +5,7 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
 using Roadwise.Game.Cameras;
 using Roadwise.Game.Career;
+using Roadwise.Game.Career.Cues;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Player;
@@ -70,6 +71,7 @@ public static class CareerScene
         var controls = ControlsCanvas.Build(isBlinker: true);
         var run = new GameObject("GameManager_").AddComponent<GameManager_>();
         var hud = CareerHud.Build(controls, run);
+        CueHud.Build(controls);
         ReplayHud.Attach(hud, run);
         controls.LeftSignal.OnClick.AddListener(hud.SignalLeft);
         controls.RightSignal.OnClick.AddListener(hud.SignalRight);

@@ -1,6 +1,7 @@
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
@@ -274,83 +275,158 @@ public static class MenuScene
     }
 
     private static void SettingsPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
-        PopUp(canvas, menu, UIMenu.SettingsPopUp, "SettingsPopUp", 700, 560, p =>
+        PopUp(canvas, menu, UIMenu.SettingsPopUp, "SettingsPopUp", 900, 640, p =>
         {
             // Starts when the panel first shows, so it reads the stored choices then.
             var settings = p.Add<Settings>();
-            p.Title("设置");
-            p.Label("ControlLabel", "操作方式", 26, MenuTheme.Muted, build: l => l.At(0, 160).Size(400, 40));
-            p.Child("Options", row =>
+            p.Child("General", page =>
             {
-                // The marker positions of the four control types are 100 apart starting at -50, so the row is shifted to centre them.
-                row.At(-100, 90).Size(420, 90);
-                row.Panel("SettingsBox", MenuTheme.Accent, 14, box => box.Size(100, 84).At(-50, 0).Keep(out menu.settingsBox));
-                (string name, string caption, float x, Action choose)[] options =
-                [
-                    ("LeftSteer", "左方向盘", Settings.LeftSteerX, settings.LeftSteer),
-                    ("RightSteer", "右方向盘", Settings.RightSteerX, settings.RightSteer),
-                    ("Arrow", "方向键", Settings.ArrowX, settings.Arrow),
-                    ("Tilt", "重力感应", Settings.TiltX, settings.Tilt),
-                ];
-                foreach (var (name, caption, x, choose) in options)
-                    row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 20, choose, b => b.At(x, 0).Size(92, 72));
+                page.Stretch();
+                settings.generalPage = page.GameObject;
+                GeneralSettingsPage(page, menu, main, settings);
             });
-            // The play scenes' frame rate; the menu itself always runs at 30.
-            p.Label("FrameRateLabel", "帧率", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-250, -10).Size(100, 40));
-            p.Child("FrameRates", row =>
+            p.Child("Keys", page =>
             {
-                row.At(40, -10).Size(400, 70);
-                row.Panel("FrameRateBox", MenuTheme.Accent, 14, box => settings.frameRateBox = box.Size(124, 64).At(Settings.FrameRate60X, 0).Rect);
-                (string name, string caption, float x, Action choose)[] rates =
-                [
-                    ("FrameRate30", "30", Settings.FrameRate30X, settings.FrameRate30),
-                    ("FrameRate60", "60", Settings.FrameRate60X, settings.FrameRate60),
-                    ("FrameRateDisplay", "跟随屏幕", Settings.FrameRateDisplayX, settings.FrameRateDisplay),
-                ];
-                foreach (var (name, caption, x, choose) in rates)
-                    row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 22, choose, b => b.At(x, 0).Size(116, 56));
+                page.Stretch();
+                settings.keysPage = page.GameObject;
+                KeysPage(page, settings);
+                page.Active(false);
             });
-            p.Label("VolumeLabel", "音量", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-250, -100).Size(100, 40));
-            p.Child("SoundSlider", s =>
-            {
-                s.At(40, -100).Size(400, 40);
-                s.Panel("Track", MenuTheme.Raised, 10, t => t.Stretch(0, 12, 0, 12)
-                    .Panel("Fill", MenuTheme.Accent, 10, f => f.Stretch())
-                    .Child("HandleArea", h => h.Stretch()
-                        .Panel("Handle", Color.White, 18, hd => hd.Size(36, 36))));
-                var slider = s.Add<Slider>();
-                var track = s.Rect.Transform.Find("Track")!;
-                slider.FillRect = track.Find("Fill")!.GameObject.GetComponent<RectTransform>();
-                slider.HandleRect = track.FindDeep("Handle")!.GameObject.GetComponent<RectTransform>();
-                slider.Value = 1f;
-                menu.soundSlider = slider;
-            });
-            p.AccentButton("Close", "关闭", main.CloseSettings, 200, 64, 30, b => b.Anchor(Anchors.Bottom).At(0, 30));
         });
+
+    private static void GeneralSettingsPage(UINode p, UIMenu menu, MainMenu main, Settings settings)
+    {
+        p.Title("设置");
+        p.Label("ControlLabel", "操作方式", 26, MenuTheme.Muted, build: l => l.At(0, 212).Size(400, 40));
+        p.Child("Options", row =>
+        {
+            // The marker positions of the four control types are 100 apart starting at -50, so the row is shifted to centre them.
+            row.At(-100, 150).Size(420, 90);
+            row.Panel("SettingsBox", MenuTheme.Accent, 14, box => box.Size(100, 84).At(-50, 0).Keep(out menu.settingsBox));
+            (string name, string caption, float x, Action choose)[] options =
+            [
+                ("LeftSteer", "左方向盘", Settings.LeftSteerX, settings.LeftSteer),
+                ("RightSteer", "右方向盘", Settings.RightSteerX, settings.RightSteer),
+                ("Arrow", "方向键", Settings.ArrowX, settings.Arrow),
+                ("Tilt", "重力感应", Settings.TiltX, settings.Tilt),
+            ];
+            foreach (var (name, caption, x, choose) in options)
+                row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 20, choose, b => b.At(x, 0).Size(92, 72));
+        });
+        // The play scenes' frame rate; the menu itself always runs at 30.
+        p.Label("FrameRateLabel", "帧率", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-300, 70).Size(200, 40));
+        p.Child("FrameRates", row =>
+        {
+            row.At(40, 70).Size(400, 70);
+            row.Panel("FrameRateBox", MenuTheme.Accent, 14, box => settings.frameRateBox = box.Size(124, 64).At(Settings.FrameRate60X, 0).Rect);
+            (string name, string caption, float x, Action choose)[] rates =
+            [
+                ("FrameRate30", "30", Settings.FrameRate30X, settings.FrameRate30),
+                ("FrameRate60", "60", Settings.FrameRate60X, settings.FrameRate60),
+                ("FrameRateDisplay", "跟随屏幕", Settings.FrameRateDisplayX, settings.FrameRateDisplay),
+            ];
+            foreach (var (name, caption, x, choose) in rates)
+                row.Button(name, caption, MenuTheme.Raised.WithAlpha(0.6f), 22, choose, b => b.At(x, 0).Size(116, 56));
+        });
+        p.Label("VolumeLabel", "音量", 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-300, 5).Size(200, 40));
+        menu.soundSlider = SettingsSlider(p, "SoundSlider", 5, 0f, 1f, 1f);
+        (string name, string caption, float y, float min, float max, float value)[] steering =
+        [
+            ("Sensitivity", "转向灵敏度", -60, SteeringPrefs.MinSensitivity, SteeringPrefs.MaxSensitivity, SteeringPrefs.DefaultSensitivity),
+            ("KeySpeed", "键盘转向速度", -125, SteeringPrefs.MinKeySpeed, SteeringPrefs.MaxKeySpeed, SteeringPrefs.DefaultKeySpeed),
+            ("DeadZone", "手柄死区", -190, SteeringPrefs.MinDeadZone, SteeringPrefs.MaxDeadZone, SteeringPrefs.DefaultDeadZone),
+        ];
+        var sliders = new Slider[steering.Length];
+        var values = new Text[steering.Length];
+        for (int i = 0; i < steering.Length; i++)
+        {
+            var (name, caption, y, min, max, value) = steering[i];
+            p.Label(name + "Label", caption, 26, MenuTheme.Muted, TextAlign.MiddleLeft, l => l.At(-300, y).Size(200, 40));
+            sliders[i] = SettingsSlider(p, name + "Slider", y, min, max, value);
+            p.Label(name + "Value", "", 24, align: TextAlign.MiddleRight, build: l => l.At(340, y).Size(100, 40).Keep(out values[i]));
+        }
+        (settings.sensitivitySlider, settings.keySpeedSlider, settings.deadZoneSlider) = (sliders[0], sliders[1], sliders[2]);
+        (settings.sensitivityText, settings.keySpeedText, settings.deadZoneText) = (values[0], values[1], values[2]);
+        p.PlainButton("OpenKeys", "按键设置", settings.OpenKeys, 220, 60, 28, b => b.Anchor(Anchors.Bottom).At(-130, 26));
+        p.AccentButton("Close", "关闭", main.CloseSettings, 220, 60, 30, b => b.Anchor(Anchors.Bottom).At(130, 26));
+    }
+
+    private static Slider SettingsSlider(UINode p, string name, float y, float min, float max, float value)
+    {
+        Slider slider = null!;
+        p.Child(name, s =>
+        {
+            s.At(40, y).Size(400, 40);
+            s.Panel("Track", MenuTheme.Raised, 10, t => t.Stretch(0, 12, 0, 12)
+                .Panel("Fill", MenuTheme.Accent, 10, f => f.Stretch())
+                .Child("HandleArea", h => h.Stretch()
+                    .Panel("Handle", Color.White, 18, hd => hd.Size(36, 36))));
+            slider = s.Add<Slider>();
+            var track = s.Rect.Transform.Find("Track")!;
+            slider.FillRect = track.Find("Fill")!.GameObject.GetComponent<RectTransform>();
+            slider.HandleRect = track.FindDeep("Handle")!.GameObject.GetComponent<RectTransform>();
+            slider.MaxValue = max;
+            slider.MinValue = min;
+            slider.Value = value;
+        });
+        return slider;
+    }
+
+    // One row per action: its name, two key cells and the pad's cell (a fixed control where the pad has no button for it).
+    private static void KeysPage(UINode p, Settings settings)
+    {
+        var page = p.Add<KeyBindingPage>();
+        p.Title("按键设置");
+        (string caption, float x)[] header = [("操作", -300), ("按键 1", -60), ("按键 2", 110), ("手柄", 290)];
+        foreach (var (caption, x) in header)
+        {
+            p.Label("Header" + caption, caption, 22, MenuTheme.Muted, x == -300 ? TextAlign.MiddleLeft : TextAlign.MiddleCenter,
+                l => l.At(x, 222).Size(x == -300 ? 200 : 160, 30));
+        }
+        var actions = KeyBindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            float y = 184 - i * 38;
+            var row = new KeyBindingPage.Row { action = action };
+            p.Label($"Action{i}", ActionNames.Of(action), 22, align: TextAlign.MiddleLeft, build: l => l.At(-300, y).Size(200, 34));
+            for (int slot = 0; slot < KeyBindings.KeySlots; slot++)
+            {
+                int s = slot;
+                p.Button($"Key{i}_{slot}", KeyNames.Empty, MenuTheme.Raised, 22, () => page.WaitForKey(action, s),
+                    b => b.At(slot == 0 ? -60 : 110, y).Size(156, 34).Keep(out row.keyCells[slot]), cornerRadius: 8);
+            }
+            if (KeyBindings.HasPadButton(action))
+            {
+                p.Button($"Pad{i}", KeyNames.Empty, MenuTheme.Raised, 20, () => page.WaitForPad(action),
+                    b => row.padCell = b.At(290, y).Size(170, 34).Get<Button>(), cornerRadius: 8);
+            }
+            else
+            {
+                p.Label($"Pad{i}", ActionNames.FixedPadControl(action) ?? KeyNames.Empty, 20, MenuTheme.Muted, build: l => l.At(290, y).Size(170, 34));
+            }
+            page.rows.Add(row);
+        }
+        p.Label("Message", "", 21, MenuTheme.Accent, build: l => page.message = l.At(0, -234).Size(860, 30).Get<Text>());
+        p.PlainButton("ResetKeys", "恢复默认", page.ResetToDefaults, 200, 52, 26, b => b.Anchor(Anchors.Bottom).At(-250, 22));
+        p.AccentButton("Swap", "交换", page.ConfirmSwap, 200, 52, 26, b => page.swapButton = b.Anchor(Anchors.Bottom).At(0, 22).Active(false).GameObject);
+        p.AccentButton("Back", "返回", settings.CloseKeys, 200, 52, 26, b => b.Anchor(Anchors.Bottom).At(250, 22));
+    }
 
     private static void HowToPlayPopUp(UINode canvas, UIMenu menu, MainMenu main) =>
         PopUp(canvas, menu, UIMenu.HowToPlayPopUp, "HowToPlayPopUp", 820, 640, p =>
         {
             p.Title("玩法说明");
-            (string action, string keys)[] rows =
-            [
-                ("油门 / 刹车", "W 或 ↑ / S 或 ↓   手柄：右扳机 / 左扳机"),
-                ("转向", "A / D 或 ← / →   手柄：左摇杆"),
-                ("手刹", "空格   手柄：A"),
-                ("挡位 D / R", "G   手柄：X"),
-                ("左 / 右转向灯", "Q / E   手柄：左 / 右肩键"),
-                ("重置车辆", "R   手柄：Y"),
-                ("切换视角", "C   手柄：按下右摇杆"),
-                ("暂停 / 返回", "Esc   手柄：Start"),
-                ("全屏 / 截图", "F11 或 Alt+Enter / F12"),
-            ];
+            // The key column follows the player's bindings; the pop-up writes it each time it opens.
+            var keys = p.Add<HowToPlayKeys>();
+            var rows = HowToPlayKeys.Rows;
             for (int i = 0; i < rows.Length; i++)
             {
-                float y = 190 - i * 40;
-                var (action, keys) = rows[i];
-                p.Label($"Action{i}", action, 24, MenuTheme.Accent, TextAlign.MiddleLeft, l => l.At(-220, y).Size(300, 36));
-                p.Label($"Keys{i}", keys, 24, align: TextAlign.MiddleLeft, build: l => l.At(130, y).Size(440, 36));
+                float y = 200 - i * 38;
+                p.Label($"Action{i}", rows[i].action, 24, MenuTheme.Accent, TextAlign.MiddleLeft, l => l.At(-220, y).Size(300, 36));
+                p.Label($"Keys{i}", rows[i].keys(KeyBindings.Current), 24, align: TextAlign.MiddleLeft, build: l => keys.keyTexts.Add(l.At(130, y).Size(440, 36).Get<Text>()));
             }
+            p.Label("Rebind", "按键可在「设置」→「按键设置」中更改。", 20, MenuTheme.Muted, build: l => l.At(0, -150).Size(760, 30));
             p.Label("Mouse", "鼠标点击就是触摸，拖动屏幕上的方向盘即可转向。", 22, MenuTheme.Muted, build: l => l.At(0, -190).Size(760, 36));
             p.AccentButton("Close", "关闭", main.CloseHowTo, 200, 60, 30, b => b.Anchor(Anchors.Bottom).At(0, 24));
         });

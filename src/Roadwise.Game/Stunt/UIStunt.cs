@@ -1,7 +1,7 @@
 using Roadwise.Engine.Audio;
 using Roadwise.Engine.Core;
-using Roadwise.Engine.Input;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Platform;
 
@@ -46,7 +46,7 @@ public class UIStunt : Component
     protected override void Update()
     {
         if (!IsPaused || Time.FrameCount == pausedFrame) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start)) Continue();
+        if (KeyBindings.PausePressed()) Continue();
     }
 
     public void Pause()

@@ -30,12 +30,12 @@ public class FinishZoneTests
             var ground = new GameObject("Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 80);
-            FinishZone.Template.Instantiate(Vector3.Zero, Quaternion.Identity);
+            FinishZone.For(length).Instantiate(Vector3.Zero, Quaternion.Identity);
             return PlayerCars.Build(index, new Vector3(0, 0, -12f), Quaternion.Identity).GetComponent<Rigidbody>()!;
         });
         host.Step(20, 0.02f);
         int both = 0;
-        float half = FinishZone.Length * 0.5f;
+        float half = FinishZone.LengthFor(length) * 0.5f;
         for (int i = 0; i < 600 && body.Transform.Position.Z < 12f; i++)
         {
             // Pushed at a walking pace; the flags are read as the rules read them, after the step.
@@ -50,22 +50,28 @@ public class FinishZoneTests
         Assert.True(both > 10, $"the {(shortest ? "shortest" : "longest")} car never had both volumes");
     }
 
+    /// <summary>Offsets of the car's middle from the zone's middle, as a share of <see cref="FinishZone.Margin"/>.</summary>
     [Theory]
-    [InlineData(true, 0f, true)]     // standing in the middle
+    [InlineData(true, 0f, true)]      // standing in the middle
     [InlineData(false, 0f, true)]
-    [InlineData(true, -5f, false)]   // only its front in the zone
-    [InlineData(false, -5.5f, false)]
-    [InlineData(false, 5.5f, false)] // sticking out of the front
-    public void StandingStillTheCarFinishesOnlyInside(bool shortest, float offset, bool finishes)
+    [InlineData(true, 0.7f, true)]    // near the front end, still wholly inside
+    [InlineData(false, -0.7f, true)]  // near the back end
+    [InlineData(true, -1.4f, false)]  // its tail out of the back
+    [InlineData(false, -1.4f, false)]
+    [InlineData(true, 1.4f, false)]   // its nose out of the front
+    [InlineData(false, 1.4f, false)]
+    [InlineData(false, -3f, false)]   // only its front in the zone
+    public void StandingStillTheCarFinishesOnlyInside(bool shortest, float share, bool finishes)
     {
         int index = shortest ? Shortest : Longest;
+        float offset = share * FinishZone.Margin;
         using var host = new HeadlessHost();
         var body = host.Build(() =>
         {
             var ground = new GameObject("Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 80);
-            FinishZone.Template.Instantiate(Vector3.Zero, Quaternion.Identity);
+            FinishZone.For(PlayerCars.Specs[index].Length).Instantiate(Vector3.Zero, Quaternion.Identity);
             return PlayerCars.Build(index, new Vector3(0, 0, offset), Quaternion.Identity).GetComponent<Rigidbody>()!;
         });
         host.Step(150, 0.02f);

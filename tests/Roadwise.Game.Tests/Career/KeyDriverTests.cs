@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadwise.Driving.Traffic;
+using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Game.Career;
 using Roadwise.Game.Flow;
@@ -40,12 +41,12 @@ public class KeyDriverTests
             if (on && held.Add(k))
             {
                 run.F.Host.KeyDown(k);
-                Script.Add($"{clock:0.00} keydown {k}");
+                Script.Add($"{clock - 0.01f:0.00} keydown {k}");
             }
             else if (!on && held.Remove(k))
             {
                 run.F.Host.KeyUp(k);
-                Script.Add($"{clock:0.00} keyup {k}");
+                Script.Add($"{clock - 0.01f:0.00} keyup {k}");
             }
         }
 
@@ -60,6 +61,41 @@ public class KeyDriverTests
             }
             // Markers across a road stand on its inner lane: within a road's width of the path counts.
             return bd < 6f ? (best - at) * 0.5f : float.MaxValue;
+        }
+
+        /// <summary>Metres along the path ahead to the first point within <paramref name="width"/> of <paramref name="p"/>, or <paramref name="range"/>.</summary>
+        private float AheadOnPath(Vector3 p, float width, float range)
+        {
+            int end = Math.Min(path.Count, at + (int)(range / 0.5f));
+            for (int i = at + 4; i < end; i++)
+                if (Vector2.Distance(new Vector2(path[i].X, path[i].Z), new Vector2(p.X, p.Z)) < width) return (i - at) * 0.5f;
+            return range;
+        }
+
+        /// <summary>
+        /// Distance to the start of the next connector the route takes that crosses other lanes, while a traffic
+        /// car is on one of them or within 30 m of entering one; else far.
+        /// </summary>
+        private float StopBeforeCrossing(TrafficSpawner spawner, float v)
+        {
+            foreach (var lane in plan.Route)
+            {
+                if (!lane.IsConnector || lane.Conflicts.Count == 0) continue;
+                float s = AlongTo(lane.PointAt(0f));
+                if (s > 30f || s < 1f) continue;
+                foreach (var other in spawner.Cars)
+                {
+                    if (!other.IsAlive() || other.Lane is not { } on) continue;
+                    foreach (var c in lane.Conflicts)
+                    {
+                        bool onIt = on == c;
+                        bool coming = !onIt && on.Next.Any(n => n.To == c) && on.Length - other.Distance < 30f;
+                        if (onIt || coming) return s;
+                    }
+                }
+                return float.MaxValue;
+            }
+            return float.MaxValue;
         }
 
         public void Step(float dt, float now)
@@ -112,6 +148,19 @@ public class KeyDriverTests
                 if (h.Kind == MarkerKind.MoveLeft && !hud.buttonPressedLeft) Set(Key.Q, true);
                 if (h.Kind == MarkerKind.MoveRight && !hud.buttonPressedRight) Set(Key.E, true);
             }
+            // Traffic: keep a gap to any car on the path ahead; before a turn across other lanes, wait while a
+            // traffic car on a lane it crosses (or one leading into it) is near.
+            if (run.F.Host.FindObjectOfType<TrafficSpawner>() is { } spawner)
+            {
+                foreach (var other in spawner.Cars)
+                {
+                    if (!other.IsAlive()) continue;
+                    float gap = AheadOnPath(other.Transform.Position, 2.2f, 35f);
+                    if (gap < 35f) target = MathF.Min(target, MathF.Max(0f, (gap - 9f) * 0.5f));
+                }
+                float stop = StopBeforeCrossing(spawner, v);
+                if (stop < 30f) target = MathF.Min(target, MathF.Max(0f, (stop - 2f) * 0.6f));
+            }
             // The finish: slow to a stop on its middle.
             float fs = AlongTo(plan.Finish.Position);
             if (fs < 30f) target = MathF.Min(target, MathF.Max(0f, fs * 0.5f));
@@ -123,24 +172,41 @@ public class KeyDriverTests
     }
 
     [Theory]
-    [InlineData(1, 2)]
-    [InlineData(2, 3)]
-    [InlineData(3, 4)]
-    public void TheFirstCareerLevelsAreWonOnTheKeys(int level, int turns)
+    [InlineData(1, 2, false)]
+    [InlineData(2, 3, false)]
+    [InlineData(3, 4, false)]
+    [InlineData(1, 2, true)]   // with the level's traffic running around the car
+    [InlineData(2, 3, true)]
+    [InlineData(3, 4, true)]
+    [InlineData(13, 5, false)] // cones, barriers and parked cars by the kerb of its roads
+    [InlineData(20, 6, false)]
+    public void TheFirstCareerLevelsAreWonOnTheKeys(int level, int turns, bool traffic)
     {
-        using var r = new Run(GameType.Career, level, unlocked: level, money: 0);
+        using var r = new Run(GameType.Career, level, unlocked: level, money: 0, traffic: traffic);
+        // The traffic spawns as the level's first frame starts: seeded before it, the run is the same each time.
+        r.F.Host.Build(() =>
+        {
+            Rng.Seed(11);
+            return 0;
+        });
         r.Seconds(0.2f);
         var plan = LevelCatalogue.Career.levels[level - 1].plan!;
         var driver = new KeyDriver(r, plan, InstantiateManager.instance!.Map!);
+        var noted = new HashSet<Vector3>();
         float time = 0;
-        for (; time < 150f && r.Manager.updateControl; time += 0.04f)
+        for (; time < 420f && r.Manager.updateControl; time += 0.04f)
         {
             driver.Step(0.04f, 0.2f + time);
+            // Where the car passes the level's obstacles and parked cars, as comments in the recorded script.
+            var at = InstantiateManager.instance!.carRigidbody!.Transform.Position;
+            foreach (var o in plan.Obstacles.Select(o => o.Position).Concat(plan.ParkedCars.Select(c => c.Position)))
+                if (Vector3.Distance(o, at) < 14f && noted.Add(o)) driver.Script.Add($"# {0.2f + time:0.00} passing the obstacle or parked car at {o.X:0}, {o.Z:0}");
             r.Seconds(0.04f);
         }
         var p = InstantiateManager.instance!.carRigidbody!.Transform.Position;
         if (Environment.GetEnvironmentVariable("ROADWISE_DRIVER_SCRIPT") is { Length: > 0 } dir)
-            File.WriteAllLines(Path.Combine(dir, $"career{level}.txt"), driver.Script);
+            File.WriteAllLines(Path.Combine(dir, $"career{level}{(traffic ? "-traffic" : "")}.txt"), [$"# won: {r.Manager.trafficLightCount} lights, {r.Manager.signalCount} signals, {r.Store.playerMoney} coins", .. driver.Script]);
+        if (traffic) Assert.True(r.F.Host.FindObjectOfType<TrafficSpawner>()!.Cars.Count >= 20, "traffic ran");
         Assert.True(r.Manager.Outcome == RunOutcome.Won, $"outcome {r.Manager.Outcome} at {p} after {time:0.0} s, speed {InstantiateManager.instance!.carRigidbody!.Velocity.Length():0.0}, lights {r.Manager.trafficLightCount}, signals {r.Manager.signalCount}");
         Assert.Equal(turns, r.Manager.signalCount);
         Assert.Equal(level + 1, r.Store.unlockedCareer);

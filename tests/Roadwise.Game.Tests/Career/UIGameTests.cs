@@ -126,7 +126,7 @@ public class UIGameTests
     }
 
     [Theory]
-    [InlineData(3, 4, GameScenes.MenuScene, 3)]  // the catalogue's last level: to the menu
+    [InlineData(20, 21, GameScenes.MenuScene, 20)]  // the catalogue's last level: to the menu
     [InlineData(1, 2, CareerScene.BuildIndex, 2)]
     [InlineData(1, 1, GameScenes.MenuScene, 1)]  // the next is still locked
     public void NextLevelCareerStopsAtTheEndAndAtALock(int level, int unlocked, int scene, int selected)
@@ -144,9 +144,9 @@ public class UIGameTests
     [Fact]
     public void NextLevelCpAfterTheLastStartsOver()
     {
-        using var r = new Run(GameType.Checkpoint, 3);
+        using var r = new Run(GameType.Checkpoint, 40);
         r.Seconds(0.1f);
-        r.Store.unlockedCheckpoint = CareerRules.CheckpointAfterWin(3, InstantiateManager.instance!.CheckpointLevelCount);
+        r.Store.unlockedCheckpoint = CareerRules.CheckpointAfterWin(40, InstantiateManager.instance!.CheckpointLevelCount);
         r.Hud.NextLevelCp();
         r.F.Step(2);
         Assert.Equal(1, r.Store.selectedLevel);
@@ -157,8 +157,8 @@ public class UIGameTests
 
     [Theory]
     [InlineData(GameType.Checkpoint, 0, 1)]   // not the second level
-    [InlineData(GameType.Checkpoint, 99, 3)]
-    [InlineData(GameType.Career, 99, 3)]
+    [InlineData(GameType.Checkpoint, 99, 40)]
+    [InlineData(GameType.Career, 99, 20)]
     public void ALevelOutsideTheCataloguePlaysTheNearestAndSaysSo(GameType mode, int level, int played)
     {
         using var log = Log.Capture();

@@ -6,6 +6,7 @@ using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
 using Roadwise.Game.Cameras;
+using Roadwise.Game.Career.Cues;
 using Roadwise.Game.Controls;
 using Roadwise.Game.World;
 
@@ -14,7 +15,7 @@ namespace Roadwise.Game.Tests.Controls;
 /// <summary>The control layouts as built and laid out in a scene, checked for what a player sees, not for numbers.</summary>
 public class ControlLayoutTests
 {
-    private static readonly (int width, int height)[] WindowShapes = [(1280, 720), (1440, 900), (1024, 768)];
+    private static readonly (int width, int height)[] WindowShapes = [(1280, 720), (1440, 900), (1024, 768), (800, 600), (1920, 1080), (2560, 1080)];
 
     public static TheoryData<ControlType, bool> Layouts()
     {
@@ -65,10 +66,16 @@ public class ControlLayoutTests
         {
             using var f = new GameFixture();
             var ui = Laid(f, type, isBlinker, width, height);
+            AssertLaidOut(f, ui, type, isBlinker, $"{type} at {width}x{height}");
+        }
+    }
+
+    private static void AssertLaidOut(GameFixture f, ControlsCanvas ui, ControlType type, bool isBlinker, string shape)
+    {
+        {
             var canvas = ui.Controller.GetComponent<Canvas>()!.Size;
             var screen = new Rect(0, 0, canvas.X, canvas.Y);
             var car = ControlLayout.CarRegion(canvas);
-            var shape = $"{type} at {width}x{height}";
             var drawn = Drawn(ui);
 
             Assert.Equal(Enum.GetValues<ControlSlot>().Where(s => ControlLayout.Shows(type, s, isBlinker)), drawn.Select(d => d.slot));
@@ -92,6 +99,62 @@ public class ControlLayoutTests
                 for (int j = i + 1; j < drawn.Count; j++)
                     Assert.False(Overlap(drawn[i].rect, drawn[j].rect), $"{shape}: {drawn[i].slot} {drawn[i].rect} overlaps {drawn[j].slot} {drawn[j].rect}");
             }
+
+            // The run's cues (next turn, minimap, checkpoint pointer) clear every control and the car too.
+            var cues = f.Host.Build(() => CueHud.Build(ui));
+            f.Host.Step();
+            var cueRects = cues.slots.Select((r, i) => ((HudSlot)i, r.GetWorldRect())).ToList();
+            foreach (var (slot, rect) in cueRects)
+            {
+                Assert.True(Inside(rect, screen), $"{shape}: {slot} {rect} off the screen {canvas}");
+                Assert.False(Overlap(rect, car), $"{shape}: {slot} {rect} covers the car {car}");
+                foreach (var (control, r) in drawn) Assert.False(Overlap(rect, r), $"{shape}: {slot} {rect} overlaps {control} {r}");
+                foreach (var (other, r) in cueRects) Assert.False(other != slot && Overlap(rect, r), $"{shape}: {slot} {rect} overlaps {other} {r}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(ControlType.LeftWheel)]
+    [InlineData(ControlType.Arrows)]
+    [InlineData(ControlType.RightWheel)]
+    public void ResizedMidRunEveryControlStaysOnScreenApartAndAnswersThePointerWhereItNowIs(ControlType type)
+    {
+        using var f = new GameFixture();
+        var ui = Laid(f, type, true, 1280, 720);
+        var car = f.Host.FindObjectOfType<Roadwise.Testing.FakeVehicle>()!;
+        f.Host.Step(5);
+        foreach (var (width, height) in new[] { (800, 600), (1920, 1080), (1280, 720), (800, 600) })
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            f.Host.Step();
+            var shape = $"{type} resized to {width}x{height}";
+            AssertLaidOut(f, ui, type, true, shape);
+
+            // A press lands on the pedal where it is drawn now, in this window's pixels.
+            var gas = ui.Gas.GetComponent<RectTransform>()!;
+            var point = gas.Canvas!.CanvasToScreen(gas.GetWorldRect().Center);
+            f.Host.PointerDown(point);
+            f.Host.Step(2);
+            Assert.True(ui.Gas.IsPressed, $"{shape}: the gas pedal missed the press at {point}");
+            Assert.Equal(1f, car.ThrottleInput);
+            f.Host.PointerUp(point);
+            f.Host.Step(2);
+            Assert.Equal(0f, car.ThrottleInput);
+
+            if (type == ControlType.Arrows) continue;
+            // The wheel turns about its new centre: a quarter turn from its top to its right.
+            var centre = ui.Wheel.GetComponent<RectTransform>()!.GetWorldRect().Center;
+            var top = ui.Wheel.GetComponent<RectTransform>()!.Canvas!.CanvasToScreen(centre + new Vector2(0, 60));
+            var right = ui.Wheel.GetComponent<RectTransform>()!.Canvas!.CanvasToScreen(centre + new Vector2(60, 0));
+            f.Host.PointerDown(top);
+            f.Host.Step();
+            f.Host.PointerMove(right);
+            f.Host.Step();
+            Assert.Equal(90f, ui.Wheel.wheelAngle, 0.5f);
+            f.Host.PointerUp(right);
+            f.Host.Step(20);
         }
     }
 

@@ -194,12 +194,13 @@ public class KeyboardDrivingTests
     {
         using var f = new GameFixture();
         var (ui, _, _) = Play(f);
+        // Past the default 0.2 dead zone the stick's travel is stretched over the whole lock: 0.4 is a quarter.
         f.Host.Input.QueueGamepadAxis(GamepadAxis.LeftX, -0.4f);
         f.Host.Step(30);
-        Assert.Equal(-200f, ui.Wheel.wheelAngle, 0.5f);
+        Assert.Equal(-125f, ui.Wheel.wheelAngle, 0.5f);
         f.Host.Input.QueueGamepadAxis(GamepadAxis.LeftX, 0.1f); // inside the dead zone: released
         f.Host.Step(1);
-        Assert.Equal(-170.8f, ui.Wheel.wheelAngle, 0.5f);
+        Assert.Equal(-95.8f, ui.Wheel.wheelAngle, 0.5f);
     }
 
     [Theory]

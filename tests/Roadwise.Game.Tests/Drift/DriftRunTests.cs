@@ -96,6 +96,24 @@ public class DriftRunTests
     }
 
     [Fact]
+    public void TheInterstitialComesOnlyOnceTheTotalHasFinishedCounting()
+    {
+        using var rig = new DriftSceneRig();
+        rig.Finish(5000);
+        int Interstitials() => rig.Game.Sdk.Requests.Count(r => r == "interstitial");
+        // Frame by frame: no advert while the total still moves, one after it has stood still a while.
+        int settledFrame = -1;
+        for (int frame = 1; frame <= 200; frame++)
+        {
+            rig.Step();
+            if (settledFrame < 0 && rig.Hud.total.Content == "728") settledFrame = frame;
+            if (settledFrame < 0) Assert.Equal(0, Interstitials());
+        }
+        Assert.InRange(settledFrame * 0.02f, GameManagerDrift.CountUpEnd - 0.05f, GameManagerDrift.CountUpEnd + 0.05f);
+        Assert.Equal(1, Interstitials());
+    }
+
+    [Fact]
     public void AFailedVideoPaysNothing()
     {
         using var rig = new DriftSceneRig();

@@ -149,7 +149,8 @@ public class GameModeTests
         Assert.True(first[2].IsLocked);
         Assert.True(first[2].HasLevel);
 
-        // Past the catalogue's levels a button stays locked whatever is unlocked, and says why.
+        // Past the catalogue's levels a button stays locked whatever is unlocked, and says why (a catalogue of 10 here).
+        LevelLock.LevelCount = 10;
         f.Store.unlockedCareer = 21;
         foreach (var l in first.Concat(second)) l.Refresh();
         Assert.All(first.Concat(second), l => Assert.Equal(int.Parse(l.Name) > LevelLock.LevelCount, l.IsLocked));

@@ -42,7 +42,7 @@ public class MainMenuTests
         ["GarageMain"] = "GarageMain/BackGarage",
         ["SelectMode"] = "GameModeDown/Back",
         ["Levels"] = "GameModeDown/Back",
-        ["SettingsPopUp"] = "SettingsPopUp/Close",
+        ["SettingsPopUp"] = "SettingsPopUp/General/Close",
         ["HowToPlayPopUp"] = "HowToPlayPopUp/Close",
         ["GiftPopUp"] = "GiftPopUp/Close",
         ["StorePopUp"] = "StorePopUp/Close",
@@ -81,7 +81,7 @@ public class MainMenuTests
         TapAt(f, f.Node("MenuDown/Settings"));
         f.Settle();
         Assert.True(f.IsShown(f.Menu.popUps[UIMenu.SettingsPopUp]), what);
-        TapAt(f, f.Node("SettingsPopUp/Close"));
+        TapAt(f, f.Node("SettingsPopUp/General/Close"));
         f.Settle();
         AssertAtTopLevel(f, what);
     }
@@ -89,7 +89,7 @@ public class MainMenuTests
     /// <summary>Taps, each followed by a number of 20 ms frames; a slide takes 15.</summary>
     public static TheoryData<string, (string tap, int frames)[], string?> TapsDuringSlides => new()
     {
-        { "settings reopened while sliding out", [("MenuDown/Settings", 20), ("SettingsPopUp/Close", 5), ("MenuDown/Settings", 20)], "SettingsPopUp" },
+        { "settings reopened while sliding out", [("MenuDown/Settings", 20), ("SettingsPopUp/General/Close", 5), ("MenuDown/Settings", 20)], "SettingsPopUp" },
         { "garage closed while sliding in", [("MenuDown/Garage", 5), ("GarageMain/BackGarage", 20)], null },
         { "garage reopened while sliding out", [("MenuDown/Garage", 20), ("GarageMain/BackGarage", 5), ("MenuDown/Garage", 20)], "GarageMain" },
         { "bottom bar tapped while it slides away", [("MenuDown/Garage", 4), ("MenuDown/Settings", 20)], "GarageMain" },
@@ -268,7 +268,7 @@ public class MainMenuTests
     {
         using var f = new MenuFixture();
         f.Click("MenuDown/Settings");
-        f.Click("SettingsPopUp/Options/Arrow");
+        f.Click("SettingsPopUp/General/Options/Arrow");
         f.Settle();
         Assert.Equal(2, Prefs.GetInt(ControlType.PrefKey));
         Assert.Equal(Settings.ArrowX, f.Menu.settingsBox.AnchoredX);

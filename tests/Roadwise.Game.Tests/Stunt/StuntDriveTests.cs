@@ -76,23 +76,33 @@ public class StuntDriveTests(ITestOutputHelper output)
         // Over the kicker onto the containers along x = -1.5.
         new(-1.5f, -100, 21), new(-1.5f, -56, 21), new(-1.5f, -36, 10),
         // Round to the south and up the jump at x = -60.
-        new(-25, -45, 9), new(-30, -110, 10), new(-42, -148, 8), new(-60, -140, 8), new(-60, -120, 27), new(-60, -66, 27),
-        // Short of the landing ramp the car stands against its high back: back off and round it.
-        new(-60, -10, 20), Back(3f), new(-48, -40, 7),
+        new(-25, -45, 9), new(-30, -110, 10), new(-42, -148, 8), new(-60, -140, 8), new(-60, -120, 27), new(-60, -66, 27), new(-60, -30, 27),
+        // Down the landing ramp's slope and round past its side.
+        new(-60, 0, 15), new(-48, 8, 8), new(-40, -20, 8),
         // And the other jump, at x = -100.
-        new(-42, -110, 10), new(-62, -152, 8), new(-92, -156, 8), new(-100, -140, 12), new(-100, -110, 27), new(-100, -66, 27),
-        new(-100, -10, 20), Back(3f), new(-88, -40, 7), new(-84, 20, 12),
+        new(-42, -110, 10), new(-62, -152, 8), new(-92, -156, 8), new(-100, -140, 12), new(-100, -110, 27), new(-100, -66, 27), new(-100, -30, 27),
+        new(-100, 0, 15), new(-88, 10, 8), new(-84, 20, 12),
         // Into the half-pipe from its west end, along its floor and up its south wall.
         new(-110, 55, 10), new(-126, 68, 7), new(-118, 80, 8), new(-100, 80, 12), new(-88, 80, 12), new(-80, 80, 17), new(-74, 80, 17), new(-60, 73.5f, 13), new(-45, 78, 10),
-        // The banked turn, clockwise round its centre at (36, 40).
-        new(0, 74, 11), new(36.0f, 73.0f, 11), new(44.5f, 71.9f, 11), new(52.5f, 68.6f, 11), new(59.3f, 63.3f, 11), new(64.6f, 56.5f, 11), new(67.9f, 48.5f, 11), new(69.0f, 40.0f, 11), new(69, 20, 8),
+        // The banked turn, clockwise round its centre at (36, 40): aiming 35 m out, the car runs about 33 m
+        // out, where the pickups are.
+        new(0, 74, 11), .. BankRound(),
+        new(69, 20, 8),
+        // Round to the half-pipe's east end and in along its floor, then a slant up its north wall.
+        new(20, 20, 10), new(10, 95, 10), new(-25, 94, 9), new(-38, 81, 9), new(-52, 80.3f, 10), new(-64, 80.8f, 11), new(-96, 85.6f, 11),
     ];
 
-    /// <summary>Hold the back key for <paramref name="seconds"/>: brake, then reverse.</summary>
-    private static Waypoint Back(float seconds) => new(float.NaN, seconds, -1);
+    private static IEnumerable<Waypoint> BankRound()
+    {
+        for (int k = 0; k <= 8; k++)
+        {
+            float a = k * MathF.PI / 16f;
+            yield return new(36f + 35f * MathF.Sin(a), 40f + 35f * MathF.Cos(a), 11);
+        }
+    }
 
     [Fact]
-    public void ACarDrivenByKeysCollectsAPickupOfEveryKind()
+    public void ACarDrivenByKeysCollectsEveryPickupOfThePark()
     {
         using var f = new GameFixture();
         var store = GameScenes.ProgressStore();
@@ -115,15 +125,6 @@ public class StuntDriveTests(ITestOutputHelper output)
         int frame = 0;
         foreach (var w in Route)
         {
-            if (float.IsNaN(w.X))
-            {
-                driver.Release();
-                f.Host.KeyDown(Key.S);
-                f.Step((int)(w.Z * 60), 1f / 60f);
-                f.Host.KeyUp(Key.S);
-                output.WriteLine($"backed off to {driver.Position}");
-                continue;
-            }
             var target = new Vector2(w.X, w.Z);
             int budget = 60 * 30;
             while (Vector2.Distance(new Vector2(driver.Position.X, driver.Position.Z), target) > 5f && budget-- > 0)
@@ -144,6 +145,8 @@ public class StuntDriveTests(ITestOutputHelper output)
         }
         driver.Release();
         output.WriteLine($"collected {run.CollectedMoney}: {string.Join(", ", taken)}");
+        // Every one of the 15 points is reachable, the two in the air by the jumps.
+        Assert.Equal(Enumerable.Range(0, 15), taken.Order());
         Assert.Contains(taken, i => i is 0 or 1);
         Assert.Contains(taken, i => i is >= 2 and <= 6);
         Assert.Contains(taken, i => i is >= 7 and <= 11);

@@ -122,7 +122,7 @@ public class MapPose
 /// </summary>
 public sealed class MapObject : MapPose
 {
-    public static readonly HashSet<string> Kinds = ["cone", "bollard", "barrier", "wall", "boomGate", "ramp", "container", "bank", "pipe", "tree", "lamp", "bench", "bin", "checker", "pad", "fence", "stand", "mast", "tower", "patch", "line"];
+    public static readonly HashSet<string> Kinds = ["cone", "bollard", "barrier", "wall", "boomGate", "ramp", "container", "bank", "bankEnd", "pipe", "tree", "lamp", "bench", "bin", "checker", "pad", "fence", "stand", "mast", "tower", "patch", "line"];
 
     public string Type { get; set; } = "";
 

@@ -45,6 +45,7 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
             case "ramp": Ramp(p, rot, o.SizeOr(new Vector3(5f, 1.6f, 8f))); break;
             case "container": blocks.Container(p, o.Yaw, o.SizeOr(new Vector3(2.5f, 2.6f, 6f)), o.Color); break;
             case "bank": Bank(p, rot, o.SizeOr(new Vector3(6f, 0.4f, 6f)), o.Tilt); break;
+            case "bankEnd": BankEnd(p, rot, o.SizeOr(new Vector3(6f, 0f, 8f)), o.Tilt); break;
             case "pipe": Pipe(p, rot, o.SizeOr(new Vector3(8f, 0.4f, 24f))); break;
             case "tree": props.Tree(p); break;
             case "lamp": props.Lamp(p, Vector3.Transform(Vector3.UnitX, rot)); break;
@@ -99,14 +100,25 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         float slab = 0.3f;
         float run = MathF.Sqrt(size.Y * size.Y + size.Z * size.Z);
         var tilt = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
-        var centre = p + new Vector3(0, size.Y * 0.5f, 0) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
-        map.AddSolid("Ramp", "Untagged", centre, new Vector3(size.X, slab, run), tilt);
-        // The block under the high end stops where the slope meets its back, so no face of it stands proud.
+        // The slab runs on under the ground before the foot, so its front end lies deep below the car: a front
+        // end at the foot stood in the car's way as a wall for contacts reaching ahead of a fast body, and took
+        // 7-13 m/s off a car arriving at 26 m/s. Under the ground the floor hides the slab from the wheels.
+        float buried = MathF.Min(UnderFoot, 0.9f / MathF.Max(MathF.Sin(slope), 0.05f));
+        var centre = p + new Vector3(0, size.Y * 0.5f, 0) - Vector3.Transform(new Vector3(0, slab * 0.5f, buried * 0.5f), tilt);
+        map.AddSolid("Ramp", "Untagged", centre, new Vector3(size.X, slab, run + buried), tilt);
+        // The block under the high end stays well below the slope: its front face, close under the surface,
+        // stood in a fast car's way like the slab's front end did.
         const float block = 0.5f;
-        float blockHeight = size.Y * (1f - block / size.Z) - 0.01f;
+        float blockHeight = MathF.Max(size.Y * (1f - block / size.Z) - 0.6f, size.Y * 0.4f);
         map.AddSolid("RampEnd", "Untagged", p + Vector3.Transform(new Vector3(0, blockHeight * 0.5f, size.Z * 0.5f - block * 0.5f), rot), new Vector3(size.X, blockHeight, block), rot);
         RampBack(p + Vector3.Transform(new Vector3(0, 0, size.Z * 0.5f), rot), rot, size.X, size.Y);
     }
+
+    /// <summary>How far a ramp's slab runs on under the ground before its foot, m.</summary>
+    private const float UnderFoot = 4f;
+
+    /// <summary>How far a ramp's back slabs sit below its drawn back, m.</summary>
+    private const float BackSink = 0.08f;
 
     /// <summary>
     /// The down-slope behind a ramp's top, as real kickers have: a car that crests at a crawl drops its front
@@ -124,10 +136,13 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
             if (f.Foot > 0f) geo.Add(MapMaterials.Hazard, MapContext.UnitBox, mid, rot, white, true, new Vector3(width, f.Foot, f.Run));
             const float slab = 0.3f;
             var tilt = turned * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -f.Angle);
-            var centre = mid + Vector3.UnitY * ((f.Top + f.Foot) * 0.5f) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
+            // A little under the drawn slope: the end of this slab at the crest faces back down the ramp and,
+            // flush with the top, caught a fast car's body there.
+            var centre = mid + Vector3.UnitY * ((f.Top + f.Foot) * 0.5f - BackSink) - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), tilt);
             map.AddSolid("RampBack", "Untagged", centre, new Vector3(width, slab, (f.Top - f.Foot) / MathF.Sin(f.Angle)), tilt);
         }
     }
+
 
     /// <summary>A facet of a ramp's down-slope: its steepness (radians), the heights of its top and foot, and where it starts and how far it runs behind the ramp's top.</summary>
     internal readonly record struct BackFacet(float Angle, float Top, float Foot, float Start, float Run);
@@ -164,38 +179,101 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         return b.ToMesh("Ramp");
     }
 
-    /// <summary>A slab tilted about its facing by <paramref name="tilt"/> degrees (raising its +x edge), for banked turns.</summary>
+    /// <summary>
+    /// One piece of a banked turn: a solid wedge whose surface rises from the ground along its low edge at
+    /// <paramref name="p"/> to <paramref name="tilt"/> degrees over its width towards +x, with a wall down to
+    /// the ground under its high edge, so nothing drives under it. Pieces laid round a curve, high edge
+    /// outwards, meet along their seams: the bank's surface is a hollow, so where two overlap on the inside
+    /// the one running on lies under its neighbour.
+    /// </summary>
     private void Bank(Vector3 p, Quaternion rot, Vector3 size, float tilt)
     {
-        var q = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180f);
-        var centre = p + new Vector3(0, MathF.Sin(MathF.Abs(tilt) * MathF.PI / 180f) * size.X * 0.5f, 0);
-        var mesh = MapGeometry.TiledBox(size, 2f, 2f);
+        float a = Math.Clamp(tilt, 1f, 60f) * EulerMath.Deg2Rad, w = size.X, l = size.Z, h = w * MathF.Tan(a);
         var b = new MeshBuilder();
-        b.AddMesh(mesh, Matrix4x4.CreateTranslation(0, -size.Y * 0.5f, 0));
-        geo.Add(MapMaterials.Concrete, b.ToMesh("Bank"), centre, q, new Color32(230, 225, 215), true);
-        map.AddSolid("Bank", "Untagged", centre, size, q);
+        float zz = l * 0.5f, k = 0.5f;
+        var inL = new Vector3(0, 0, -zz); var inR = new Vector3(0, 0, zz);
+        var topL = new Vector3(w, h, -zz); var topR = new Vector3(w, h, zz);
+        var footL = new Vector3(w, 0, -zz); var footR = new Vector3(w, 0, zz);
+        float across = w / MathF.Cos(a) * k;
+        b.AddQuad(inL, inR, topR, topL, Vector2.Zero, new Vector2(0, l * k), new Vector2(across, l * k), new Vector2(across, 0));
+        b.AddQuad(footL, topL, topR, footR, Vector2.Zero, new Vector2(0, h * k), new Vector2(l * k, h * k), new Vector2(l * k, 0));
+        b.AddTriangle(inL, topL, footL, Vector2.Zero, new Vector2(w * k, h * k), new Vector2(w * k, 0));
+        b.AddTriangle(footR, topR, inR, new Vector2(w * k, 0), new Vector2(w * k, h * k), Vector2.Zero);
+        geo.Add(MapMaterials.Concrete, b.ToMesh("Bank"), p, rot, new Color32(230, 225, 215), true);
+        const float slab = 0.4f, wall = 0.3f;
+        var q = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
+        var surfaceMid = p + Vector3.Transform(new Vector3(w * 0.5f, h * 0.5f, 0), rot);
+        map.AddSolid("Bank", "Untagged", surfaceMid - Vector3.Transform(new Vector3(0, slab * 0.5f, 0), q), new Vector3(w / MathF.Cos(a), slab, l), q);
+        // The wall stays under the surface, so its top is no step.
+        float wallHeight = (w - wall) * MathF.Tan(a) - 0.05f;
+        map.AddSolid("BankWall", "Untagged", p + Vector3.Transform(new Vector3(w - wall * 0.5f, wallHeight * 0.5f, 0), rot), new Vector3(wall, wallHeight, l), rot);
     }
 
-    /// <summary>A half-pipe along its facing: a flat floor and slabs rising on both sides to vertical.</summary>
+    /// <summary>
+    /// The run-in at an end of a banked turn: a plane from the end's low inner corner at <paramref name="p"/>
+    /// and its high outer edge down to the ground <c>size.Z</c> further along the facing (negative: behind it),
+    /// so a car rides up onto the bank instead of into its end. What the slab covers beyond the wedge lies
+    /// under the ground or outside the bank's wall.
+    /// </summary>
+    private void BankEnd(Vector3 p, Quaternion rot, Vector3 size, float tilt)
+    {
+        float a = Math.Clamp(tilt, 1f, 60f) * EulerMath.Deg2Rad, w = size.X, h = w * MathF.Tan(a), d = size.Z;
+        var low = Vector3.Zero;
+        var high = new Vector3(w, h, 0);
+        var toe = new Vector3(w, 0, d);
+        var n = Vector3.Normalize(Vector3.Cross(high - low, toe - low));
+        if (n.Y < 0) n = -n;
+        var u = Vector3.Normalize(high - low);
+        var v = Vector3.Cross(u, n);
+        float reach = Vector3.Dot(v, toe);
+        const float slab = 0.4f;
+        var basis = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1);
+        var q = rot * Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        var centre = u * (high.Length() * 0.5f) + v * (reach * 0.5f) - n * (slab * 0.5f);
+        map.AddSolid("BankEnd", "Untagged", p + Vector3.Transform(centre, rot), new Vector3(high.Length(), slab, MathF.Abs(reach)), q);
+        var b = new MeshBuilder();
+        const float k = 0.5f;
+        Facing(b, low, high, toe, n, new Vector2(0, 0), new Vector2(w * k, 0), new Vector2(w * k, d * k));
+        var foot = new Vector3(w, 0, 0);
+        Facing(b, foot, high, toe, Vector3.UnitX, Vector2.Zero, new Vector2(0, h * k), new Vector2(d * k, 0));
+        geo.Add(MapMaterials.Concrete, b.ToMesh("BankEnd"), p, rot, new Color32(230, 225, 215), true);
+    }
+
+    /// <summary>A triangle wound so it faces <paramref name="normal"/>.</summary>
+    private static void Facing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 normal, Vector2 t0, Vector2 t1, Vector2 t2)
+    {
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), normal) >= 0) b.AddTriangle(p0, p1, p2, t0, t1, t2);
+        else b.AddTriangle(p0, p2, p1, t0, t2, t1);
+    }
+
+    /// <summary>
+    /// A half-pipe along its facing: walls curving from the ground up to vertical on both sides, of slabs
+    /// tangent to the curve. The curve is a hollow, so a slab run on past its seam lies behind its neighbour:
+    /// each runs well on under the next, down and up, so the seam's end faces lie deep behind the surface (flush,
+    /// they stood in the way of a car crossing the seams), and only the top slab stops at the rim.
+    /// </summary>
     private void Pipe(Vector3 p, Quaternion rot, Vector3 size)
     {
         float radius = size.X * 0.5f, length = size.Z;
-        const int steps = 6;
+        const int steps = 12;
+        const float runOn = 1.5f;
         float arc = MathF.PI * 0.5f / steps;
-        float slabWidth = radius * arc * 1.08f;
+        float half = radius * MathF.Tan(arc * 0.5f);
         for (int side = -1; side <= 1; side += 2)
         {
             for (int i = 0; i < steps; i++)
             {
                 float a = (i + 0.5f) * arc;
-                var local = new Vector3(side * radius * MathF.Sin(a), radius * (1 - MathF.Cos(a)), 0);
+                float down = half + runOn, up = i == steps - 1 ? half : half + runOn;
+                float width = down + up, shift = (up - down) * 0.5f;
                 var q = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * a);
-                var mesh = MapGeometry.TiledBox(new Vector3(slabWidth, size.Y, length), 2f, 2f);
+                // The slab's middle, moved along its own width from the tangent point by the uneven run-on.
+                var local = new Vector3(side * radius * MathF.Sin(a), radius * (1 - MathF.Cos(a)), 0);
+                var at = p + Vector3.Transform(local, rot) + Vector3.Transform(new Vector3(side * shift, 0, 0), q);
                 var b = new MeshBuilder();
-                b.AddMesh(mesh, Matrix4x4.CreateTranslation(0, -size.Y, 0));
-                var at = p + Vector3.Transform(local, rot);
+                b.AddMesh(MapGeometry.TiledBox(new Vector3(width, size.Y, length), 2f, 2f), Matrix4x4.CreateTranslation(0, -size.Y, 0));
                 geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
-                map.AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(slabWidth, size.Y, length), q);
+                map.AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(width, size.Y, length), q);
             }
         }
     }

@@ -149,11 +149,11 @@ internal sealed class PropBuilder(MapContext map)
                 int group = RoadLayout.GroupOf(h);
                 for (int s = 0; s < 3; s++)
                 {
-                    float y = s switch { (int)SignalState.Red => 3.55f, (int)SignalState.Yellow => 3.2f, _ => 2.85f };
-                    var lampAt = foot - node.Center + new Vector3(0, y - 0.13f, 0) - travel * 0.17f;
-                    var head = new MeshBuilder();
-                    head.AddMesh(UnitBox, Matrix4x4.CreateScale(0.26f, 0.26f, 0.06f) * Matrix4x4.CreateFromQuaternion(facing));
-                    lamps[group, s].Add((lampAt, head.ToMesh($"Lamp {(SignalState)s}")));
+                    // Each lamp has its place and its shape; the dark faces of all three stay on the head.
+                    var state = (SignalState)s;
+                    var lampAt = foot + new Vector3(0, SignalLamps.HeightOf(state), 0) - travel * 0.17f;
+                    geo.Add(MapMaterials.Props, SignalLamps.DarkFace(state), lampAt, facing, new Color32(22, 23, 26), false);
+                    lamps[group, s].Add((lampAt - node.Center, SignalLamps.LitMesh(state, facing, $"Lamp {state}")));
                 }
             }
             for (int g = 0; g < 2; g++)
@@ -168,7 +168,7 @@ internal sealed class PropBuilder(MapContext map)
                     {
                         var lamp = new GameObject("Lamp", phase[s].Transform);
                         lamp.Transform.LocalPosition = at;
-                        MeshRenderer.Attach(lamp, mesh, MapMaterials.Lamp(state));
+                        MeshRenderer.Attach(lamp, mesh, SignalLamps.Lit);
                     }
                 }
                 light.SetPhaseObjects(g, phase[0], phase[1], phase[2]);

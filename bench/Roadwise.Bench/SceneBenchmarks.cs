@@ -38,6 +38,12 @@ public static class SceneBenchmarks
             case "steady-play":
                 exitCode = SteadyPlayBenchmark.Run(args[1..]);
                 return true;
+            case "autopilot":
+                exitCode = AutopilotBenchmark.Run(args[1..]);
+                return true;
+            case "autopilot-all":
+                exitCode = AutopilotBenchmark.RunAll(args[1..]);
+                return true;
             default:
                 return false;
         }

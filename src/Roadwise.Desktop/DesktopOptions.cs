@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     public string? DataDir { get; set; }
     public bool Headless { get; set; }
 
+    /// <summary>The chosen career or checkpoint level is driven by the autopilot, which prints one result line.</summary>
+    public bool Autopilot { get; set; }
+
     /// <summary>Print <see cref="Usage"/> and start nothing.</summary>
     public bool Help { get; set; }
 
@@ -62,6 +65,9 @@ public sealed class DesktopOptions
           --traffic N             traffic cars in a career level (default: the level's own)
           --data-dir DIR          where saves, prefs, logs and screenshots go
           --headless              no window: fixed frame time, log to the console
+          --autopilot             drive the --mode career|checkpoint --level N by the autopilot (in the
+                                  window, or with --headless as a new player) and print one line:
+                                  "result: career 7 won, reward 730, 84.2 s"; exits 0 on a win
           --frame-times FILE      write each frame's time in ms to FILE
           --frame-time SECONDS    feed the game this frame time instead of the measured one
           --trace-drawn TAG       log where each frame drew the object tagged TAG and the camera
@@ -93,6 +99,7 @@ public sealed class DesktopOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--ignore-focus": o.IgnoreFocus = true; break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--fps": o.Fps = Int(1); break;
                 case "--frames": o.Frames = Int(1); break;

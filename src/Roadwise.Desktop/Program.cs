@@ -3,6 +3,7 @@ using Roadwise.Engine.Core;
 using Roadwise.Engine.Hosting;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.Storage;
+using Roadwise.Game.Autopilot;
 using Roadwise.Game.Career;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Scenes;
@@ -46,6 +47,7 @@ public static class Program
         }
         try
         {
+            if (options.Autopilot) return RunAutopilot(options);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         finally
@@ -126,6 +128,53 @@ public static class Program
         Log.Info($"ran {frames} frames headless");
         return 0;
     }
+
+    /// <summary>
+    /// The autopilot drives the chosen level and the result line goes to the console: headless in a world of
+    /// its own (a new player unless --data-dir names one), or in the window, quitting a few seconds after the
+    /// end. A level outside the catalogue is refused before anything starts.
+    /// </summary>
+    private static int RunAutopilot(DesktopOptions options)
+    {
+        var mode = options.Mode == "checkpoint" ? GameType.Checkpoint : GameType.Career;
+        if (options.Mode is not (null or "career" or "checkpoint"))
+        {
+            Console.Error.WriteLine("--autopilot drives career or checkpoint levels");
+            return StartupException.BadCommandLine;
+        }
+        int level = options.Level ?? 1;
+        int count = AutopilotRun.LevelCount(mode);
+        if (level < 1 || level > count)
+        {
+            var refused = new AutopilotResult(mode, level, false, $"no level {level}: the catalogue has 1 to {count}", 0, 0);
+            Console.WriteLine(refused.Line);
+            return StartupException.BadCommandLine;
+        }
+        if (options.Headless)
+        {
+            var result = AutopilotRun.Run(new AutopilotOptions(mode, level)
+            {
+                DataDir = options.DataDir,
+                Seed = options.Seed ?? 1,
+                FrameStep = options.FrameTime ?? HeadlessHost.DefaultFrameTime,
+            });
+            Console.WriteLine(result.Line);
+            return result.Won ? 0 : AutopilotLost;
+        }
+        AutopilotResult? seen = null;
+        AutopilotRequest.Set(new AutopilotRequest.Ask(Demonstration: true, Finished: r =>
+        {
+            seen = r;
+            Console.WriteLine(r.Line);
+        }, QuitAfter: 4f));
+        options.Scene ??= 1;
+        int code = RunWindow(options);
+        if (code != 0) return code;
+        if (seen is null) Console.WriteLine(new AutopilotResult(mode, level, false, "the window closed before the end", 0, 0).Line);
+        return seen?.Won == true ? 0 : AutopilotLost;
+    }
+
+    public const int AutopilotLost = 4;
 
     /// <summary>One line on the console and in the log: what stopped the start, without a stack trace.</summary>
     private static int CouldNotStart(Exception e)

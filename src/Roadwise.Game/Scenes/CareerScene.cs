@@ -76,5 +76,7 @@ public static class CareerScene
         controls.LeftSignal.OnClick.AddListener(hud.SignalLeft);
         controls.RightSignal.OnClick.AddListener(hud.SignalRight);
         controls.Pause.OnClick.AddListener(hud.Pause);
+        Autopilot.AutopilotRequest.AddDemonstrationButtons(hud);
+        Autopilot.AutopilotRequest.AttachIfRequested();
     }
 }

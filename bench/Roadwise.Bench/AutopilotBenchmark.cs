@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Roadwise.Game.Autopilot;
+using Roadwise.Game.Career;
+using Roadwise.Game.Flow;
+
+namespace Roadwise.Bench;
+
+/// <summary>
+/// `autopilot`: the driver on the longest career level with traffic, simulated seconds per wall second without
+/// drawing. `autopilot-all [--set-time-limits]`: every level driven, as a table; with the option each checkpoint
+/// level's time limit in levels.json is set so the driver finishes with about 22 % of the bar left.
+/// </summary>
+public static partial class AutopilotBenchmark
+{
+    /// <summary>The share of the time bar the driver should have left at the end.</summary>
+    public const float TargetLeft = 0.22f;
+
+    public static int Run(string[] args)
+    {
+        var career = LevelCatalogue.Career.levels;
+        int level = 1;
+        for (int i = 0; i < career.Count; i++)
+            if (career[i].plan!.Length > career[level - 1].plan!.Length) level = i + 1;
+        if (args.Length > 0 && int.TryParse(args[0], out int asked)) level = asked;
+        // One run to compile, then the measured ones.
+        AutopilotRun.Run(new AutopilotOptions(GameType.Career, level));
+        for (int k = 0; k < 3; k++)
+        {
+            var watch = Stopwatch.StartNew();
+            var r = AutopilotRun.Run(new AutopilotOptions(GameType.Career, level));
+            watch.Stop();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"career level {level} ({career[level - 1].plan!.Length:0} m) with traffic: {r.Seconds:0.0} simulated s in {watch.Elapsed.TotalSeconds:0.00} wall s = {r.Seconds / watch.Elapsed.TotalSeconds:0} simulated s per wall s (budget 300); {r.Line}"));
+        }
+        return 0;
+    }
+
+    public static int RunAll(string[] args)
+    {
+        bool setLimits = args.Contains("--set-time-limits");
+        var all = new List<(GameType Mode, int Level)>();
+        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++) all.Add((GameType.Career, i));
+        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Checkpoint); i++) all.Add((GameType.Checkpoint, i));
+        var watch = Stopwatch.StartNew();
+        // No time limit while measuring, so the driver's own time shows even where the limit is too short.
+        var results = new AutopilotResult[all.Count];
+        Parallel.For(0, all.Count, i => results[i] = AutopilotRun.Run(new AutopilotOptions(all[i].Mode, all[i].Level) { IgnoreTimeLimit = setLimits }));
+        watch.Stop();
+        Console.WriteLine("| level | length | turns | lights | driver's time | time limit | left | reward | result |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        var limits = new Dictionary<int, int>();
+        foreach (var r in results)
+        {
+            string name = $"{AutopilotDriver.ModeName(r.Mode)} {r.Level}";
+            if (r.Mode == GameType.Career)
+            {
+                var plan = LevelCatalogue.Career.levels[r.Level - 1].plan!;
+                int turns = plan.Markers.Count(m => m.Kind is MarkerKind.MoveLeft or MarkerKind.MoveRight);
+                int lights = plan.Markers.Count(m => m.Kind == MarkerKind.LightRed);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {plan.Length:0} m | {turns} | {lights} | {r.Seconds:0.0} s | | | {r.Reward} | {Verdict(r)} |"));
+            }
+            else
+            {
+                var cp = LevelCatalogue.Checkpoint.cpLevels[r.Level - 1];
+                int limit = r.Won ? (int)MathF.Ceiling(r.Seconds / (1f - TargetLeft)) : (int)cp.levelTime;
+                if (r.Won) limits[r.Level] = limit;
+                float shown = setLimits ? limit : cp.levelTime;
+                float left = shown > 0 ? 1f - r.Seconds / shown : 0f;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {r.Length:0} m | {cp.cpPositions.Count} checkpoints | | {r.Seconds:0.0} s | {shown:0} s | {left * 100f:0} % | {r.Reward} | {Verdict(r)} |"));
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{all.Count} levels in {watch.Elapsed.TotalSeconds:0.0} s wall, {Environment.ProcessorCount} cores"));
+        if (setLimits) return SetLimits(limits);
+        return results.All(r => r.Won) ? 0 : 1;
+    }
+
+    private static string Verdict(AutopilotResult r) => r.Won ? "won" : $"lost ({r.Reason})";
+
+    /// <summary>Rewrites the checkpoint levels' "levelTime" in the level file, leaving everything else as it stands.</summary>
+    private static int SetLimits(Dictionary<int, int> limits)
+    {
+        var file = FindLevelFile();
+        if (file is null)
+        {
+            Console.Error.WriteLine("levels.json not found above the working folder");
+            return 2;
+        }
+        string text = File.ReadAllText(file);
+        int at = text.IndexOf("\"checkpoint\"", StringComparison.Ordinal);
+        if (at < 0) return 2;
+        string head = text[..at], tail = text[at..];
+        tail = LevelTime().Replace(tail, m =>
+        {
+            int level = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            return limits.TryGetValue(level, out int t) ? $"{m.Groups[1].Value}{t}" : m.Value;
+        });
+        File.WriteAllText(file, head + tail);
+        Console.WriteLine($"set {limits.Count} checkpoint time limits in {file}");
+        return 0;
+    }
+
+    [GeneratedRegex("(\"levelName\": \"(\\d+)\", \"levelTime\": )\\d+(\\.\\d+)?")]
+    private static partial Regex LevelTime();
+
+    private static string? FindLevelFile()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var f = Path.Combine(dir.FullName, "src", "Roadwise.Game", "World", "Levels", "levels.json");
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,554 @@
+using System.Globalization;
+using System.Numerics;
+using Roadwise.Driving.Traffic;
+using Roadwise.Driving.Vehicles;
+using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
+using Roadwise.Game.Career;
+using Roadwise.Game.Controls;
+using Roadwise.Game.Flow;
+using Roadwise.Game.Player;
+using Roadwise.Game.World;
+
+namespace Roadwise.Game.Autopilot;
+
+/// <summary>
+/// A driver that plays a career or checkpoint level through the player's own controls. It reads the world as a
+/// player sees it (its car's place and speed, the lights and the cars around it, the level's route), decides
+/// where to steer and how fast to go, and moves its hands on the on-screen controls; it never writes to the car
+/// model, the car's inputs or its body. It keeps its lane, keeps its distance, yields where the road says so,
+/// stops for red and for a yellow it cannot clear, signals its turns before their hints, and stops in the
+/// finish zone. A run with no progress for <see cref="DeadlockSeconds"/> ends as a failure with its reason.
+/// </summary>
+public sealed class AutopilotDriver : Component
+{
+    public const float DeadlockSeconds = 20f;
+
+    /// <summary>Braking the plan counts on; the brake pedal gives much more, which is the margin.</summary>
+    public const float PlannedBraking = 2.5f;
+
+    /// <summary>Behind a car ahead, bumper to bumper, when standing.</summary>
+    public const float StandingGap = 3.5f;
+
+    /// <summary>The signal goes on this far before the stop line, before the turn's hint zone begins.</summary>
+    public const float SignalBefore = 45f;
+
+    /// <summary>Room kept beside parked cars and obstacles.</summary>
+    public const float SideClearance = 0.45f;
+
+    /// <summary>Metres the steering looks ahead in a turn and just before it.</summary>
+    public const float TurnLook = 4.5f;
+
+    /// <summary>What the run gave back when it ended; null while it runs.</summary>
+    public AutopilotResult? Result { get; private set; }
+
+    /// <summary>A demonstration gives back what the run paid and unlocked: the player did not drive it.</summary>
+    public bool demonstration;
+
+    /// <summary>Called once with the result.</summary>
+    public Action<AutopilotResult>? finished;
+
+    /// <summary>Seconds after the end at which the game quits (the command line's run); below 0, never.</summary>
+    public float quitAfter = -1f;
+    private float sinceEnd;
+
+    /// <summary>What the driver waits for now, for the log and a deadlock's reason.</summary>
+    public string Waiting { get; private set; } = "";
+
+    public DrivePath? Path => path;
+
+    public float OffsetAt(int i) => i >= 0 && i < offsets.Length ? offsets[i] : 0f;
+
+    /// <summary>The junction the driver looks at, for a trace.</summary>
+    public string Note { get; private set; } = "";
+
+    // After every other component's late update, so the steering sources have applied this frame's input.
+    protected override int ExecutionOrder => 10_000;
+
+    private DrivePath? path;
+    private ControlHands? hands;
+    private Vehicle? car;
+    private Rigidbody? body;
+    private CarSpec spec = PlayerCars.Specs[0];
+    private GameType mode;
+    private int level;
+    private float clock, bestAlong, lastProgress;
+    private int at;
+    private int moneyBefore, unlockedCareerBefore, unlockedCheckpointBefore;
+    private float[] offsets = [];
+    private readonly List<TrafficCar> trafficBuffer = [];
+    private TrafficSpawner? spawner;
+    private bool started;
+    private bool lightAheadRed;
+    private int yieldStop = -1;
+    private float yieldWait;
+    private readonly HashSet<int> committed = [];
+
+    protected override void LateUpdate()
+    {
+        if (Result is not null)
+        {
+            sinceEnd += Time.UnscaledDeltaTime;
+            if (quitAfter >= 0f && sinceEnd >= quitAfter) Application.Quit();
+            return;
+        }
+        if (Time.TimeScale == 0f) return;
+        if (!started && !Begin()) return;
+        var run = GameManager_.instance!;
+        if (run.Outcome != RunOutcome.None)
+        {
+            End(run);
+            return;
+        }
+        clock += Time.DeltaTime;
+        Drive();
+    }
+
+    private bool Begin()
+    {
+        var levelBuilder = InstantiateManager.instance;
+        var run = GameManager_.instance;
+        var store = SaveManager.instance;
+        var controls = FindObjectOfType<KeyboardDriving>();
+        if (levelBuilder?.currentCar is null || run is null || store is null || controls is null || levelBuilder.Map is null) return false;
+        car = levelBuilder.currentCar;
+        body = levelBuilder.carRigidbody;
+        spec = PlayerCars.Specs[Math.Clamp(store.ownedCarIndex, 0, PlayerCars.Specs.Length - 1)];
+        mode = GameMode.gameType;
+        level = levelBuilder.PlayedLevel;
+        hands = new ControlHands(controls, GameLoop.Current!.Input);
+        spawner = FindObjectOfType<TrafficSpawner>();
+        (moneyBefore, unlockedCareerBefore, unlockedCheckpointBefore) = (store.playerMoney, store.unlockedCareer, store.unlockedCheckpoint);
+        if (mode == GameType.Career)
+        {
+            var plan = levelBuilder.levelData.levels[levelBuilder.levelIndex].plan
+                ?? throw new InvalidOperationException($"career level {level} has no route");
+            path = RoutePlanner.Career(plan, levelBuilder.Map.Network);
+        }
+        else
+        {
+            var cps = levelBuilder.cpData.cpLevels[levelBuilder.levelIndex].cpPositions.Select(m => m.Position).ToList();
+            path = RoutePlanner.Checkpoint(levelBuilder.Map.Network, car.Transform.Position, car.Transform.Forward, cps);
+        }
+        offsets = ObstacleOffsets(path);
+        started = true;
+        Log.Info($"autopilot: {ModeName(mode)} level {level}, {path.Length:0} m, {path.Stops.Count} junctions, layout {hands.Layout}");
+        return true;
+    }
+
+    private void End(GameManager_ run)
+    {
+        hands?.Release();
+        var store = SaveManager.instance!;
+        bool won = run.Outcome == RunOutcome.Won;
+        int reward = store.playerMoney - moneyBefore;
+        float timeLeft = 0;
+        if (mode == GameType.Checkpoint && run.timerImg is not null) timeLeft = run.timerImg.FillAmount * (InstantiateManager.instance?.levelTime ?? 0f);
+        Finish(new AutopilotResult(mode, level, won, won ? null : ReasonOf(run.Outcome), reward, clock)
+        {
+            GreenLights = run.trafficLightCount,
+            Signals = run.signalCount,
+            Checkpoints = run.checkpointCount,
+            TimeLimit = InstantiateManager.instance?.levelTime ?? 0f,
+            TimeLeft = timeLeft,
+            Length = path?.Length ?? 0f,
+        });
+    }
+
+    private void Finish(AutopilotResult result)
+    {
+        Result = result;
+        hands?.Release();
+        if (demonstration && SaveManager.instance is { } store)
+        {
+            // The player watched; the run keeps nothing, and no video multiplies it.
+            store.playerMoney = moneyBefore;
+            store.PlayerMoney = moneyBefore;
+            store.unlockedCareer = unlockedCareerBefore;
+            store.unlockedCheckpoint = unlockedCheckpointBefore;
+            store.SaveGameData();
+            if (GameManager_.instance is { } run)
+            {
+                run.tenXCareer?.GameObject.SetActive(false);
+                run.tenXCp?.GameObject.SetActive(false);
+            }
+        }
+        Log.Info(result.Line);
+        finished?.Invoke(result);
+    }
+
+    private static string ReasonOf(RunOutcome outcome) => outcome switch
+    {
+        RunOutcome.Crash => "crash",
+        RunOutcome.RedLight => "red light",
+        RunOutcome.WrongRoad => "wrong road",
+        RunOutcome.TimeUp => "time out",
+        _ => outcome.ToString(),
+    };
+
+    public static string ModeName(GameType mode) => mode == GameType.Checkpoint ? "checkpoint" : "career";
+
+    // ---- driving ----
+
+    private void Drive()
+    {
+        var p = path!;
+        var pos = car!.Transform.Position;
+        var forward = Flat(car.Transform.Forward);
+        float v = car.ForwardSpeed;
+        at = p.Nearest(pos, at, 60, out float offPath);
+        float along = at * DrivePath.Step;
+        float half = spec.Length * 0.5f;
+        float nose = along + half;
+
+        if (along > bestAlong + 1f)
+        {
+            bestAlong = along;
+            lastProgress = clock;
+        }
+        if (clock - lastProgress > DeadlockSeconds)
+        {
+            var lane = p.LaneAt(at);
+            Finish(new AutopilotResult(mode, level, false, $"deadlock: no progress for {DeadlockSeconds:0} s, {Waiting} at {Format(pos)} on {lane?.ToString() ?? "open ground"}, {offPath:0.0} m off the path", 0, clock)
+            { Length = p.Length });
+            return;
+        }
+
+        // Speed: the bends ahead, then everything the car must stop for.
+        float target = float.MaxValue;
+        Waiting = "nothing";
+        int horizon = Math.Min(p.Points.Count - 1, at + (int)(90f / DrivePath.Step));
+        for (int j = at; j <= horizon; j++)
+        {
+            float d = MathF.Max(0f, (j - at) * DrivePath.Step - half);
+            target = MathF.Min(target, MathF.Sqrt(p.SpeedCap[j] * p.SpeedCap[j] + 2f * PlannedBraking * d));
+        }
+        if (target < v - 0.5f) Waiting = "a bend";
+        Junctions(p, nose, v, ref target);
+        Traffic(p, along, half, v, ref target);
+        bool finishing = Goal(p, along, ref target);
+
+        // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck.
+        if (Waiting == "a red light" || lightAheadRed) lastProgress = clock;
+        Steer(p, pos, forward, v, out float steer);
+        bool stop = target < 0.05f;
+        bool gas = !stop && v < target - 0.25f;
+        bool brake = v > target + 0.6f || (stop && v > 0.02f) || (stop && finishing);
+        bool handbrake = stop && MathF.Abs(v) < 0.6f;
+        hands!.Drive(gas, brake, handbrake, steer);
+        Signal(p, nose);
+    }
+
+    private void Steer(DrivePath p, Vector3 pos, Vector3 forward, float v, out float steer)
+    {
+        var lane = p.LaneAt(at);
+        float look = lane is null ? 5f : Math.Clamp(4f + 0.7f * v, 6f, 14f);
+        // Short on a turn, and from just before it, or the car cuts the corner (a long look cuts right turns onto the pavement).
+        for (int k = 0; k <= (int)(look / DrivePath.Step); k += 2)
+            if (p.LaneAt(at + k) is { IsConnector: true } c && c.Turn != TurnKind.Straight) { look = TurnLook; break; }
+        // The rear axle follows the path; aim from it.
+        var rear = pos - forward * (spec.WheelBase * 0.5f);
+        int j = Math.Min(p.Points.Count - 1, at + (int)((look + spec.WheelBase * 0.5f) / DrivePath.Step));
+        var aim = Shifted(p, j);
+        var d = Flat(aim - rear);
+        float ld = MathF.Max(1f, (aim - rear).Length());
+        float alpha = DrivePath.Angle(forward, d);
+        float curvature = 2f * MathF.Sin(alpha) / ld;
+        float angle = MathF.Atan(curvature * spec.WheelBase) * EulerMath.Rad2Deg;
+        float lockNow = MathF.Max(1f, car!.Shaping.LockAt(car.MaxSteerAngle, MathF.Abs(v)));
+        steer = Math.Clamp(angle / lockNow, -1f, 1f);
+    }
+
+    private Vector3 Shifted(DrivePath p, int j)
+    {
+        var point = p.Points[j];
+        float o = offsets.Length > j ? offsets[j] : 0f;
+        if (o == 0f) return point;
+        var dir = Flat(p.Points[Math.Min(p.Points.Count - 1, j + 1)] - p.Points[Math.Max(0, j - 1)]);
+        return point + Right(dir) * o;
+    }
+
+    /// <summary>Lights and right of way at each junction ahead.</summary>
+    private void Junctions(DrivePath p, float nose, float v, ref float target)
+    {
+        lightAheadRed = false;
+        for (int k = 0; k < p.Stops.Count; k++)
+        {
+            var stop = p.Stops[k];
+            float toLine = stop.At - nose;
+            if (toLine > 90f) break;
+            if (toLine < -0.3f || committed.Contains(k)) continue;
+            if (!lightAheadRed && stop.Approach.Signal is { } seen && seen.StateOf(stop.Approach.SignalGroup) != SignalState.Green) lightAheadRed = true;
+            bool canStop = v * v / (2f * 6f) < toLine + 0.3f;
+            Note = $"stop {k} line {toLine:0.0} {stop.Approach.Signal?.StateOf(stop.Approach.SignalGroup)} {stop.Connector}";
+            string? why = null;
+            if (stop.Approach.Signal is { } light && !MayPassLight(light, stop.Approach.SignalGroup, toLine, v, p.SpeedCap[p.IndexOf(stop.At + 3f)])) why = "a red light";
+            else if (toLine < 40f && MustYield(stop)) why = "right of way";
+            if (why is null)
+            {
+                // Once within a car length of the line, the decision holds.
+                if (toLine < 1.5f) committed.Add(k);
+                continue;
+            }
+            if (!canStop && why == "a red light")
+            {
+                // Too late to stop before the line: go on and clear it.
+                committed.Add(k);
+                continue;
+            }
+            float room = toLine - 0.4f;
+            float allowed = room <= 0.2f ? 0f : MathF.Sqrt(2f * PlannedBraking * room);
+            if (allowed < target)
+            {
+                target = allowed;
+                Waiting = why;
+            }
+            if (why == "right of way" && yieldStop == k)
+            {
+                yieldWait += Time.DeltaTime;
+            }
+            else if (why == "right of way") { yieldStop = k; yieldWait = 0; }
+            break;
+        }
+    }
+
+    /// <summary>Green now and still not red when the whole car is past the light's sensor.</summary>
+    private static bool MayPassLight(TrafficLight light, int group, float toLine, float v, float turnSpeed)
+    {
+        var now = light.StateOf(group);
+        if (now == SignalState.Red) return false;
+        float clear = LevelMaker.LightAfterStop + LevelMaker.LightLength * 0.5f + 6f;
+        // To the line at the pace it has (gathering speed at about 1.5 m/s^2 from a standstill), then through
+        // the sensor at the pace the turn allows.
+        float pace = MathF.Max(v, 3f);
+        float t = v > 4f ? MathF.Max(0f, toLine) / pace : (-v + MathF.Sqrt(v * v + 2f * 1.5f * MathF.Max(0f, toLine + clear))) / 1.5f;
+        if (v > 4f) t += clear / MathF.Max(2f, MathF.Min(pace, turnSpeed));
+        float redIn = 0;
+        for (; redIn < 40f; redIn += 0.1f)
+            if (light.StateAt(group, light.CycleClock + redIn) == SignalState.Red) break;
+        // A yellow that is showing is a reason to stop unless the car is already committed.
+        if (now == SignalState.Yellow && toLine > 3f) return t + 0.5f < redIn && v > 6f;
+        return t + 1.5f < redIn;
+    }
+
+    /// <summary>
+    /// Whether a car with the right of way is in or near the junction on a path that crosses ours: at an
+    /// unsignalled junction any of them, at a light the cars allowed to move with us (the oncoming ones when we
+    /// turn left). The turn a car will take is read from its signal lamps, as a player would.
+    /// </summary>
+    private bool MustYield(JunctionStop stop)
+    {
+        var c = stop.Connector;
+        bool signalled = stop.Approach.Signal is not null;
+        if (signalled && c.Turn != TurnKind.Left) return false;
+        if (c.Conflicts.Count == 0 || spawner is null) return false;
+        // A long wait (a stream of cars) narrows the worry to cars actually in the way.
+        float patience = yieldWait > 10f ? 2.5f : 6f;
+        foreach (var other in spawner.Cars)
+        {
+            if (!other.IsActiveAndEnabled || other.Lane is not { } lane) continue;
+            if (lane.IsConnector)
+            {
+                if (lane.Junction == c.Junction && Contains(c.Conflicts, lane)) return true;
+                continue;
+            }
+            if (lane.Junction != c.Junction || lane == stop.Approach || lane.Road == stop.Approach.Road && lane.Road >= 0) continue;
+            if (lane.Signal is not null && lane.SignalAtEnd == SignalState.Red) continue;
+            if (!WillCross(lane, other.Signalling, c)) continue;
+            // A car that has stood at its line all this while is waiting for us (it gives way to a car it sees).
+            if (yieldWait > 8f && other.Speed < 0.3f) continue;
+            float front = lane.Length - other.Distance - other.Length * 0.5f;
+            float arrive = front / MathF.Max(other.Speed, 0.5f);
+            if (front < 8f || arrive < patience) return true;
+        }
+        return false;
+    }
+
+    private static bool WillCross(Lane approach, TurnKind signalling, Lane ours)
+    {
+        bool any = false;
+        foreach (var link in approach.Next)
+        {
+            var next = link.To;
+            if (!next.IsConnector) continue;
+            bool matches = signalling == TurnKind.Straight ? next.Turn == TurnKind.Straight : next.Turn == signalling;
+            if (matches) any = true;
+            if (matches && Contains(ours.Conflicts, next)) return true;
+        }
+        // A lamp we cannot match to a way: any way it may take counts.
+        if (!any)
+        {
+            foreach (var link in approach.Next)
+                if (Contains(ours.Conflicts, link.To)) return true;
+        }
+
+        return false;
+    }
+
+    private static bool Contains(IReadOnlyList<Lane> lanes, Lane lane)
+    {
+        for (int i = 0; i < lanes.Count; i++) if (lanes[i] == lane) return true;
+        return false;
+    }
+
+    /// <summary>Keeps its distance from any traffic car on the path ahead.</summary>
+    private void Traffic(DrivePath p, float along, float half, float v, ref float target)
+    {
+        if (spawner is null) return;
+        var pos = car!.Transform.Position;
+        int first = at + (int)(half / DrivePath.Step);
+        int last = Math.Min(p.Points.Count - 1, at + (int)(60f / DrivePath.Step));
+        foreach (var other in spawner.Cars)
+        {
+            if (!other.IsActiveAndEnabled) continue;
+            var q = other.Transform.Position;
+            if (Vector3.DistanceSquared(q with { Y = 0 }, pos with { Y = 0 }) > 65f * 65f) continue;
+            float width = spec.Width * 0.5f + other.Width * 0.5f + 0.5f;
+            int hit = -1;
+            for (int j = first; j <= last; j += 2)
+            {
+                var pt = Shifted(p, j);
+                float dx = pt.X - q.X, dz = pt.Z - q.Z;
+                if (dx * dx + dz * dz < width * width) { hit = j; break; }
+            }
+            if (hit < 0) continue;
+            float gap = (hit - at) * DrivePath.Step - half - other.Length * 0.5f - StandingGap;
+            var dir = Flat(p.Points[Math.Min(last, hit + 1)] - p.Points[Math.Max(0, hit - 1)]);
+            float lead = MathF.Max(0f, other.Speed * Vector3.Dot(Flat(other.Transform.Forward), dir));
+            float allowed = gap <= 0f ? 0f : MathF.Sqrt(lead * lead + 2f * PlannedBraking * gap);
+            // Follow at a time gap too, not only a standing one.
+            allowed = MathF.Min(allowed, lead + MathF.Max(0f, gap - v * 0.8f) * 0.5f + 0.3f);
+            if (gap <= 0f) allowed = 0f;
+            if (allowed < target)
+            {
+                target = allowed;
+                Waiting = string.Create(CultureInfo.InvariantCulture, $"a car ahead ({other.Lane}, {other.Speed:0.0} m/s, {gap:0.0} m)");
+            }
+        }
+    }
+
+    /// <summary>The finish zone: brings the car to a stand with its middle on the zone's middle. True once stopping there.</summary>
+    private bool Goal(DrivePath p, float along, ref float target)
+    {
+        if (mode != GameType.Career || p.Goals.Count == 0) return false;
+        float to = p.Goals[0] - along;
+        if (to > 60f) return false;
+        float allowed = to < 0.25f ? 0f : MathF.Min(MathF.Sqrt(2f * 1.2f * to), to < 6f ? 1.6f : float.MaxValue);
+        if (allowed < target)
+        {
+            target = allowed;
+            Waiting = "the finish";
+        }
+        return to < 1.5f;
+    }
+
+    private void Signal(DrivePath p, float nose)
+    {
+        var hud = UIGame.instance;
+        if (hud is null || mode != GameType.Career || hands!.Tapping) return;
+        TurnKind wanted = TurnKind.Straight;
+        foreach (var stop in p.Stops)
+        {
+            if (stop.ExitAt < nose - spec.Length) continue;
+            if (stop.At - nose > SignalBefore) break;
+            wanted = stop.Connector.Turn;
+            break;
+        }
+        bool left = hud.buttonPressedLeft, right = hud.buttonPressedRight;
+        if (wanted == TurnKind.Left && !left) hands.Tap(hud.signalLeftButton);
+        else if (wanted == TurnKind.Right && !right) hands.Tap(hud.signalRightButton);
+        else if (wanted == TurnKind.Straight && left) hands.Tap(hud.signalLeftButton);
+        else if (wanted == TurnKind.Straight && right) hands.Tap(hud.signalRightButton);
+    }
+
+    // ---- parked cars and obstacles ----
+
+    /// <summary>
+    /// How far to the side of the path to drive at each point to pass the level's parked cars and obstacles with
+    /// room, eased in and out along the road.
+    /// </summary>
+    private static float[] ObstacleOffsets(DrivePath p)
+    {
+        int n = p.Points.Count;
+        var lo = new float[n];
+        var hi = new float[n];
+        Array.Fill(lo, float.NegativeInfinity);
+        Array.Fill(hi, float.PositiveInfinity);
+        float halfWidth = 1.0f;
+        bool any = false;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var box in FindObjectsOfType<BoxCollider>())
+        {
+            if (box.IsTrigger || !IsObstacle(box.GameObject)) continue;
+            var t = box.Transform;
+            var half = box.Size * 0.5f;
+            corners[0] = t.TransformPoint(box.Center + new Vector3(-half.X, 0, -half.Z));
+            corners[1] = t.TransformPoint(box.Center + new Vector3(half.X, 0, -half.Z));
+            corners[2] = t.TransformPoint(box.Center + new Vector3(half.X, 0, half.Z));
+            corners[3] = t.TransformPoint(box.Center + new Vector3(-half.X, 0, half.Z));
+            float eMin = float.MaxValue, eMax = float.MinValue, sMin = float.MaxValue, sMax = float.MinValue;
+            foreach (var c in corners)
+            {
+                int j = p.Nearest(c, 0, n, out float dist);
+                if (dist > 6f) { eMin = float.MaxValue; break; }
+                var dir = Flat(p.Points[Math.Min(n - 1, j + 1)] - p.Points[Math.Max(0, j - 1)]);
+                float e = Vector3.Dot(c - p.Points[j], Right(dir));
+                eMin = MathF.Min(eMin, e);
+                eMax = MathF.Max(eMax, e);
+                sMin = MathF.Min(sMin, j);
+                sMax = MathF.Max(sMax, j);
+            }
+            if (eMin == float.MaxValue) continue;
+            float need = halfWidth + SideClearance;
+            if (eMin > need || eMax < -need) continue;
+            any = true;
+            int from = Math.Max(0, (int)sMin - 6), to = Math.Min(n - 1, (int)sMax + 6);
+            // Pass on the side that needs the smaller move.
+            bool passLeft = eMin + eMax > 0;
+            for (int j = from; j <= to; j++)
+            {
+                if (passLeft) hi[j] = MathF.Min(hi[j], eMin - need);
+                else lo[j] = MathF.Max(lo[j], eMax + need);
+            }
+        }
+        var o = new float[n];
+        if (!any) return o;
+        for (int j = 0; j < n; j++) o[j] = lo[j] > hi[j] ? lo[j] : Math.Clamp(0f, lo[j], hi[j]);
+        // Ease: at most a metre sideways per 4 m along, both ways.
+        const float slope = DrivePath.Step * 0.25f;
+        for (int j = 1; j < n; j++) o[j] = Toward(o[j], o[j - 1], slope);
+        for (int j = n - 2; j >= 0; j--) o[j] = Toward(o[j], o[j + 1], slope);
+        return o;
+    }
+
+    /// <summary>Keeps the larger move of the two where they meet.</summary>
+    private static float Toward(float value, float neighbour, float slope)
+    {
+        if (MathF.Abs(neighbour) - slope > MathF.Abs(value) && MathF.Sign(neighbour) != 0 && (value == 0 || MathF.Sign(value) == MathF.Sign(neighbour)))
+            return neighbour - MathF.Sign(neighbour) * slope;
+        return value;
+    }
+
+    private static bool IsObstacle(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.GameObject;
+            if (o.GetComponent<TrafficCar>() is not null || o.CompareTag(Constants.playerTag)) return false;
+            if (o.CompareTag(Constants.trafficCarTag) || o.CompareTag(Constants.obstacleTag)) return true;
+        }
+        return false;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        float l = v.Length();
+        return l > 1e-6f ? v / l : Vector3.UnitZ;
+    }
+
+    private static Vector3 Right(Vector3 dir) => new(dir.Z, 0f, -dir.X);
+
+    private static string Format(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
+
+}

@@ -68,7 +68,7 @@ public static class DiagnosticScenes
         for (int i = 0; i < PlayerCars.Count; i++)
         {
             var paint = new Material($"showroom-paint{i}");
-            Utilities.SelectColorOnly(i % Utilities.Palette.Length, paint);
+            Utilities.SelectColorOnly(CarCatalog.DefaultColors[i], paint);
             // Facing +x, so the right-hand side (with its rims) looks at the camera south of the rows.
             var car = PlayerCars.Build(i, ShowroomSpot(i), EulerMath.FromEuler(0, 90, 0), paint);
             foreach (var tyre in car.GetComponentsInChildren<VehicleTyre>(includeInactive: true))

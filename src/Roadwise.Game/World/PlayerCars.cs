@@ -126,6 +126,7 @@ public static partial class PlayerCars
         rb.Drag = specs.BodyDrag;
         rb.AngularDrag = specs.BodyAngularDrag;
         car.AddComponent<Cameras.ImpactFeedback>();
+        car.AddComponent<ScrapeEffect>();
 
         var vehicle = car.AddComponent<Vehicle>();
         ApplyHandling(specs, vehicle);

@@ -58,14 +58,19 @@ public class GroundAndShadeTests
                 if (p.Z > north || p.Z < south) continue;
                 float across = p.X - (p.X < 0f ? def.TileCenter(0, 1).X : def.TileCenter(5, 1).X);
                 if (MathF.Abs(across) > width * 0.5f + 0.01f) continue;
-                if (ReferenceEquals(r.Material, MapMaterials.Roadway) && c.R != 255)
+                bool gutter = MathF.Abs(MathF.Abs(across) - (width * 0.5f - 0.3f)) < 0.5f;
+                if (ReferenceEquals(r.Material, MapMaterials.Roadway) && c.R == 36 && gutter)
                 {
+                    grates++;
+                }
+                else if (ReferenceEquals(r.Material, MapMaterials.Roadway) && c.R is 170 or 242)
+                {
+                    // A patch's tint (see RoadBuilder.Wear).
                     // A patch never reaches a lane line (every 3.5 m from the road's edge).
                     tinted++;
                     float inLane = (across + width * 0.5f) % Roadwise.Game.World.Maps.RoadLayout.LaneWidth;
                     Assert.InRange(inLane, 0.5f, Roadwise.Game.World.Maps.RoadLayout.LaneWidth - 0.5f);
                 }
-                if (ReferenceEquals(r.Material, MapMaterials.Props) && c.R == 36 && MathF.Abs(MathF.Abs(across) - (width * 0.5f - 0.3f)) < 0.5f) grates++;
             }
         }
         Assert.True(tinted > 0, "no worn patch on eight tiles of road");

@@ -70,8 +70,8 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
     /// <summary>
     /// What years of traffic leave on a straight: a resurfaced patch inside a lane, a manhole cover, drains at
     /// the kerbs, a line of crack sealing. Picked by the tile's own hash, not the map's random stream (so the
-    /// buildings come out as they always have), and laid into the roadway's and the props' existing batches:
-    /// the road reads its speed without a draw more.
+    /// buildings come out as they always have), and all of it in the roadway's existing batches: the road
+    /// reads its speed without a draw more.
     /// </summary>
     private void Wear(int c, int r, Vector3 centre, Vector3 along, Vector3 across, int lanes, float width)
     {
@@ -101,7 +101,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
         {
             // A drain in the gutter at one end of the tile.
             var at = centre + across * (side * (width * 0.5f - 0.3f)) + along * (side * tile * 0.3f);
-            geo.Decal(MapMaterials.Props, at, along, 0.9f, 0.4f, MapContext.DecalY + 0.003f, Vector2.One, tint: Grate);
+            Stain(at, along, 0.9f, 0.4f, MapContext.DecalY + 0.003f, Grate);
         }
         if (Next() < 0.4f)
         {
@@ -111,16 +111,28 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
             {
                 var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (Next() - 0.5f) * 0.7f) * facing;
                 var step = Vector3.Transform(Vector3.UnitZ, turn) * 2.4f;
-                geo.Decal(MapMaterials.Props, at + step * 0.5f, Vector3.Transform(Vector3.UnitX, turn), 0.12f, 2.5f, MapContext.DecalY + 0.002f, Vector2.One, tint: Seal);
+                Stain(at + step * 0.5f, Vector3.Transform(Vector3.UnitX, turn), 0.12f, 2.5f, MapContext.DecalY + 0.002f, Seal);
                 at += step;
             }
         }
     }
 
-    /// <summary>A round iron cover lying flush on the road: an octagon with a ring a shade darker.</summary>
+    /// <summary>
+    /// A dark rectangle of the roadway's plain asphalt, tinted: in the roadway's own batch, which every road
+    /// region has, so wear never starts a batch (and a draw) of its own.
+    /// </summary>
+    private void Stain(Vector3 centre, Vector3 uAxis, float uLength, float vLength, float y, Color32 tint)
+    {
+        var (start, width) = MapTextures.RoadwayAsphalt;
+        geo.Decal(MapMaterials.Roadway, centre, uAxis, uLength, vLength, y, new Vector2(U(width) * uLength / MapTextures.AsphaltPeriod, vLength / MapTextures.AsphaltPeriod), new Vector2(U(start), 0), tint);
+    }
+
+    /// <summary>A round iron cover lying flush on the road: an octagon with a ring a shade darker, in the roadway's asphalt.</summary>
     private void Manhole(Vector3 centre, Vector3 along)
     {
-        var b = geo.For(MapMaterials.Props, centre);
+        var b = geo.For(MapMaterials.Roadway, centre);
+        var (start, width) = MapTextures.RoadwayAsphalt;
+        var uv = new Vector2(U(start + width / 2), 0.5f);
         var side = new Vector3(along.Z, 0f, -along.X);
         float y = MapContext.DecalY + 0.004f;
         var c = centre with { Y = y };
@@ -135,8 +147,8 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
                 var p0 = c + lift + (along * MathF.Cos(a0) + side * MathF.Sin(a0)) * radius;
                 var p1 = c + lift + (along * MathF.Cos(a1) + side * MathF.Sin(a1)) * radius;
                 // Facing up whichever way round the angles run.
-                if (Vector3.Cross(p0 - (c + lift), p1 - (c + lift)).Y >= 0f) b.AddTriangle(c + lift, p0, p1);
-                else b.AddTriangle(c + lift, p1, p0);
+                if (Vector3.Cross(p0 - (c + lift), p1 - (c + lift)).Y >= 0f) b.AddTriangle(c + lift, p0, p1, uv, uv, uv);
+                else b.AddTriangle(c + lift, p1, p0, uv, uv, uv);
             }
         }
         b.VertexColor = MapGeometry.White;

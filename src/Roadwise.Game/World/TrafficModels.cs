@@ -220,16 +220,23 @@ public static class TrafficModels
         // Turned onto its side the cylinder's top cap faces -x: each tyre leaves out the cap towards the body.
         var leftTyre = MeshBuilder.Cylinder(WheelRadius, 0.26f, 12, bottomCap: false);
         var rightTyre = MeshBuilder.Cylinder(WheelRadius, 0.26f, 12, topCap: false);
-        var hub = MeshBuilder.Cylinder(WheelRadius * 0.55f, 0.02f, 8, bottomCap: false);
         float axle = s.Length * 0.5f - 0.85f;
         foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
         {
             var at = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x * (s.Body.X * 0.5f - 0.1f), WheelRadius, z * axle);
             b.VertexColor = new Color32(28, 28, 30);
             b.AddMesh(x < 0 ? leftTyre : rightTyre, at);
+            // A flat hub on the outer wall: a hexagon, few vertices, so all four wheels stay one batched part.
             b.VertexColor = Hub;
-            var face = Matrix4x4.CreateRotationZ(x < 0 ? MathF.PI / 2 : -MathF.PI / 2) * Matrix4x4.CreateTranslation(x * (s.Body.X * 0.5f - 0.1f + 0.135f), WheelRadius, z * axle);
-            b.AddMesh(hub, face);
+            var c = new Vector3(x * (s.Body.X * 0.5f - 0.1f + 0.135f), WheelRadius, z * axle);
+            for (int i = 0; i < 6; i++)
+            {
+                float a0 = i * MathF.Tau / 6f, a1 = (i + 1) * MathF.Tau / 6f, r = WheelRadius * 0.55f;
+                var p0 = c + new Vector3(0f, MathF.Cos(a0) * r, MathF.Sin(a0) * r);
+                var p1 = c + new Vector3(0f, MathF.Cos(a1) * r, MathF.Sin(a1) * r);
+                if (Vector3.Dot(Vector3.Cross(p0 - c, p1 - c), new Vector3(x, 0f, 0f)) >= 0f) b.AddTriangle(c, p0, p1);
+                else b.AddTriangle(c, p1, p0);
+            }
         }
         return b.ToMesh(s.Name + "Wheels");
     }

@@ -50,6 +50,23 @@ public class PlayerCarsTests
         }
     }
 
+    [Fact]
+    public void EveryTrafficModelsPartsStaySmallEnoughToBatchAndItsLampsAreLampsOfTheirOwn()
+    {
+        using var fx = new GameFixture();
+        foreach (var model in TrafficModels.All())
+        {
+            var car = fx.Host.Build(() => model.Instantiate(Vector3.Zero, Quaternion.Identity));
+            foreach (var r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                Assert.True(r.Mesh!.VertexCount <= 512, $"{model.Name}: {r.GameObject.Name} has {r.Mesh.VertexCount} vertices");
+            // Tail lamps always lit, brake lamps shown only while braking, both unlit so shade never dims them.
+            Assert.True(car.Transform.FindDeep("TailLights")!.GameObject.ActiveSelf);
+            var brake = car.Transform.FindDeep("BrakeLight")!.GameObject;
+            Assert.False(brake.ActiveSelf);
+            Assert.Equal(ShaderKind.Unlit, brake.GetComponent<MeshRenderer>()!.Material!.Shader);
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(2)]

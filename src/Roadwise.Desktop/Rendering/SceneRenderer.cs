@@ -181,7 +181,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var r = opaque[i].Renderer;
                 if (opaque[i].Batched) Batcher.Add(r.Mesh!, opaque[i].World, r.Material!);
             }
-            Batcher.Draw(litMaterial, bindBatch, ref Stats);
+            Batcher.Draw(ref litMaterial, bindBatch, ref Stats);
             // The small parts start rasterising while the big meshes are set up (see below).
             Gl.Flush();
             Probe?.Mark(FrameProbe.SmallParts);

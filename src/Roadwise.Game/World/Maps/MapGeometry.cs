@@ -71,7 +71,10 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         var b = For(material, position, castShadow);
         b.VertexColor = tint;
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        int first = b.VertexCount;
         b.AddMesh(mesh, m, castShadow);
+        // Every placed part darkens towards whatever it stands on.
+        AmbientOcclusion.Bake(b, first, mesh.Bounds.Transformed(m).Min.Y);
         b.VertexColor = White;
     }
 
@@ -173,7 +176,13 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             var centre = c + outward * Vector3.Dot(outward, h);
             var half = along * (width * 0.5f);
             b.VertexColor = paint;
-            Quad(b, centre, half, ey, outward);
+            // The wall in two bands, so the ambient occlusion at its foot stays a band and does not fade up the whole wall.
+            float band = MathF.Min(AmbientOcclusion.Reach, size.Y * 0.5f);
+            int first = b.VertexCount;
+            var foot = centre - ey + Vector3.UnitY * (band * 0.5f);
+            Quad(b, foot, half, Vector3.UnitY * (band * 0.5f), outward);
+            Quad(b, foot + Vector3.UnitY * (size.Y * 0.5f), half, Vector3.UnitY * ((size.Y - band) * 0.5f), outward);
+            AmbientOcclusion.Bake(b, first, baseCentre.Y);
             int bays = (int)MathF.Floor(width / WindowBay + 0.25f);
             if (bays < 1) return;
             float bay = width / bays, glass = MathF.Min(WindowWidth, bay - 0.8f);

@@ -244,7 +244,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var run = transparentRuns[runs++];
             run.Clear();
             for (; i < end; i++) run.Add(transparent[i].Renderer.Mesh!, transparent[i].World, transparent[i].Renderer.Material!);
-            run.Draw(litMaterial, bindBatch, ref Stats);
+            run.Draw(ref litMaterial, bindBatch, ref Stats);
         }
     }
 

@@ -47,7 +47,8 @@ public class ReplayTests
         Assert.True(recorder.trackedCount > 0);
         Assert.True(recorder.buffer.TrafficCountAt(recorder.buffer.Count - 1) > 0);
         int step = ReplayClock.Step;
-        recorder.RecordStep(++step);
+        // Long enough a warm-up that the runtime has settled the code (tiering, type loads) before counting.
+        for (int i = 0; i < 2000; i++) recorder.RecordStep(++step);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) recorder.RecordStep(++step);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -268,8 +268,8 @@ public static partial class PlayerCars
         // Windscreen and rear glass: the glasshouse's faces, framed by a pillar's width.
         Vector3 BL(float x, float z) => new(x, g.BaseY, z);
         Vector3 RF(float x, float z) => new(x, g.RoofY, z);
-        Pane(b, BL(-g.BaseHalf, g.BaseFront), RF(-g.RoofHalf, g.RoofFront), RF(g.RoofHalf, g.RoofFront), BL(g.BaseHalf, g.BaseFront), new Vector3(0, 0.5f, 1), 0.07f, proud);
-        Pane(b, BL(g.BaseHalf, g.BaseBack), RF(g.RoofHalf, g.RoofBack), RF(-g.RoofHalf, g.RoofBack), BL(-g.BaseHalf, g.BaseBack), new Vector3(0, 0.5f, -1), 0.09f, proud);
+        b.AddPane(BL(-g.BaseHalf, g.BaseFront), RF(-g.RoofHalf, g.RoofFront), RF(g.RoofHalf, g.RoofFront), BL(g.BaseHalf, g.BaseFront), new Vector3(0, 0.5f, 1), 0.07f, proud, GlassTop, GlassBottom);
+        b.AddPane(BL(g.BaseHalf, g.BaseBack), RF(g.RoofHalf, g.RoofBack), RF(-g.RoofHalf, g.RoofBack), BL(-g.BaseHalf, g.BaseBack), new Vector3(0, 0.5f, -1), 0.09f, proud, GlassTop, GlassBottom);
         for (int side = -1; side <= 1; side += 2)
         {
             // Side glass in two panes either side of a pillar (one behind the front door only on a panel van).
@@ -280,8 +280,8 @@ public static partial class PlayerCars
             float split = look.RearSideGlass ? 0.5f : 0.72f;
             Vector3 L(Vector3 p, Vector3 q, float t) => Vector3.Lerp(p, q, t);
             var outward = new Vector3(side, 0.2f, 0);
-            if (look.RearSideGlass) Pane(b, a, bb, L(bb, c, split - 0.03f), L(a, d, split - 0.03f), outward, 0.08f, proud);
-            Pane(b, L(a, d, split + 0.03f), L(bb, c, split + 0.03f), c, d, outward, 0.08f, proud);
+            if (look.RearSideGlass) b.AddPane(a, bb, L(bb, c, split - 0.03f), L(a, d, split - 0.03f), outward, 0.08f, proud, GlassTop, GlassBottom);
+            b.AddPane(L(a, d, split + 0.03f), L(bb, c, split + 0.03f), c, d, outward, 0.08f, proud, GlassTop, GlassBottom);
         }
 
         float top = s.Clearance + s.BodyHeight, end = s.Length * 0.5f, half = s.Width * 0.5f;
@@ -290,17 +290,17 @@ public static partial class PlayerCars
         // Headlamps and a grille between them on the nose; tail lamps under the brake lamps.
         b.VertexColor = LampColour;
         for (int side = -1; side <= 1; side += 2)
-            FrontQuad(b, side * half * 0.68f, lampY, end + 0.006f, 0.3f, 0.12f, 1f);
+            b.AddEndQuad(side * half * 0.68f, lampY, end + 0.006f, 0.3f, 0.12f, 1f);
         b.VertexColor = GrilleColour;
         float grilleY = MathF.Min(lampY, frontTop - 0.1f) - 0.04f;
-        FrontQuad(b, 0f, grilleY, end + 0.006f, half * 0.7f, MathF.Max(0.08f, MathF.Min(0.18f, frontTop - s.Clearance - 0.25f)), 1f);
+        b.AddEndQuad(0f, grilleY, end + 0.006f, half * 0.7f, MathF.Max(0.08f, MathF.Min(0.18f, frontTop - s.Clearance - 0.25f)), 1f);
         b.VertexColor = TailColour;
         float tailY = s.Clearance + s.BodyHeight * 0.72f;
         for (int side = -1; side <= 1; side += 2)
-            FrontQuad(b, side * half * 0.72f, tailY, -end - 0.006f, 0.3f, 0.11f, -1f);
+            b.AddEndQuad(side * half * 0.72f, tailY, -end - 0.006f, 0.3f, 0.11f, -1f);
         b.VertexColor = GrilleColour;
         // A number plate's recess on the tail.
-        FrontQuad(b, 0f, s.Clearance + s.BodyHeight * 0.45f, -end - 0.006f, 0.44f, 0.12f, -1f);
+        b.AddEndQuad(0f, s.Clearance + s.BodyHeight * 0.45f, -end - 0.006f, 0.44f, 0.12f, -1f);
 
         if (look.RacingStripes)
         {
@@ -399,32 +399,6 @@ public static partial class PlayerCars
         return trimMeshes[index] = b.ToMesh($"{s.Key}-trim");
     }
 
-    /// <summary>A pane of glass inside the face p0..p3, <paramref name="frame"/> in from its edges and just proud of it, lighter at the top.</summary>
-    private static void Pane(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, float frame, float proud)
-    {
-        var centre = (p0 + p1 + p2 + p3) * 0.25f;
-        var n = Vector3.Cross(p1 - p0, p2 - p0);
-        if (Vector3.Dot(n, outward) < 0f) n = -n;
-        var off = Vector3.Normalize(n) * proud;
-        Vector3 In(Vector3 p)
-        {
-            var d = centre - p;
-            float len = d.Length();
-            return p + (len > frame ? d / len * frame : d * 0.5f) + off;
-        }
-        Vector3 a = In(p0), bq = In(p1), c = In(p2), d = In(p3);
-        Color32 Shade(Vector3 p) => p.Y > centre.Y ? GlassTop : GlassBottom;
-        if (Vector3.Dot(Vector3.Cross(bq - a, c - a), outward) >= 0f) b.AddQuad(a, bq, c, d, Shade(a), Shade(bq), Shade(c), Shade(d));
-        else b.AddQuad(a, d, c, bq, Shade(a), Shade(d), Shade(c), Shade(bq));
-    }
-
-    /// <summary>A flat rectangle on an end of the car at height y, facing +z (<paramref name="facing"/> 1) or -z.</summary>
-    private static void FrontQuad(MeshBuilder b, float x, float y, float z, float width, float height, float facing)
-    {
-        float w = width * 0.5f, h = height * 0.5f;
-        b.AddQuadOut(new(x - w, y - h, z), new(x - w, y + h, z), new(x + w, y + h, z), new(x + w, y - h, z), new Vector3(0, 0, facing));
-    }
-
     /// <summary>A flat rectangle on a side of the car, facing out along x.</summary>
     private static void SideQuad(MeshBuilder b, float x, float y, float z, float length, float height, int side)
     {
@@ -443,6 +417,32 @@ public static partial class PlayerCars
 
 internal static class CarMeshing
 {
+    /// <summary>A pane of glass inside the face p0..p3, <paramref name="frame"/> in from its edges and just proud of it, lighter at the top.</summary>
+    public static void AddPane(this MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, float frame, float proud, Color32 top, Color32 bottom)
+    {
+        var centre = (p0 + p1 + p2 + p3) * 0.25f;
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (Vector3.Dot(n, outward) < 0f) n = -n;
+        var off = Vector3.Normalize(n) * proud;
+        Vector3 In(Vector3 p)
+        {
+            var d = centre - p;
+            float len = d.Length();
+            return p + (len > frame ? d / len * frame : d * 0.5f) + off;
+        }
+        Vector3 a = In(p0), bq = In(p1), c = In(p2), d = In(p3);
+        Color32 Shade(Vector3 p) => p.Y > centre.Y ? top : bottom;
+        if (Vector3.Dot(Vector3.Cross(bq - a, c - a), outward) >= 0f) b.AddQuad(a, bq, c, d, Shade(a), Shade(bq), Shade(c), Shade(d));
+        else b.AddQuad(a, d, c, bq, Shade(a), Shade(d), Shade(c), Shade(bq));
+    }
+
+    /// <summary>A flat rectangle on an end of the car at height y, facing +z (<paramref name="facing"/> 1) or -z.</summary>
+    public static void AddEndQuad(this MeshBuilder b, float x, float y, float z, float width, float height, float facing)
+    {
+        float w = width * 0.5f, h = height * 0.5f;
+        b.AddQuadOut(new(x - w, y - h, z), new(x - w, y + h, z), new(x + w, y + h, z), new(x + w, y - h, z), new Vector3(0, 0, facing));
+    }
+
     /// <summary>A flat quad through four corners in order round its edge, wound to face <paramref name="outward"/>.</summary>
     public static void AddQuadOut(this MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward)
     {

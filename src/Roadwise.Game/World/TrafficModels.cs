@@ -140,6 +140,7 @@ public static class TrafficModels
         return go;
     }
 
+    private const float GlassFrame = 0.07f, GlassProud = 0.012f;
     private static readonly Color32 GlassTop = new(100, 120, 142), GlassBottom = new(30, 38, 52), Trim = new(32, 32, 35), Lamp = new(250, 245, 220);
     private static readonly Color32 ArchShade = new(40, 40, 42), Hub = new(150, 154, 160);
 
@@ -178,23 +179,23 @@ public static class TrafficModels
         }
 
         // Glass just proud of the glasshouse, lighter at the top as the sky shows in it.
-        Glass(b, B(-c.X, c.Z), R(-rx, rf), R(rx, rf), B(c.X, c.Z), new Vector3(0, 0.5f, 1));
-        Glass(b, B(c.X, -c.Z), R(rx, rb), R(-rx, rb), B(-c.X, -c.Z), new Vector3(0, 0.5f, -1));
+        b.AddPane(B(-c.X, c.Z), R(-rx, rf), R(rx, rf), B(c.X, c.Z), new Vector3(0, 0.5f, 1), GlassFrame, GlassProud, GlassTop, GlassBottom);
+        b.AddPane(B(c.X, -c.Z), R(rx, rb), R(-rx, rb), B(-c.X, -c.Z), new Vector3(0, 0.5f, -1), GlassFrame, GlassProud, GlassTop, GlassBottom);
         for (int side = -1; side <= 1; side += 2)
         {
             Vector3 a = B(side * c.X, -c.Z), p1 = R(side * rx, rb), p2 = R(side * rx, rf), d = B(side * c.X, c.Z);
             var outward = new Vector3(side, 0.2f, 0);
             float split = s.Name == "Van" ? 0.75f : 0.5f;
-            if (s.Name != "Van") Glass(b, a, p1, Vector3.Lerp(p1, p2, split - 0.03f), Vector3.Lerp(a, d, split - 0.03f), outward);
-            Glass(b, Vector3.Lerp(a, d, split + 0.03f), Vector3.Lerp(p1, p2, split + 0.03f), p2, d, outward);
+            if (s.Name != "Van") b.AddPane(a, p1, Vector3.Lerp(p1, p2, split - 0.03f), Vector3.Lerp(a, d, split - 0.03f), outward, GlassFrame, GlassProud, GlassTop, GlassBottom);
+            b.AddPane(Vector3.Lerp(a, d, split + 0.03f), Vector3.Lerp(p1, p2, split + 0.03f), p2, d, outward, GlassFrame, GlassProud, GlassTop, GlassBottom);
         }
 
         float lampY = lift + s.Body.Y * 0.6f;
         b.VertexColor = Lamp;
-        for (int side = -1; side <= 1; side += 2) EndQuad(b, side * hx * 0.64f, lampY, hz + 0.006f, 0.34f, 0.13f, 1f);
+        for (int side = -1; side <= 1; side += 2) b.AddEndQuad(side * hx * 0.64f, lampY, hz + 0.006f, 0.34f, 0.13f, 1f);
         b.VertexColor = Trim;
-        EndQuad(b, 0f, lampY - 0.05f, hz + 0.006f, hx * 0.6f, 0.14f, 1f);
-        EndQuad(b, 0f, lift + s.Body.Y * 0.3f, -hz - 0.006f, 0.44f, 0.12f, -1f);
+        b.AddEndQuad(0f, lampY - 0.05f, hz + 0.006f, hx * 0.6f, 0.14f, 1f);
+        b.AddEndQuad(0f, lift + s.Body.Y * 0.3f, -hz - 0.006f, 0.44f, 0.12f, -1f);
         // Bumpers, and the dark of an arch over each wheel.
         b.AddBox(new Vector3(s.Body.X + 0.04f, 0.14f, 0.12f), new Vector3(0f, bottom + 0.07f, hz));
         b.AddBox(new Vector3(s.Body.X + 0.04f, 0.14f, 0.12f), new Vector3(0f, bottom + 0.07f, -hz));
@@ -257,32 +258,5 @@ public static class TrafficModels
         b.AddQuadOut(P(min.X, yEdge, min.Z), P(min.X + e, yTop, min.Z + e), P(min.X + e, yTop, max.Z - e), P(min.X, yEdge, max.Z), new Vector3(-1, 1, 0));
         b.AddQuadOut(P(min.X + e, yTop, min.Z + e), P(min.X + e, yTop, max.Z - e), P(max.X - e, yTop, max.Z - e), P(max.X - e, yTop, min.Z + e), Vector3.UnitY);
         b.AddQuadOut(P(min.X, min.Y, min.Z), P(min.X, min.Y, max.Z), P(max.X, min.Y, max.Z), P(max.X, min.Y, min.Z), -Vector3.UnitY);
-    }
-
-    /// <summary>A pane inside the face p0..p3, a frame's width in from its edges and just proud of it.</summary>
-    private static void Glass(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward)
-    {
-        const float frame = 0.07f, proud = 0.012f;
-        var centre = (p0 + p1 + p2 + p3) * 0.25f;
-        var n = Vector3.Cross(p1 - p0, p2 - p0);
-        if (Vector3.Dot(n, outward) < 0f) n = -n;
-        var off = Vector3.Normalize(n) * proud;
-        Vector3 In(Vector3 p)
-        {
-            var d = centre - p;
-            float len = d.Length();
-            return p + (len > frame ? d / len * frame : d * 0.5f) + off;
-        }
-        Vector3 a = In(p0), q = In(p1), r = In(p2), t = In(p3);
-        Color32 Shade(Vector3 p) => p.Y > centre.Y ? GlassTop : GlassBottom;
-        if (Vector3.Dot(Vector3.Cross(q - a, r - a), outward) >= 0f) b.AddQuad(a, q, r, t, Shade(a), Shade(q), Shade(r), Shade(t));
-        else b.AddQuad(a, t, r, q, Shade(a), Shade(t), Shade(r), Shade(q));
-    }
-
-    /// <summary>A flat rectangle on an end of the car, facing +z (<paramref name="facing"/> 1) or -z.</summary>
-    private static void EndQuad(MeshBuilder b, float x, float y, float z, float width, float height, float facing)
-    {
-        float w = width * 0.5f, h = height * 0.5f;
-        b.AddQuadOut(new(x - w, y - h, z), new(x - w, y + h, z), new(x + w, y + h, z), new(x + w, y - h, z), new Vector3(0, 0, facing));
     }
 }

@@ -14,6 +14,13 @@ public static class CareerRules
 
     public const float CountTime = 0.6f, InterstitialDelay = 2f;
 
+    /// <summary>
+    /// How long after the run's end the interstitial comes: after a loss as the rules have it, after a win not
+    /// before the result panel's last figure has finished counting and the player has had a second to read it.
+    /// </summary>
+    public static float InterstitialDelayAfter(bool won, bool checkpoint)
+        => won ? MathF.Max(InterstitialDelay, (checkpoint ? CheckpointCountDelays[^1] : CareerCountDelays[^1]) + CountTime + 1f) : InterstitialDelay;
+
     public readonly record struct CareerReward(int Lights, int Signals, int Bonus, int Total);
 
     public readonly record struct CheckpointReward(int Items, int Bonus, int Total);

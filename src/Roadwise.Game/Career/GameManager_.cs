@@ -265,7 +265,8 @@ public class GameManager_ : Component
     private IEnumerator DelayAd()
     {
         // Counted in real time: the lost panel's replay stops the scene's clock.
-        for (float waited = 0f; waited < CareerRules.InterstitialDelay; waited += Time.UnscaledDeltaTime) yield return null;
+        float delay = CareerRules.InterstitialDelayAfter(Outcome == RunOutcome.Won, GameMode.gameType == GameType.Checkpoint);
+        for (float waited = 0f; waited < delay; waited += Time.UnscaledDeltaTime) yield return null;
         ShowInterstitial();
     }
 

@@ -146,5 +146,9 @@ public class CareerWinTests
         Assert.Equal("100", r.Hud.signalTxt.Content);
         Assert.Equal(total.ToString(), r.Hud.totalTxt.Content);
         Assert.Equal(total, r.Manager.LastTotal);
+        // The interstitial waits until the total has stood a second, not 2 s from the end over a counting panel.
+        Assert.DoesNotContain("interstitial", r.F.Sdk.Requests);
+        r.Seconds(1f);
+        Assert.Contains("interstitial", r.F.Sdk.Requests);
     }
 }

@@ -20,7 +20,7 @@ public class AutopilotTests
     /// </summary>
     private static readonly HashSet<(GameType Mode, int Level)> KnownFirstCarFailures =
     [
-        (GameType.Checkpoint, 4), (GameType.Checkpoint, 7), (GameType.Checkpoint, 8), (GameType.Checkpoint, 9), (GameType.Checkpoint, 10), (GameType.Checkpoint, 11), (GameType.Checkpoint, 12), (GameType.Checkpoint, 13), (GameType.Checkpoint, 14), (GameType.Checkpoint, 16), (GameType.Checkpoint, 19), (GameType.Checkpoint, 20), (GameType.Checkpoint, 21), (GameType.Checkpoint, 22), (GameType.Checkpoint, 23), (GameType.Checkpoint, 24), (GameType.Checkpoint, 26), (GameType.Checkpoint, 27), (GameType.Checkpoint, 28), (GameType.Checkpoint, 29), (GameType.Checkpoint, 30), (GameType.Checkpoint, 31), (GameType.Checkpoint, 32), (GameType.Checkpoint, 33), (GameType.Checkpoint, 34), (GameType.Checkpoint, 35), (GameType.Checkpoint, 36), (GameType.Checkpoint, 37), (GameType.Checkpoint, 38), (GameType.Checkpoint, 39), (GameType.Checkpoint, 40),
+        (GameType.Checkpoint, 4), (GameType.Checkpoint, 7), (GameType.Checkpoint, 8), (GameType.Checkpoint, 9), (GameType.Checkpoint, 10), (GameType.Checkpoint, 13), (GameType.Checkpoint, 19), (GameType.Checkpoint, 20), (GameType.Checkpoint, 22), (GameType.Checkpoint, 23), (GameType.Checkpoint, 24), (GameType.Checkpoint, 29), (GameType.Checkpoint, 30), (GameType.Checkpoint, 32), (GameType.Checkpoint, 33), (GameType.Checkpoint, 34), (GameType.Checkpoint, 35), (GameType.Checkpoint, 36), (GameType.Checkpoint, 37), (GameType.Checkpoint, 38), (GameType.Checkpoint, 39),
     ];
 
     public static TheoryData<GameType, int> EveryLevel() => Levels(known: false);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Storage;
 using Roadwise.Game.Player;
 using Roadwise.Game.Scenes;
 
@@ -8,7 +9,8 @@ namespace Roadwise.Bench;
 /// <summary>
 /// Whether a save makes a frame long: at the menu and then in the free-drive city, both progress files are
 /// saved inside every 20th frame (as the menu does when a play scene starts, and a run does at its end), and
-/// the frames with a save are set against those without. <c>bench save-frames [--window] [--frames N]</c>.
+/// the frames with a save are set against those without. The saves go to the save writer's thread as in the
+/// game; "a save" is what the frame itself spends on one. <c>bench save-frames [--window] [--frames N]</c>.
 /// </summary>
 public static class SaveFramesBenchmark
 {
@@ -20,6 +22,8 @@ public static class SaveFramesBenchmark
         int frames = 1200;
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+        // As the game runs them: on the save writer's thread (the window turns that on itself).
+        SaveWriter.InBackgroundForNewWorlds = true;
         using var bench = new BenchWorld(window, GameScenes.MenuScene, warmUp: false);
         var menu = new Phase("menu");
         var city = new Phase("free-drive city with traffic");
@@ -27,6 +31,8 @@ public static class SaveFramesBenchmark
         bench.Run(driver, () => driver.Done);
 
         Console.WriteLine($"saves inside frames, {(window ? "drawn at 1280x720" : "headless")}, {frames} frames per scene after {WarmUp} warm-up, both files saved every {SaveEvery}th frame:");
+        SaveWriter.Flush();
+        Console.WriteLine($"  {SaveWriter.BackgroundWrites} files written on the save writer's thread");
         foreach (var p in (Phase[])[menu, city])
         {
             if (p.Saves.Count == 0) { Console.WriteLine($"  {p.Name}: no save store in the scene"); continue; }

@@ -35,6 +35,9 @@ public static class SceneBenchmarks
             case "save-frames":
                 exitCode = SaveFramesBenchmark.Run(args[1..]);
                 return true;
+            case "table":
+                exitCode = TableBenchmark.Run(args[1..]);
+                return true;
             case "steady-play":
                 exitCode = SteadyPlayBenchmark.Run(args[1..]);
                 return true;

@@ -221,14 +221,19 @@ public static class Memory
     }
 
     /// <summary>Resident set size from /proc/self/status; 0 where there is none.</summary>
-    public static double RssMb()
+    public static double RssMb() => Status("VmRSS:");
+
+    /// <summary>The most the process has had resident so far.</summary>
+    public static double PeakRssMb() => Status("VmHWM:");
+
+    private static double Status(string field)
     {
         const string path = "/proc/self/status";
         if (!File.Exists(path)) return 0;
         foreach (var line in File.ReadLines(path))
         {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return double.Parse(line.AsSpan(6).Trim().ToString().Split(' ')[0]) / 1024.0;
+            if (line.StartsWith(field, StringComparison.Ordinal))
+                return double.Parse(line.AsSpan(field.Length).Trim().ToString().Split(' ')[0]) / 1024.0;
         }
 
         return 0;

@@ -4,6 +4,7 @@ using Roadwise.Desktop.Diagnostics;
 using Roadwise.Desktop.Rendering;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
+using Roadwise.Game.Flow;
 using Roadwise.Game.Scenes;
 
 namespace Roadwise.Bench;
@@ -11,8 +12,8 @@ namespace Roadwise.Bench;
 /// <summary>
 /// Drawn frames of the desktop's benchmark city (400 merged buildings, 40 moving cars, a 30-element HUD) in a
 /// real window: median and 99th-percentile frame time after a warm-up, and draw calls per frame. Run it under
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I] [--script FILE] [--probe] [--without sky,opaque,shadows,transparent,ui]</c>
-/// (scene 1 is the free-drive city with traffic).
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, as <c>bench window [--frames N] [--size WxH] [--scene I] [--mode career|checkpoint --level N] [--script FILE] [--probe] [--without sky,opaque,shadows,transparent,ui]</c>
+/// (scene 1 is the career run, level 1 unless asked, with its traffic).
 /// </summary>
 public static class WindowFrameBenchmark
 {
@@ -25,6 +26,8 @@ public static class WindowFrameBenchmark
         int scene = DiagnosticScenes.City;
         bool probe = false;
         string? script = null;
+        string? mode = null;
+        int level = 1;
         var passes = RenderPasses.All;
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,6 +37,8 @@ public static class WindowFrameBenchmark
             if (args[i] == "--size") size = args[i + 1];
             if (args[i] == "--scene") scene = int.Parse(args[i + 1]);
             if (args[i] == "--script") script = args[i + 1];
+            if (args[i] == "--mode") mode = args[i + 1];
+            if (args[i] == "--level") level = int.Parse(args[i + 1]);
             if (args[i] == "--without")
             {
                 foreach (var p in args[i + 1].Split(','))
@@ -42,6 +47,7 @@ public static class WindowFrameBenchmark
         }
         string[] scripted = script is null ? [] : ["--script", script];
         var options = DesktopOptions.Parse(["--scene", scene.ToString(), "--frames", (frames + WarmUp).ToString(), "--size", size, .. scripted]);
+        if (mode is "career" or "checkpoint") PlayRequest.Set(mode == "checkpoint" ? GameType.Checkpoint : GameType.Career, level);
         var dir = Path.Combine(Path.GetTempPath(), "roadwise-bench-" + Environment.ProcessId);
         DataFolder.Use(dir);
         Log.WriteToConsole = false;
@@ -51,17 +57,24 @@ public static class WindowFrameBenchmark
         host.FixedFrameTime = 1f / 60f;
         if (probe) host.Probe = new FrameProbe();
         int frameNo = 0;
+        using var gcReasons = new GcReasons { CountAllocationsFrom = WarmUp };
         long allocatedAtWarmUp = 0;
+        var cpuAtWarmUp = TimeSpan.Zero;
+        int gen2AtWarmUp = 0;
         host.Loop.AddSystem(new WarmUpReset(() =>
         {
-            if (++frameNo != WarmUp) return;
+            gcReasons.Frame = ++frameNo;
+            if (frameNo != WarmUp) return;
             host.Probe?.Reset();
+            cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+            gen2AtWarmUp = GC.CollectionCount(2);
             allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
         }));
         long gen2 = GC.CollectionCount(2);
         var sw = Stopwatch.StartNew();
         host.Run();
         sw.Stop();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmUp;
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarmUp;
         var times = host.FrameTimes.Skip(WarmUp).Select(t => t * 1000).OrderBy(t => t).ToArray();
         if (times.Length == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
@@ -70,7 +83,10 @@ public static class WindowFrameBenchmark
         var s = host.Renderer.Stats;
         Console.WriteLine($"window benchmark, scene {scene}, at {size}, {times.Length} frames after {WarmUp} warm-up:");
         Console.WriteLine($"  frame time median {median:F2} ms, p99 {p99:F2} ms, max {times[^1]:F2} ms (budget: median 8, p99 16)");
-        Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Shadows} shadows, {s.Triangles} triangles, {host.Ui.Elements} UI elements");
+        Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Shadows} shadows, {s.Triangles} triangles, {s.BatchedVertices} vertices placed on the CPU, {host.Ui.Elements} UI elements");
+        // Processor time over all the process's threads (the rasteriser's too): the work a frame takes, which
+        // other load on the machine stretches far less than the wall-clock frame.
+        Console.WriteLine($"  processor time per frame over all threads: {cpu.TotalMilliseconds / times.Length:F2} ms");
         if (passes != RenderPasses.All) Console.WriteLine($"  passes drawn: {passes}");
         if (host.Probe is { } pr)
         {
@@ -78,7 +94,13 @@ public static class WindowFrameBenchmark
                 + string.Join(", ", FrameProbe.SectionNames.Select((n, k) => $"{n} {pr.Mean(k):F2}")));
         }
 
-        Console.WriteLine($"  gen-2 collections during the run: {GC.CollectionCount(2) - gen2}; {allocated / Math.Max(1, frameNo - WarmUp)} bytes allocated per frame after warm-up");
+        long gen2s = GC.CollectionCount(2) - gen2AtWarmUp;
+        long perFrame = allocated / Math.Max(1, frameNo - WarmUp);
+        Console.WriteLine($"  gen-2 collections: {gen2AtWarmUp - gen2} in the warm-up, {gen2s} in the measured frames; {perFrame} bytes allocated per frame after warm-up; resident peak {Memory.PeakRssMb():F0} MB");
+        if (gcReasons.Allocations() is { Length: > 0 } allocations) Console.WriteLine("  types allocated after warm-up (one tick per 100 KB): " + allocations);
+        if (gcReasons.Gen2.Count > 0) Console.WriteLine("  gen-2 collections started by: " + string.Join("; ", gcReasons.Gen2));
+        // One line for the table verb to read.
+        Console.WriteLine(FormattableString.Invariant($"table-row median={median:F2} p99={p99:F2} draws={s.DrawCalls} ui={host.Ui.Batches} bytes={perFrame} gen2={gen2s} rss={Memory.PeakRssMb():F0}"));
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         return 0;
     }

@@ -42,6 +42,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         this.options = options;
         FrameTimes = new List<double>(Math.Max(0, options.Frames));
         if (options.ScriptPath is not null) script = new ScriptDriver(InputScript.Load(options.ScriptPath));
+        // The game's saves go to disk on the save writer's thread, so no frame waits for a flush.
+        SaveWriter.InBackgroundForNewWorlds = true;
         Loop = new GameLoop();
         registerScenes(Loop);
         int firstScene = options.Scene ?? startScene;
@@ -89,13 +91,17 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             Dispose();
             throw;
         }
-        // After the compile, the city maps' geometry, so a first level mostly uploads it. Only from the menu: a
+        // After the compile, the city maps' geometry and the level catalogue, so a first level mostly uploads it. Only from the menu: a
         // play scene started directly has built its map already, and the rest would be garbage during play.
         bool prebuild = firstScene == Game.Scenes.GameScenes.MenuScene;
         WarmUp = CodeWarmUp.Start(typeof(GameLoop).Assembly, typeof(Game.Scenes.GameScenes).Assembly, typeof(DesktopHost).Assembly)
             .ContinueWith(compiled =>
             {
-                if (prebuild) Game.World.Maps.Maps.Prebuild();
+                if (prebuild)
+                {
+                    Game.World.Maps.Maps.Prebuild();
+                    _ = Game.Career.LevelCatalogue.Career;
+                }
                 return compiled.Result;
             }, TaskContinuationOptions.ExecuteSynchronously);
     }
@@ -389,10 +395,13 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         if (!windowOpen)
         {
             Loop.Shutdown();
+            SaveWriter.Flush();
             return;
         }
-        // Closing disables and destroys every scene first, so disable-time work and saves still run.
+        // Closing disables and destroys every scene first, so disable-time work and saves still run; then
+        // whatever they saved is on disk before the window goes.
         Loop.Shutdown();
+        SaveWriter.Flush();
         font?.Dispose();
         font = null;
         renderer?.Dispose();

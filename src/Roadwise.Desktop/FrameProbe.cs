@@ -11,8 +11,8 @@ namespace Roadwise.Desktop;
 /// </summary>
 public sealed class FrameProbe
 {
-    public static readonly string[] SectionNames = ["update", "sky", "collect", "opaque", "shadows", "world rest", "ui", "swap"];
-    public const int Update = 0, Sky = 1, Collect = 2, Opaque = 3, Shadows = 4, World = 5, Ui = 6, Swap = 7;
+    public static readonly string[] SectionNames = ["update", "sky", "collect", "small parts", "opaque", "shadows", "world rest", "ui", "swap"];
+    public const int Update = 0, Sky = 1, Collect = 2, SmallParts = 3, Opaque = 4, Shadows = 5, World = 6, Ui = 7, Swap = 8;
 
     private readonly double[] total = new double[SectionNames.Length];
     private readonly Stopwatch clock = Stopwatch.StartNew();

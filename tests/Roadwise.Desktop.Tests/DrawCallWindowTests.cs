@@ -12,7 +12,7 @@ public sealed partial class DrawCallWindowTests
 {
     [WindowTheory]
     [InlineData(GameScenes.MenuScene, 10)]
-    [InlineData(FreeDriveScenes.City, 90)]
+    [InlineData(FreeDriveScenes.City, 60)]
     [InlineData(FreeDriveScenes.Drift, 45)]
     [InlineData(FreeDriveScenes.Stunt, 55)]
     [InlineData(FreeDriveScenes.Checkpoint, 50)]
@@ -26,6 +26,21 @@ public sealed partial class DrawCallWindowTests
         Assert.True(m.Success, "no frame report in: " + run.Output);
         int draws = int.Parse(m.Groups[1].Value);
         Assert.InRange(draws, 1, ceiling);
+    }
+
+    [WindowFact]
+    public void TheDriftLotSlidingInItsSmokeDrawsThePuffsAndMarksInBatches()
+    {
+        var dir = DesktopProcess.TempDir("draws-smoke");
+        // Full throttle in a tight circle with the handbrake pulled now and then: some 50 puffs and marks in
+        // view, one draw each when they are not batched.
+        var script = Path.Combine(DesktopProcess.RepoRoot, "tools", "drift-smoke.script");
+        var run = DesktopProcess.Run("--scene", FreeDriveScenes.Drift.ToString(), "--frames", "600", "--frame-time", "0.016667", "--seed", "7",
+            "--script", script, "--data-dir", dir);
+        Assert.Equal(0, run.ExitCode);
+        var m = LastFrame().Match(run.Output);
+        Assert.True(m.Success, "no frame report in: " + run.Output);
+        Assert.InRange(int.Parse(m.Groups[1].Value), 1, 45);
     }
 
     [GeneratedRegex(@"the last drew (\d+) world draw calls")]

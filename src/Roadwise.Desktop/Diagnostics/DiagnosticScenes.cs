@@ -68,7 +68,7 @@ public static class DiagnosticScenes
         for (int i = 0; i < PlayerCars.Count; i++)
         {
             var paint = new Material($"showroom-paint{i}");
-            Utilities.SelectColorOnly(i % Utilities.Palette.Length, paint);
+            Utilities.SelectColorOnly(CarCatalog.DefaultColors[i], paint);
             // Facing +x, so the right-hand side (with its rims) looks at the camera south of the rows.
             var car = PlayerCars.Build(i, ShowroomSpot(i), EulerMath.FromEuler(0, 90, 0), paint);
             foreach (var tyre in car.GetComponentsInChildren<VehicleTyre>(includeInactive: true))
@@ -84,7 +84,21 @@ public static class DiagnosticScenes
             }
             car.GetComponent<Rigidbody>()!.BodyType = BodyType.Kinematic;
         }
+        // The traffic's models in a row behind, tails to the camera and brake lamps lit (key T; N darkens the light).
+        var traffic = TrafficModels.All();
+        var shown = new HashSet<string>();
+        int slot = 0;
+        foreach (var model in traffic)
+        {
+            if (!shown.Add(model.Name)) continue;
+            var t = model.Instantiate(TrafficSpot(slot++), Quaternion.Identity);
+            if (t.GetComponent<Roadwise.Driving.Traffic.TrafficCar>() is { } driver) EngineObject.Destroy(driver);
+            t.Transform.FindDeep("BrakeLight")?.GameObject.SetActive(true);
+        }
     }
+
+    /// <summary>The traffic's row in the showroom, 4 m apart behind the second row of player cars.</summary>
+    private static Vector3 TrafficSpot(int slot) => new(5.5f + slot * 4f, 0f, 22f);
 
     private static readonly Vector3 ShowroomOverview = new(11f, 5.5f, -14f), ShowroomOverviewAim = new(11f, 0.3f, 4.5f);
 
@@ -100,6 +114,17 @@ public static class DiagnosticScenes
             {
                 Transform.Position = ShowroomOverview;
                 Transform.LookAt(ShowroomOverviewAim);
+            }
+            if (Roadwise.Engine.Input.Input.GetKeyDown(Roadwise.Engine.Input.Key.T))
+            {
+                Transform.Position = TrafficSpot(1) + new Vector3(2f, 1.6f, -9f);
+                Transform.LookAt(TrafficSpot(1) + new Vector3(2f, 0.7f, 0f));
+            }
+            if (Roadwise.Engine.Input.Input.GetKeyDown(Roadwise.Engine.Input.Key.N))
+            {
+                // Night-like contrast: the lamps, which are unlit, keep their brightness.
+                RenderSettings.AmbientLight = new Color(0.08f, 0.09f, 0.12f);
+                foreach (var light in FindObjectsOfType<Light>()) light.Color = new Color(0.12f, 0.12f, 0.14f);
             }
             for (int i = 0; i < PlayerCars.Count; i++)
             {

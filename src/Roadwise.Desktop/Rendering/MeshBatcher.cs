@@ -77,8 +77,13 @@ public sealed unsafe class MeshBatcher : IDisposable
         return fresh;
     }
 
-    /// <summary>Draws every group; <paramref name="bind"/> sets the texture and lighting for the group's draws.</summary>
-    public void Draw(Raylib_cs.Material material, Func<EngineTexture?, bool, Raylib_cs.Texture2D> bind, ref RenderStats stats)
+    /// <summary>
+    /// Draws every group; <paramref name="bind"/> sets the texture and lighting for the group's draws and points
+    /// <paramref name="material"/> at the shader they need, so it is taken by reference: a copy would keep the
+    /// shader of the call before and draw each group with the other program's uniforms (unlit lamps shaded, or
+    /// shaded parts drawn unlit).
+    /// </summary>
+    public void Draw(ref Raylib_cs.Material material, Func<EngineTexture?, bool, Raylib_cs.Texture2D> bind, ref RenderStats stats)
     {
         foreach (var g in groups)
         {
@@ -95,6 +100,7 @@ public sealed unsafe class MeshBatcher : IDisposable
                 Raylib.DrawMesh(m, material, Matrix4x4.Identity);
                 stats.DrawCalls++;
                 stats.Triangles += m.TriangleCount;
+                stats.BatchedVertices += c.Geometry.VertexCount;
             }
         }
     }

@@ -112,17 +112,28 @@ public sealed unsafe class MeshCache : IDisposable
         return e.Chunks;
     }
 
-    private static GpuMesh[] Upload(EngineMesh mesh, Entry e)
+    // Kept between uploads: a mesh rebuilt as it grows (skid marks) is uploaded again many times a second,
+    // and fresh working lists each time were most of what a drifting frame allocated.
+    private int[] remapScratch = [];
+    private readonly List<int> usedScratch = [], localScratch = [];
+    private readonly List<GpuMesh> chunkScratch = [];
+    private Vector3[] positionScratch = [];
+
+    private GpuMesh[] Upload(EngineMesh mesh, Entry e)
     {
         e.Source = null;
         mesh.Validate();
         if (mesh.TriangleCount == 0) return [];
-        var chunks = new List<GpuMesh>();
+        var chunks = chunkScratch;
+        chunks.Clear();
         var idx = mesh.Indices;
-        var remap = new int[mesh.VertexCount];
-        Array.Fill(remap, -1);
-        var used = new List<int>();
-        var local = new List<int>();
+        if (remapScratch.Length < mesh.VertexCount) remapScratch = new int[Math.Max(mesh.VertexCount, remapScratch.Length * 2)];
+        var remap = remapScratch;
+        Array.Fill(remap, -1, 0, mesh.VertexCount);
+        var used = usedScratch;
+        var local = localScratch;
+        used.Clear();
+        local.Clear();
         for (int t = 0; t < idx.Length; t += 3)
         {
             int fresh = 0;
@@ -182,7 +193,7 @@ public sealed unsafe class MeshCache : IDisposable
         local.Add(remap[v]);
     }
 
-    private static GpuMesh Build(EngineMesh src, List<int> used, List<int> local)
+    private GpuMesh Build(EngineMesh src, List<int> used, List<int> local)
     {
         int n = used.Count;
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = local.Count / 3 };
@@ -215,9 +226,10 @@ public sealed unsafe class MeshCache : IDisposable
         return new GpuMesh(m, orders);
     }
 
-    private static uint[]? WideOrders(in Raylib_cs.Mesh m, Vector3[] pos, List<int> used)
+    private uint[]? WideOrders(in Raylib_cs.Mesh m, Vector3[] pos, List<int> used)
     {
-        var local = new Vector3[used.Count];
+        if (positionScratch.Length < used.Count) positionScratch = new Vector3[Math.Max(used.Count, positionScratch.Length * 2)];
+        var local = positionScratch.AsSpan(0, used.Count);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < local.Length; i++)

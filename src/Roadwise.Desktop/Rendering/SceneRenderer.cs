@@ -19,6 +19,8 @@ public struct RenderStats
     public int Culled;
     public int Shadows;
     public int Triangles;
+    /// <summary>Vertices placed on the CPU and sent to the GPU this frame (the small-parts batch).</summary>
+    public int BatchedVertices;
 }
 
 /// <summary>The parts of a frame that can be switched off, to measure what each one costs.</summary>
@@ -179,9 +181,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var r = opaque[i].Renderer;
                 if (opaque[i].Batched) Batcher.Add(r.Mesh!, opaque[i].World, r.Material!);
             }
-            Batcher.Draw(litMaterial, bindBatch, ref Stats);
+            Batcher.Draw(ref litMaterial, bindBatch, ref Stats);
             // The small parts start rasterising while the big meshes are set up (see below).
             Gl.Flush();
+            Probe?.Mark(FrameProbe.SmallParts);
             for (int i = 0; i < opaque.Count; i++)
                 if (!opaque[i].Batched) DrawItemNow(opaque[i]);
         }
@@ -207,11 +210,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             transparent.Sort(backToFront);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawItemNow(transparent[i]);
+            DrawTransparent();
         }
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
+
+    // One batcher per run of the frame, so a run's buffers are not rewritten while an earlier run still reads them.
+    private readonly List<MeshBatcher> transparentRuns = [];
+
+    /// <summary>
+    /// Back to front; a run of small parts in a row that look alike (tyre smoke, skid marks) goes as one batch
+    /// in that same order, so blending sees what it would see drawn one by one, for one draw instead of dozens.
+    /// </summary>
+    private void DrawTransparent()
+    {
+        int runs = 0;
+        for (int i = 0; i < transparent.Count;)
+        {
+            int end = i + 1;
+            var first = transparent[i].Renderer.Material!;
+            if (transparent[i].Batched)
+            {
+                while (end < transparent.Count && transparent[end].Batched && DrawAlike(first, transparent[end].Renderer.Material!)) end++;
+            }
+            if (end - i == 1)
+            {
+                DrawItemNow(transparent[i]);
+                i = end;
+                continue;
+            }
+            if (runs == transparentRuns.Count) transparentRuns.Add(new MeshBatcher());
+            var run = transparentRuns[runs++];
+            run.Clear();
+            for (; i < end; i++) run.Add(transparent[i].Renderer.Mesh!, transparent[i].World, transparent[i].Renderer.Material!);
+            run.Draw(ref litMaterial, bindBatch, ref Stats);
+        }
+    }
+
+    private static bool DrawAlike(EngineMaterial a, EngineMaterial b)
+        => ReferenceEquals(a.MainTexture, b.MainTexture) && (a.Shader == ShaderKind.Unlit) == (b.Shader == ShaderKind.Unlit);
 
     private void PurgeGoneStatics()
     {
@@ -262,7 +300,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.Visible++;
             if (r.Transform == Traced) TracedDrawn = wm.Translation;
             float centre = Vector3.Distance(bounds.Center, camPos);
-            if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Distance = centre });
+            if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Distance = centre, Batched = MeshBatcher.Accepts(mesh, bounds) });
             else opaque.Add(new DrawItem { Renderer = r, World = wm, Distance = centre + bounds.Extents.Length(), Batched = MeshBatcher.Accepts(mesh, bounds) });
             if (r.CastShadow) CollectShadow(r, mesh, wm);
         }
@@ -447,6 +485,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Textures.Dispose();
         Shadows.Dispose();
         Batcher.Dispose();
+        foreach (var run in transparentRuns) run.Dispose();
         litTextured.Dispose();
         litPlain.Dispose();
         Raylib.UnloadShader(sky);

@@ -90,6 +90,21 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Multiplies the colour of every vertex from <paramref name="firstVertex"/> on by what <paramref name="shade"/>
+    /// gives for its position and normal (0 black, 1 unchanged): light baked into the vertices as they are built.
+    /// </summary>
+    public void Shade(int firstVertex, Func<Vector3, Vector3, float> shade)
+    {
+        for (int i = Math.Max(0, firstVertex); i < vertices.Count; i++)
+        {
+            float f = Math.Clamp(shade(vertices[i], normals[i]), 0f, 1f);
+            if (f >= 1f) continue;
+            var c = colors[i];
+            colors[i] = new Color32((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+        }
+    }
+
     /// <summary>A contact shadow that stands for several parts at once (a block of buildings), placed as given.</summary>
     public void AddShadowFootprint(in ShadowFootprint footprint) => footprints.Add(footprint);
 

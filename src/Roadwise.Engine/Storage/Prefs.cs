@@ -147,6 +147,7 @@ public static class Prefs
         byte[] bytes;
         try
         {
+            SaveWriter.WaitFor(file);
             StorageFiles.RemoveStaleTemporaries(file);
             if (!File.Exists(file)) return loaded;
             // Empty, a pipe or a device: nothing worth reading, and reading it might never end.
@@ -225,31 +226,25 @@ public static class Prefs
     private static void Write()
     {
         var file = FilePath;
-        try
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            json.WriteStartObject();
+            foreach (var (key, e) in loaded.Value!)
             {
-                json.WriteStartObject();
-                foreach (var (key, e) in loaded.Value!)
+                json.WriteStartObject(key);
+                switch (e.Kind)
                 {
-                    json.WriteStartObject(key);
-                    switch (e.Kind)
-                    {
-                        case Kind.Int: json.WriteNumber("int", e.Int); break;
-                        case Kind.Float: json.WriteNumber("float", e.Float); break;
-                        default: json.WriteString("string", e.String); break;
-                    }
-                    json.WriteEndObject();
+                    case Kind.Int: json.WriteNumber("int", e.Int); break;
+                    case Kind.Float: json.WriteNumber("float", e.Float); break;
+                    default: json.WriteString("string", e.String); break;
                 }
                 json.WriteEndObject();
             }
-            StorageFiles.WriteAtomically(file, buffer.WrittenSpan);
+            json.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The value stays in memory for this run; only its persistence failed.
-            Log.Error($"prefs: cannot write {file} ({e.Message})");
-        }
+        var content = buffer.WrittenSpan.ToArray();
+        // The value stays in memory for this run when only its persistence fails.
+        SaveWriter.Write(file, () => content, "prefs", e => Log.Error($"prefs: cannot write {file} ({e.Message})"));
     }
 }

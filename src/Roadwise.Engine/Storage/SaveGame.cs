@@ -62,6 +62,7 @@ public static class SaveGame
     public static bool Exists(string identifier)
     {
         var file = DataFolder.Resolve(identifier);
+        SaveWriter.WaitFor(file);
         return File.Exists(file) || Directory.Exists(file);
     }
 
@@ -77,6 +78,7 @@ public static class SaveGame
     public static bool TryLoad<T>(string identifier, out T value, Func<T, string?>? check = null)
     {
         var file = DataFolder.Resolve(identifier);
+        SaveWriter.WaitFor(file);
         StorageFiles.RemoveStaleTemporaries(file);
         value = default!;
 
@@ -146,7 +148,11 @@ public static class SaveGame
         return false;
     }
 
-    /// <summary>Writes the record whole; false (and a log line) when it was not written and the previous save stays.</summary>
+    /// <summary>
+    /// Writes the record whole; false (and a log line) when it was not written and the previous save stays. With
+    /// <see cref="SaveWriter.InBackground"/> on it returns once the record is read and queued: a failure of the
+    /// disk is then only logged.
+    /// </summary>
     public static bool Save<T>(string identifier, T value)
     {
         var file = DataFolder.Resolve(identifier);
@@ -158,20 +164,32 @@ public static class SaveGame
                 return false;
             }
         }
-        try
-        {
-            var plain = JsonSerializer.SerializeToUtf8Bytes(value, json);
-            if (Encode && EncodePassword.Length == 0) throw new InvalidOperationException("no save password is set");
-            StorageFiles.WriteAtomically(file, Encode ? SaveFileFormat.Seal(plain, EncodePassword) : plain);
-            return true;
-        }
-        catch (Exception e)
+        bool written = true;
+        void Failed(Exception e)
         {
             // Anything from the record's own code or the disk; the previous save is still in place.
             Log.Error($"save '{identifier}' was not written ({e.GetType().Name}: {e.Message}); the previous save is kept");
+            written = false;
+        }
+        byte[] plain;
+        try
+        {
+            // The record is read here, on the caller's thread, as it stands now; the writer only seals and writes.
+            plain = JsonSerializer.SerializeToUtf8Bytes(value, json);
+            if (Encode && EncodePassword.Length == 0) throw new InvalidOperationException("no save password is set");
+        }
+        catch (Exception e)
+        {
+            Failed(e);
             return false;
         }
+        string? password = Encode ? EncodePassword : null;
+        SaveWriter.Write(file, () => password is null ? plain : SaveFileFormat.Seal(plain, password), $"save '{identifier}'", Failed);
+        return written;
     }
+
+    /// <summary>Waits until the record under the identifier is written, when a save of it is on its way in the background.</summary>
+    public static void WaitFor(string identifier) => SaveWriter.WaitFor(DataFolder.Resolve(identifier));
 
     /// <summary>Forgets the files this process refused to overwrite, as a new process would.</summary>
     internal static void ResetState()

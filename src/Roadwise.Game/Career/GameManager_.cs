@@ -8,6 +8,7 @@ using Roadwise.Game.Flow;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Player;
+using Roadwise.Game.Replay;
 using Roadwise.Game.UI;
 
 namespace Roadwise.Game.Career;
@@ -48,6 +49,15 @@ public class GameManager_ : Component
     /// <summary>How the run ended; none while it is live.</summary>
     public RunOutcome Outcome { get; private set; }
 
+    /// <summary>What the sensors saw break a rule, for the lost panel's explanation and the replay's mark.</summary>
+    public readonly RunFaults faults = new();
+
+    /// <summary>Raised once when the run ends, with how it ended.</summary>
+    public event Action<RunOutcome>? RunEnded;
+
+    /// <summary>Raised with the count reached each time a checkpoint is reached while the run is live.</summary>
+    public event Action<int>? CheckpointReached;
+
     private LevelTypeDelegate? gameOverCareer, levelCompletedCareer, startTime;
 
     protected override void Awake()
@@ -74,6 +84,7 @@ public class GameManager_ : Component
         signalCount = trafficLightCount = 0;
         updateControl = true;
         cpFinished = false;
+        faults.Clear();
         var level = InstantiateManager.instance!;
         carRigidbody = level.carRigidbody;
         levelBonus = level.levelBonus;
@@ -135,6 +146,7 @@ public class GameManager_ : Component
         updateControl = false;
         Ads.HideBanner();
         StartCoroutine(DelayAd());
+        RunEnded?.Invoke(Outcome);
     }
 
     private void GameOverCareer()
@@ -147,6 +159,7 @@ public class GameManager_ : Component
         Hud.ResetCarInput();
         Hud.gameOverReason.Content = reason;
         Outcome = isCarHit ? RunOutcome.Crash : isRedLight ? RunOutcome.RedLight : RunOutcome.WrongRoad;
+        Hud.ShowLostDetail(faults.For(Outcome));
         Log.Info($"career level {SaveManager.instance?.selectedLevel} lost: {Outcome}");
         Close();
     }
@@ -195,6 +208,7 @@ public class GameManager_ : Component
         var level = InstantiateManager.instance!;
         checkpointCount++;
         int count = level.GetCpCount();
+        if (updateControl && timer > 0) CheckpointReached?.Invoke(checkpointCount);
         // A run that has already ended (time out) reaches nothing more.
         if (checkpointCount == count && timer > 0 && updateControl)
         {
@@ -215,6 +229,10 @@ public class GameManager_ : Component
         Hud.ResetCarInput();
         Hud.gameOverReason.Content = CareerRules.TimeUpReason;
         Outcome = RunOutcome.TimeUp;
+        var car = carRigidbody?.Transform;
+        faults.Report(new RunFault(FaultKind.TimeUp, car?.Position ?? default, car?.Forward ?? default,
+            CheckpointsLeft: Math.Max(0, InstantiateManager.instance!.GetCpCount() - checkpointCount)));
+        Hud.ShowLostDetail(faults.TimeUp);
         Log.Info($"checkpoint level {SaveManager.instance?.selectedLevel} lost: time up");
         Close();
     }
@@ -246,7 +264,8 @@ public class GameManager_ : Component
 
     private IEnumerator DelayAd()
     {
-        yield return new WaitForSeconds(CareerRules.InterstitialDelay);
+        // Counted in real time: the lost panel's replay stops the scene's clock.
+        for (float waited = 0f; waited < CareerRules.InterstitialDelay; waited += Time.UnscaledDeltaTime) yield return null;
         ShowInterstitial();
     }
 

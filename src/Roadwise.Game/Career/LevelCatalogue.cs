@@ -15,7 +15,11 @@ public static class LevelCatalogue
     public const string CheckpointMapName = "checkpoint";
     public static readonly string[] CareerMapNames = ["city", "city2"];
 
-    private static readonly Lazy<(LevelData Career, CheckpointData Checkpoint)> shipped = new(() => Make(LevelFile.Load()));
+    // The file alone answers how many levels there are, so the menu can start without laying out every route.
+    private static readonly Lazy<LevelFile> file = new(LevelFile.Load);
+    private static readonly Lazy<(LevelData Career, CheckpointData Checkpoint)> shipped = new(() => Make(file.Value));
+
+    public static int CareerLevelCount => file.Value.Career.Count;
 
     public static LevelData Career => shipped.Value.Career;
     public static CheckpointData Checkpoint => shipped.Value.Checkpoint;

@@ -102,6 +102,8 @@ public static class LevelMaker
         var wrong = new List<(RoadRun Exit, int Junction)>();
         var markers = new List<LevelMarker>();
         var arrows = new List<RouteArrow>();
+        // A lane left for its neighbour before a turn is driven only as far as the neighbour, which is counted.
+        var changedFrom = new HashSet<Lane>();
         int k = 0;
         for (int guard = 0; guard < 200; guard++)
         {
@@ -134,7 +136,11 @@ public static class LevelMaker
             int to = turn switch { TurnKind.Right => next.LanesEachWay - 1, TurnKind.Left => 0, _ => Math.Min(from, next.LanesEachWay - 1) };
             var connector = run.Lanes[from].Next.FirstOrDefault(l => l.To.IsConnector && l.To.Next[0].To == next.Lanes[to]).To
                 ?? run.Lanes[from].Next.First(l => l.To.IsConnector && next.Lanes.Contains(l.To.Next[0].To)).To;
-            if (route[^1] != run.Lanes[from]) route.Add(run.Lanes[from]);
+            if (route[^1] != run.Lanes[from])
+            {
+                if (run.Lanes.Contains(route[^1])) changedFrom.Add(route[^1]);
+                route.Add(run.Lanes[from]);
+            }
             route.Add(connector);
             route.Add(connector.Next[0].To);
             laneIndex = next.Lanes.IndexOf(connector.Next[0].To);
@@ -162,7 +168,7 @@ public static class LevelMaker
         plan.Markers.AddRange(markers);
         plan.Route.AddRange(route);
         float length = -Math.Clamp(level.Start.At, 0f, start.Lane.Length);
-        foreach (var lane in route) length += lane == last ? 0f : lane.Length;
+        foreach (var lane in route) length += lane == last || changedFrom.Contains(lane) ? 0f : lane.Length;
         plan.Length = length + fs;
         foreach (var car in level.Cars) plan.ParkedCars.Add(ParkedPose(layout, car.Place));
         plan.Arrows.AddRange(arrows);

@@ -5,6 +5,7 @@ using Roadwise.Engine.Rendering;
 using Roadwise.Engine.Tweening;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Player;
+using Roadwise.Game.Replay;
 
 namespace Roadwise.Game.Career;
 
@@ -54,6 +55,7 @@ public class LightRed : Component
     {
         if (!Sensor.PlayerAlong(other, Transform) || GameManager_.instance is not { } run) return;
         run.isRedLight = true;
+        run.faults.Report(FaultReports.RedLight(this, other));
         Destroy(GameObject);
     }
 }
@@ -65,6 +67,7 @@ public class RoadCheck : Component
     {
         if (!Sensor.PlayerAlong(other, Transform) || GameManager_.instance is not { } run) return;
         run.isOutOfRoad = true;
+        run.faults.Report(FaultReports.WrongRoad(Transform, other));
     }
 }
 
@@ -75,7 +78,11 @@ public class CarCollision : Component
     {
         if (GameMode.gameType != GameType.Career || GameManager_.instance is not { } run) return;
         var tag = Sensor.OwnerOf(collision.Collider).Tag;
-        if (tag == Constants.obstacleTag || tag == Constants.trafficCarTag || collision.Tag == Constants.obstacleTag) run.isCarHit = true;
+        if (tag == Constants.obstacleTag || tag == Constants.trafficCarTag || collision.Tag == Constants.obstacleTag)
+        {
+            run.isCarHit = true;
+            run.faults.Report(new RunFault(FaultText.WhatWasHit(collision.Collider), Transform.Position, Transform.Forward));
+        }
     }
 }
 

@@ -8,6 +8,7 @@ using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Platform;
 using Roadwise.Game.Player;
+using Roadwise.Game.Replay;
 using Roadwise.Game.UI;
 
 namespace Roadwise.Game.Career;
@@ -35,6 +36,9 @@ public class UIGame : Component
     public Button signalRightButton = null!, signalLeftButton = null!;
     public Sprite? signalOnSprite, signalOffSprite;
     public Text gameOverReason = null!;
+
+    /// <summary>The line under the reason that says which light, which road or what was hit.</summary>
+    public Text? gameOverDetail;
     public Text trafficLightTxt = null!, signalTxt = null!, bonusTxt = null!, totalTxt = null!;
     public Text collectedItems = null!, bonusTxtCp = null!, totalTxtCp = null!;
     public RectTransform moveForwardRect = null!, moveRightLeftRect = null!;
@@ -117,6 +121,11 @@ public class UIGame : Component
             run.signalCount++;
             isRightImageOn = false;
         }
+    }
+
+    public void ShowLostDetail(RunFault? fault)
+    {
+        if (gameOverDetail is not null) gameOverDetail.Content = fault is { } f ? FaultText.Describe(f) : "";
     }
 
     // ---- hints ----

@@ -28,11 +28,24 @@ public static class LayoutReport
         if (controller is null || !controller.GameObject.ActiveInHierarchy) return lines;
         foreach (var child in controller.Transform.Children)
         {
-            if (!child.GameObject.ActiveInHierarchy) continue;
-            if (child.GameObject.GetComponent<RectTransform>() is not { } rect || rect.GetComponentsInChildren<Graphic>().Count == 0) continue;
+            if (child.GameObject.GetComponent<RectTransform>() is not { } rect) continue;
+            // A layer over the whole canvas (the run's cues) is no control itself: its parts are.
             var r = rect.GetWorldRect();
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{Prefix} control {child.GameObject.Name} {r.X:F1} {r.Y:F1} {r.Width:F1} {r.Height:F1}"));
+            if (r.Width >= size.X - 0.5f && r.Height >= size.Y - 0.5f)
+            {
+                foreach (var part in child.Children) Add(lines, part);
+                continue;
+            }
+            Add(lines, child);
         }
         return lines;
+    }
+
+    private static void Add(List<string> lines, Transform child)
+    {
+        if (!child.GameObject.ActiveInHierarchy) return;
+        if (child.GameObject.GetComponent<RectTransform>() is not { } rect || rect.GetComponentsInChildren<Graphic>().Count == 0) return;
+        var r = rect.GetWorldRect();
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"{Prefix} control {child.GameObject.Name} {r.X:F1} {r.Y:F1} {r.Width:F1} {r.Height:F1}"));
     }
 }

@@ -9,6 +9,7 @@ using Roadwise.Game.Career.Cues;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Flow;
 using Roadwise.Game.Player;
+using Roadwise.Game.Replay;
 using Roadwise.Game.World;
 
 namespace Roadwise.Game.Scenes;
@@ -71,6 +72,7 @@ public static class CareerScene
         var run = new GameObject("GameManager_").AddComponent<GameManager_>();
         var hud = CareerHud.Build(controls, run);
         CueHud.Build(controls);
+        ReplayHud.Attach(hud, run);
         controls.LeftSignal.OnClick.AddListener(hud.SignalLeft);
         controls.RightSignal.OnClick.AddListener(hud.SignalRight);
         controls.Pause.OnClick.AddListener(hud.Pause);

@@ -20,7 +20,7 @@ public static class GameScenes
     /// </summary>
     public static void Register(GameLoop loop)
     {
-        LevelLock.LevelCount = LevelCatalogue.Career.levels.Count;
+        LevelLock.LevelCount = LevelCatalogue.CareerLevelCount;
         loop.RegisterScene(MenuScene, new SceneDefinition("Menu", Scenes.MenuScene.Build));
         FreeDriveScenes.Register(loop);
         RegisterPlayScene(loop, TestDriveScene.BuildIndex, "TestDrive", TestDriveScene.Build);

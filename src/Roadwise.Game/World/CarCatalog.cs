@@ -29,7 +29,14 @@ public static class CarCatalog
     public static readonly int[] RimPrices = [0, 2_000, 3_000, 4_000, 5_000];
     public const int ColorPrice = 1_500;
 
-    /// <summary>A fresh catalogue: car 0 owned; every car owns and wears rim 0 and colour 0.</summary>
+    /// <summary>
+    /// Each car's own paint from the palette, which a new player owns and the car wears until the garage
+    /// changes it: green hatchback, blue saloon, red pickup, white van, red sports car, purple muscle car, blue
+    /// SUV, orange taxi, pink estate, green supercar.
+    /// </summary>
+    public static readonly byte[] DefaultColors = [2, 4, 6, 0, 6, 5, 4, 3, 1, 2];
+
+    /// <summary>A fresh catalogue: car 0 owned; every car owns and wears rim 0 and its own colour, and owns colour 0.</summary>
     public static CarData CreateDefault()
     {
         var data = new CarData { rimPrices = [.. RimPrices], colorPrice = ColorPrice };
@@ -37,10 +44,13 @@ public static class CarCatalog
         {
             var slot = new CarDataSlots { carUnlocked = i == 0 };
             slot.rims[0] = true;
+            // The palette's first paint stays free on every car, as it always was.
             slot.colors[0] = true;
+            slot.colors[DefaultColors[i]] = true;
+            slot.colorIndex = DefaultColors[i];
             data.carDataSlots.Add(slot);
             var body = new Material($"car{i}-body");
-            Utilities.SelectColorOnly(0, body);
+            Utilities.SelectColorOnly(DefaultColors[i], body);
             data.carFeatures.Add(new CarFeature { name = Cars[i].name, carPrice = Cars[i].price, carMaterial = body });
         }
         return data;

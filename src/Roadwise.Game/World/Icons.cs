@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
+using static Roadwise.Game.World.IconShapes;
 
 namespace Roadwise.Game.World;
 
@@ -77,22 +78,6 @@ public static class Icons
         bool rim = d > -0.12f;
         bool mark = Box(p, new Vector2(0.12f, 0.42f)) < 0;
         return rim ? new Color32(214, 150, 20) : mark ? new Color32(255, 236, 150) : new Color32(250, 196, 40);
-    }
-
-    private static float Circle(Vector2 p, float r) => p.Length() - r;
-
-    private static float Box(Vector2 p, Vector2 half, float round = 0f)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(round);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - round;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - r;
     }
 
     /// <summary>A triangle pointing along +x.</summary>

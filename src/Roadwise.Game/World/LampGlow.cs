@@ -15,8 +15,10 @@ public static class LampGlow
 
     private static Texture2D Falloff => falloff ??= MakeFalloff();
 
-    public static Material Red => red ??= new Material("LampGlowRed", ShaderKind.Transparent) { MainTexture = Falloff, Color = new Color(1f, 0.18f, 0.12f, 0.85f) };
-    public static Material Amber => amber ??= new Material("LampGlowAmber", ShaderKind.Transparent) { MainTexture = Falloff, Color = new Color(1f, 0.65f, 0.15f, 0.85f) };
+    // Unlit and below full alpha, so drawn blended with the transparent parts but never shaded by the sun: a lit
+    // halo would dim its lamp in shade or at dusk, where a lamp matters most.
+    public static Material Red => red ??= new Material("LampGlowRed", ShaderKind.Unlit) { MainTexture = Falloff, Color = new Color(1f, 0.18f, 0.12f, 0.85f) };
+    public static Material Amber => amber ??= new Material("LampGlowAmber", ShaderKind.Unlit) { MainTexture = Falloff, Color = new Color(1f, 0.65f, 0.15f, 0.85f) };
 
     private static Texture2D MakeFalloff()
     {

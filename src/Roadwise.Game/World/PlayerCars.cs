@@ -19,7 +19,7 @@ public static partial class PlayerCars
 
     private static readonly Mesh?[] bodyMeshes = new Mesh?[10];
     private static readonly Dictionary<(float, float), Mesh> tyreMeshes = [];
-    private static Material? glass, tyre, headLamp, tailLamp, brakeLamp, signalLamp, trim;
+    private static Material? tyre, brakeLamp, signalLamp, details;
 
     /// <summary>The wheel layout every car shares: front left, front right, rear left, rear right; the origin is on the ground.</summary>
     public static Vector3 WheelMount(CarSpec specs, int wheel)
@@ -110,7 +110,7 @@ public static partial class PlayerCars
 
         var model = new GameObject("Model", car.Transform);
         MeshRenderer.Attach(model, BodyMesh(index), paint, castShadow: true);
-        AddDetails(specs, car.Transform);
+        AddDetails(index, car.Transform, paint);
 
         float bodyTop = specs.Clearance + specs.BodyHeight;
         var body = car.AddComponent<BoxCollider>();
@@ -126,6 +126,7 @@ public static partial class PlayerCars
         rb.Drag = specs.BodyDrag;
         rb.AngularDrag = specs.BodyAngularDrag;
         car.AddComponent<Cameras.ImpactFeedback>();
+        car.AddComponent<ScrapeEffect>();
 
         var vehicle = car.AddComponent<Vehicle>();
         ApplyHandling(specs, vehicle);
@@ -186,7 +187,7 @@ public static partial class PlayerCars
         var car = new GameObject($"Car{index}", parent);
         var model = new GameObject("Model", car.Transform);
         MeshRenderer.Attach(model, BodyMesh(index), paint, castShadow: true);
-        AddDetails(specs, car.Transform);
+        AddDetails(index, car.Transform, paint);
         float drop = specs.Travel * 0.5f;
         foreach (int wheel in DisplayWheelOrder)
         {
@@ -279,110 +280,14 @@ public static partial class PlayerCars
         return lamp;
     }
 
-    private static void AddDetails(CarSpec specs, Transform car)
+    private static void AddDetails(int index, Transform car, Material paint)
     {
         EnsureMaterials();
-        float top = specs.Clearance + specs.BodyHeight;
-        float cabinFront = specs.CabinOffset + specs.CabinLength * 0.5f;
-        float cabinW = specs.Width - 2f * specs.CabinInset;
-
-        var g = new MeshBuilder();
-        // Windscreen, rear window and side glass sit just proud of the cabin.
-        g.AddBox(new Vector3(cabinW * 0.92f, specs.CabinHeight * 0.75f, 0.03f), new Vector3(0f, top + specs.CabinHeight * 0.5f, cabinFront + 0.01f));
-        g.AddBox(new Vector3(cabinW * 0.9f, specs.CabinHeight * 0.65f, 0.03f), new Vector3(0f, top + specs.CabinHeight * 0.5f, specs.CabinOffset - specs.CabinLength * 0.5f - 0.01f));
-        g.AddBox(new Vector3(0.03f, specs.CabinHeight * 0.6f, specs.CabinLength * 0.8f), new Vector3(-cabinW * 0.5f - 0.01f, top + specs.CabinHeight * 0.52f, specs.CabinOffset));
-        g.AddBox(new Vector3(0.03f, specs.CabinHeight * 0.6f, specs.CabinLength * 0.8f), new Vector3(cabinW * 0.5f + 0.01f, top + specs.CabinHeight * 0.52f, specs.CabinOffset));
-        MeshRenderer.Attach(new GameObject("Glass", car), g.ToMesh("glass"), glass!);
-
-        var heads = new MeshBuilder();
-        float lampY = specs.Clearance + specs.BodyHeight * 0.72f;
-        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(-specs.Width * 0.34f, FrontLampY(specs), specs.Length * 0.5f + 0.01f));
-        heads.AddBox(new Vector3(0.3f, 0.12f, 0.04f), new Vector3(specs.Width * 0.34f, FrontLampY(specs), specs.Length * 0.5f + 0.01f));
-        MeshRenderer.Attach(new GameObject("HeadLights", car), heads.ToMesh("headlights"), headLamp!);
-        var tails = new MeshBuilder();
-        tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(-specs.Width * 0.36f, lampY, -specs.Length * 0.5f - 0.005f));
-        tails.AddBox(new Vector3(0.28f, 0.1f, 0.03f), new Vector3(specs.Width * 0.36f, lampY, -specs.Length * 0.5f - 0.005f));
-        MeshRenderer.Attach(new GameObject("TailLights", car), tails.ToMesh("taillights"), tailLamp!);
-
-        var t = new MeshBuilder();
-        // Bumpers front and back in a dark trim.
-        t.AddBox(new Vector3(specs.Width * 1.01f, 0.14f, 0.12f), new Vector3(0f, specs.Clearance + 0.07f, specs.Length * 0.5f));
-        t.AddBox(new Vector3(specs.Width * 1.01f, 0.14f, 0.12f), new Vector3(0f, specs.Clearance + 0.07f, -specs.Length * 0.5f));
-        if (specs.Spoiler)
-        {
-            t.AddBox(new Vector3(specs.Width * 0.9f, 0.04f, 0.3f), new Vector3(0f, top + 0.22f, -specs.Length * 0.5f + 0.2f));
-            t.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(-specs.Width * 0.35f, top + 0.1f, -specs.Length * 0.5f + 0.2f));
-            t.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(specs.Width * 0.35f, top + 0.1f, -specs.Length * 0.5f + 0.2f));
-        }
-        if (specs.BullBar)
-        {
-            t.AddBox(new Vector3(specs.Width * 0.8f, 0.06f, 0.06f), new Vector3(0f, specs.Clearance + 0.45f, specs.Length * 0.5f + 0.12f));
-            t.AddBox(new Vector3(0.06f, 0.4f, 0.06f), new Vector3(-specs.Width * 0.3f, specs.Clearance + 0.25f, specs.Length * 0.5f + 0.12f));
-            t.AddBox(new Vector3(0.06f, 0.4f, 0.06f), new Vector3(specs.Width * 0.3f, specs.Clearance + 0.25f, specs.Length * 0.5f + 0.12f));
-        }
-        if (specs.OpenBed)
-        {
-            // The bed's floor in trim so it reads as open; the paint forms its walls.
-            float bedLength = specs.Length * 0.5f - (specs.CabinOffset - specs.CabinLength * 0.5f) - 0.1f;
-            t.AddBox(new Vector3(specs.Width * 0.86f, 0.02f, bedLength * 0.9f), new Vector3(0f, top + 0.005f, -specs.Length * 0.5f + bedLength * 0.5f + 0.05f));
-        }
-        MeshRenderer.Attach(new GameObject("Trim", car), t.ToMesh("trim"), trim!);
-
-        if (specs.RoofSign)
-        {
-            var sign = new GameObject("RoofSign", car);
-            MeshRenderer.Attach(sign, MeshBuilder.Box(new Vector3(0.5f, 0.16f, 0.22f), new Vector3(0f, top + specs.CabinHeight + 0.08f, specs.CabinOffset)), headLamp!);
-        }
-    }
-
-    /// <summary>
-    /// The painted shell: the lower body (with a sloping nose on the sporty cars) with an open arch over each
-    /// wheel, the cabin, and for the pickup the bed walls. The body is built in three bands across the car: a
-    /// core between the tyres' inner walls that runs the whole length, and two side bands that stop at the arches,
-    /// where a fender over the tyre takes their place, standing proud of a low bonnet if it has to, so a tyre at
-    /// full bump never shows through the body.
-    /// </summary>
-    private static Mesh BodyMesh(int index)
-    {
-        if (bodyMeshes[index] is { } cached) return cached;
-        var s = Specs[index];
-        var b = new MeshBuilder();
-        float top = s.Clearance + s.BodyHeight;
-        float cabinBack = s.CabinOffset - s.CabinLength * 0.5f;
-        float half = s.Width * 0.5f;
-        float inner = s.Track * 0.5f - s.WheelWidth * 0.5f - ArchClearance;
-        float archHalf = s.WheelRadius + ArchClearance * 2f;
-        float archTop = ArchTop(s);
-        float wheelZ = s.WheelBase * 0.5f;
-
-        Span<float> cuts = [-s.Length * 0.5f, -wheelZ - archHalf, -wheelZ + archHalf, wheelZ - archHalf, wheelZ + archHalf, NoseStart(s), s.Length * 0.5f];
-        cuts.Sort();
-        for (int k = 0; k + 1 < cuts.Length; k++)
-        {
-            float z0 = Math.Max(cuts[k], -s.Length * 0.5f), z1 = Math.Min(cuts[k + 1], s.Length * 0.5f);
-            if (z1 - z0 < 1e-3f) continue;
-            float h0 = BodyTop(s, z0), h1 = BodyTop(s, z1);
-            Slab(b, -inner, inner, z0, z1, s.Clearance, h0, h1);
-            float mid = (z0 + z1) * 0.5f;
-            bool overWheel = MathF.Abs(MathF.Abs(mid) - wheelZ) < archHalf;
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x0 = side < 0 ? -half : inner, x1 = side < 0 ? -inner : half;
-                if (!overWheel) Slab(b, x0, x1, z0, z1, s.Clearance, h0, h1);
-                else Slab(b, x0, x1, z0, z1, archTop, MathF.Max(h0, archTop + FenderThickness), MathF.Max(h1, archTop + FenderThickness));
-            }
-        }
-        b.AddBox(new Vector3(s.Width - 2f * s.CabinInset, s.CabinHeight, s.CabinLength), new Vector3(0f, top + s.CabinHeight * 0.5f, s.CabinOffset));
-        if (s.OpenBed)
-        {
-            float bedLength = s.Length * 0.5f + cabinBack;
-            float wall = 0.06f, height = 0.3f;
-            float mid = -s.Length * 0.5f + bedLength * 0.5f;
-            b.AddBox(new Vector3(wall, height, bedLength), new Vector3(-s.Width * 0.5f + wall * 0.5f, top + height * 0.5f, mid));
-            b.AddBox(new Vector3(wall, height, bedLength), new Vector3(s.Width * 0.5f - wall * 0.5f, top + height * 0.5f, mid));
-            b.AddBox(new Vector3(s.Width, height, wall), new Vector3(0f, top + height * 0.5f, -s.Length * 0.5f + wall * 0.5f));
-        }
-        return bodyMeshes[index] = b.ToMesh($"{s.Key}-body");
+        // The paint's second part, and the vertex-coloured glass, lamps and trim: each small enough that the
+        // renderer batches it with the rest of the frame's small parts.
+        MeshRenderer.Attach(new GameObject("Cabin", car), CabinMesh(index), paint, castShadow: false);
+        MeshRenderer.Attach(new GameObject("Details", car), DetailMesh(index), details!, castShadow: false);
+        MeshRenderer.Attach(new GameObject("Trim", car), TrimMesh(index), details!, castShadow: false);
     }
 
     /// <summary>Lamps on the nose: at the usual height, or lower where a wedge nose ends below it.</summary>
@@ -406,20 +311,6 @@ public static partial class PlayerCars
         return top - s.BodyHeight * 0.55f * Math.Clamp((z - start) / (s.Length * 0.5f - start), 0f, 1f);
     }
 
-    /// <summary>A box from x0 to x1 and z0 to z1 standing on <paramref name="bottom"/>, its top sloping from top0 at z0 to top1 at z1.</summary>
-    private static void Slab(MeshBuilder b, float x0, float x1, float z0, float z1, float bottom, float top0, float top1)
-    {
-        if (MathF.Max(top0, top1) - bottom < 1e-3f) return;
-        Vector3 P(int x, int y, int z) => new(x < 0 ? x0 : x1, y < 0 ? bottom : z < 0 ? top0 : top1, z < 0 ? z0 : z1);
-        // Corner order as in MeshBuilder.AddBox: each face bottom-left, top-left, top-right, bottom-right seen from outside.
-        b.AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1));
-        b.AddQuad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1));
-        b.AddQuad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1));
-        b.AddQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1));
-        b.AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1));
-        b.AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1));
-    }
-
     private static Mesh TyreMesh(float radius, float width)
     {
         // Shared by every world, and worlds may be built on several threads at once.
@@ -433,15 +324,12 @@ public static partial class PlayerCars
 
     private static void EnsureMaterials()
     {
-        // Worlds on several threads may get here at once: trim is set last, so once it is, all are.
-        if (trim is not null) return;
-        glass = Solid("car-glass", new Color(0.12f, 0.16f, 0.22f));
+        // Worlds on several threads may get here at once: details is set last, so once it is, all are.
+        if (details is not null) return;
         tyre = Solid("car-tyre", new Color(0.08f, 0.08f, 0.09f));
-        headLamp = Solid("car-headlamp", new Color(1f, 0.97f, 0.85f), ShaderKind.Unlit);
-        tailLamp = Solid("car-taillamp", new Color(0.45f, 0.04f, 0.04f));
         brakeLamp = Solid("car-brakelamp", new Color(1f, 0.1f, 0.08f), ShaderKind.Unlit);
         signalLamp = Solid("car-signal", new Color(1f, 0.62f, 0.05f), ShaderKind.Unlit);
-        trim = Solid("car-trim", new Color(0.14f, 0.14f, 0.15f));
+        details = Solid("car-details", new Color(1f, 1f, 1f));
     }
 
     private static Material Solid(string name, Color color, ShaderKind shader = ShaderKind.Lit)

@@ -420,6 +420,54 @@ public class SaveGameTests
         Assert.Equal(["g", "g.tmp-1-1"], folder.Files());
     }
 
+    [Fact]
+    public void ABackgroundSaveLeavesTheCallerAtOnceAndTheLastOneAskedForIsWhatLoadsAndTheDiskSee()
+    {
+        using var folder = new TempDataFolder();
+        SaveGame.Encode = true;
+        SaveGame.EncodePassword = Password;
+        SaveWriter.InBackground = true;
+        using var held = new ManualResetEventSlim();
+        using var entered = new ManualResetEventSlim();
+        var writers = new List<(int Thread, string Temp)>();
+        StorageFiles.BeforeWrite = temp =>
+        {
+            if (!temp.StartsWith(folder.Root, StringComparison.Ordinal)) return;
+            lock (writers) writers.Add((Environment.CurrentManagedThreadId, temp));
+            entered.Set();
+            // The first write stands for a disk slow to flush: the game must not wait for it.
+            held.Wait(TimeSpan.FromSeconds(10));
+        };
+        try
+        {
+            Assert.True(SaveGame.Save("Sys/Y2Fy", new Progress { playerMoney = 1 }));
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the writer never started");
+            // Asked for while the first is still being written: the second is overtaken, the third must land.
+            Assert.True(SaveGame.Save("Sys/Y2Fy", new Progress { playerMoney = 2 }));
+            Assert.True(SaveGame.Save("Sys/Y2Fy", new Progress { playerMoney = 3 }));
+            Assert.False(File.Exists(folder.File("Sys/Y2Fy")));
+            held.Set();
+
+            // A load waits for what is on its way rather than reading the file in between.
+            Assert.Equal(3, SaveGame.Load("Sys/Y2Fy", new Progress()).playerMoney);
+        }
+        finally
+        {
+            held.Set();
+            StorageFiles.BeforeWrite = null;
+            SaveWriter.Flush();
+        }
+
+        lock (writers)
+        {
+            Assert.Equal(2, writers.Count);
+            Assert.All(writers, w => Assert.NotEqual(Environment.CurrentManagedThreadId, w.Thread));
+        }
+        SaveWriter.InBackground = false;
+        Assert.Equal(3, SaveGame.Load("Sys/Y2Fy", new Progress()).playerMoney);
+        Assert.Equal([Path.Combine("Sys", "Y2Fy")], folder.Files());
+    }
+
     private static void Flip(string file, int index)
     {
         var bytes = File.ReadAllBytes(file);

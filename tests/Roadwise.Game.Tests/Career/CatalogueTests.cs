@@ -106,7 +106,7 @@ public class CatalogueTests
         Assert.All(levels.Zip(levels.Skip(1)), p => Assert.True(p.Second.levelBonus > p.First.levelBonus));
         var career = LevelCatalogue.Career.levels;
         Assert.All(career.Zip(career.Skip(1)), p => Assert.True(p.Second.levelBonus > p.First.levelBonus));
-        Assert.InRange(career[^1].plan!.Length, 1100f, 1300f);
+        Assert.InRange(career[^1].plan!.Length, 1000f, 1300f);
         Assert.True(career.Skip(10).All(l => l.plan!.Obstacles.Count > 0 && l.levelCars.Count > 0));
     }
 }

@@ -52,8 +52,20 @@ public class LevelMakerTests
         // level, shortest and longest route (m), turns other than straight on
         { 1, 250f, 400f, 2 },
         { 2, 420f, 620f, 3 },
-        { 3, 600f, 850f, 4 },
+        { 3, 550f, 850f, 4 },
     };
+
+    [Fact]
+    public void EveryRouteIsAsLongAsTheCarDrivesItCountingALaneChangeOnce()
+    {
+        // The cue's route path walks the lanes as driven; a lane left for its neighbour before a turn adds nothing.
+        foreach (var level in LevelCatalogue.Career.levels)
+        {
+            var plan = level.plan!;
+            Assert.True(MathF.Abs(plan.Length - new Roadwise.Game.Career.Cues.RoutePath(plan).FinishAt) < 1f,
+                $"level {level.levelName}: {plan.Length:0.0} m against {new Roadwise.Game.Career.Cues.RoutePath(plan).FinishAt:0.0} m driven");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Routes))]

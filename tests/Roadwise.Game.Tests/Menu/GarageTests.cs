@@ -6,6 +6,7 @@ using Roadwise.Engine.UI;
 using Roadwise.Game.Menu;
 using Roadwise.Game.Player;
 using Roadwise.Game.UI;
+using Roadwise.Game.World;
 
 namespace Roadwise.Game.Tests.Menu;
 
@@ -108,7 +109,8 @@ public class GarageTests
             Assert.Equal(price - coinsShort, f.Store.playerMoney);
             Assert.False(SaveGame.Exists(Constants.carDataFile));
             Assert.Empty(HiddenLocks(f.Menu.rimLocks));
-            Assert.Empty(HiddenLocks(f.Menu.colorLocks));
+            // Lock i covers colour i + 1: only the car's own paint is open.
+            Assert.Equal([CarCatalog.DefaultColors[g.carIndex] - 1], HiddenLocks(f.Menu.colorLocks));
             f.Click("PurchasePopUp/Cancel");
             f.Settle();
             Assert.False(popUp.GameObject.ActiveSelf);
@@ -130,7 +132,7 @@ public class GarageTests
             case Garage.PartColor:
                 Assert.True(saved[0].colors[4]);
                 Assert.Equal(4, saved[0].colorIndex);
-                Assert.Equal([3], HiddenLocks(f.Menu.colorLocks));
+                Assert.Equal([CarCatalog.DefaultColors[0] - 1, 3], HiddenLocks(f.Menu.colorLocks));
                 Assert.False(f.Menu.buyColorObject.GameObject.ActiveSelf);
                 break;
             default:
@@ -264,7 +266,7 @@ public class GarageTests
         Assert.Single(g.rims[WheelPosition.RearRight], w => w.ActiveSelf);
         Assert.True(g.rims[WheelPosition.RearRight][1].ActiveSelf);
         AssertAt(g.wheelAnchors[WheelPosition.RearRight], g.rims[WheelPosition.RearRight][1]);
-        Assert.Equal(Paint(0), f.Store.carDatas.carFeatures[2].carMaterial.Color);
+        Assert.Equal(Paint(CarCatalog.DefaultColors[2]), f.Store.carDatas.carFeatures[2].carMaterial.Color);
         Assert.Equal(2, SaveGame.Load(Constants.gameDataFile, new GameData()).ownedCarIndex);
         AssertControlsMatchOwnership(f);
     }

@@ -49,7 +49,7 @@ public class KilledSaverTests
             process.Dispose();
         }
 
-        private static string DotnetHost()
+        internal static string DotnetHost()
         {
             var self = Environment.ProcessPath;
             return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
@@ -101,5 +101,24 @@ public class KilledSaverTests
         Assert.Equal(0, next.LoadErrors);
         Assert.True(next.Loaded >= before);
         Assert.Empty(Directory.GetFileSystemEntries(f.DataDir, "*.damaged-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void ASaveStillOnItsWayWhenTheGameEndsIsOnDiskAfterwards()
+    {
+        using var f = new GameFixture();
+        var info = new ProcessStartInfo(Saver.DotnetHost(), [typeof(SaveLoop).Assembly.Location, "save-and-quit", f.DataDir, "4242"])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(info)!;
+        string said = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(30_000));
+        Assert.Equal(0, process.ExitCode);
+        // The game had gone on before the slow write finished: it was not written in its frame.
+        Assert.Equal("queued, 0 written", said.Trim());
+
+        Assert.Equal(4242, f.CreateStore().playerMoney);
     }
 }

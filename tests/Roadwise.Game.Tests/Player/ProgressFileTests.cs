@@ -1,6 +1,7 @@
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Storage;
 using Roadwise.Game.Player;
+using Roadwise.Game.World;
 
 namespace Roadwise.Game.Tests.Player;
 
@@ -52,7 +53,7 @@ public class ProgressFileTests
         { "no rim list", c => c[2].rims = null!, c => Assert.Equal([true, false, false, false, false], c[2].rims), 1 },
         { "rim flags past the authored ones", c => c[2].rims = [], c => Assert.Equal([true, false, false, false, false], c[2].rims), 1 },
         { "a rim that does not exist", c => c[2].rimIndex = 9, c => Assert.Equal(0, c[2].rimIndex), 1 },
-        { "a colour that does not exist", c => c[2].colorIndex = 7, c => Assert.Equal(0, c[2].colorIndex), 1 },
+        { "a colour that does not exist", c => c[2].colorIndex = 7, c => Assert.Equal(CarCatalog.DefaultColors[2], c[2].colorIndex), 1 },
         { "no car owned", c => c[0].carUnlocked = false, c => Assert.True(c[0].carUnlocked), 1 },
     };
 

@@ -52,7 +52,7 @@ public class SaveManagerTests
         Prefs.SetInt("c_2_j", 3);
         Prefs.SetInt("c_2_r_5", 1);
         Prefs.SetInt("c_2_j_1", 1);
-        Prefs.SetInt("c_0_r_2", 1); // colour flags are read for 3 to 6 only
+        Prefs.SetInt("c_0_r_1", 1); // colour flags are read for 3 to 6 only
         Prefs.SetInt("c_0_j_5", 1); // rim flags for 1 to 4 only
         var s = f.CreateStore();
 
@@ -61,12 +61,12 @@ public class SaveManagerTests
         Assert.Equal(1, s.unlockedCareer);
         var car2 = s.carDatas.carDataSlots[2];
         Assert.True(car2.carUnlocked);
-        Assert.Equal([true, false, false, false, true, true, false], car2.colors);
+        Assert.Equal([true, false, false, false, true, true, true], car2.colors); // 6 is the pickup's own paint
         Assert.Equal([true, true, false, true, false], car2.rims);
         Assert.Equal(0, car2.rimIndex);   // what the car wears is not migrated
-        Assert.Equal(0, car2.colorIndex);
+        Assert.Equal(CarCatalog.DefaultColors[2], car2.colorIndex);
         var car0 = s.carDatas.carDataSlots[0];
-        Assert.False(car0.colors[2]);
+        Assert.False(car0.colors[1]);
         Assert.Equal([true, false, false, false, false], car0.rims);
     }
 

@@ -27,6 +27,46 @@ public class PlayerCarsTests
         Assert.Equal(10, PlayerCars.Specs.Select(s => (s.Length, s.Width, s.BodyHeight, s.CabinLength)).Distinct().Count());
     }
 
+    [Fact]
+    public void EveryCarWearsItsOwnPaintAndItsPartsStaySmallEnoughToBatch()
+    {
+        using var fx = new GameFixture();
+        // Seven paints for ten cars: no more than two cars share one, and cars sharing one differ in class.
+        Assert.All(CarCatalog.DefaultColors.GroupBy(c => c), g => Assert.InRange(g.Count(), 1, 2));
+        for (int i = 0; i < PlayerCars.Count; i++)
+        {
+            var p = Roadwise.Game.UI.Utilities.Palette[CarCatalog.DefaultColors[i]];
+            Assert.Equal(Color.FromBytes(p.r, p.g, p.b, 255), CarCatalog.Shared.carFeatures[i].carMaterial.Color);
+            int index = i;
+            var car = fx.Host.Build(() => PlayerCars.Build(index, new Vector3(index * 6f, 0f, 0f), Quaternion.Identity));
+            int triangles = 0;
+            foreach (var r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                // The desktop renderer batches parts of up to 512 vertices into the frame's shared draws.
+                Assert.True(r.Mesh!.VertexCount <= 512, $"car {i}: {r.GameObject.Name} has {r.Mesh.VertexCount} vertices");
+                triangles += r.Mesh.TriangleCount;
+            }
+            Assert.InRange(triangles, 300, 3000);
+        }
+    }
+
+    [Fact]
+    public void EveryTrafficModelsPartsStaySmallEnoughToBatchAndItsLampsAreLampsOfTheirOwn()
+    {
+        using var fx = new GameFixture();
+        foreach (var model in TrafficModels.All())
+        {
+            var car = fx.Host.Build(() => model.Instantiate(Vector3.Zero, Quaternion.Identity));
+            foreach (var r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                Assert.True(r.Mesh!.VertexCount <= 512, $"{model.Name}: {r.GameObject.Name} has {r.Mesh.VertexCount} vertices");
+            // Tail lamps always lit, brake lamps shown only while braking, both unlit so shade never dims them.
+            Assert.True(car.Transform.FindDeep("TailLights")!.GameObject.ActiveSelf);
+            var brake = car.Transform.FindDeep("BrakeLight")!.GameObject;
+            Assert.False(brake.ActiveSelf);
+            Assert.Equal(ShaderKind.Unlit, brake.GetComponent<MeshRenderer>()!.Material!.Shader);
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(2)]

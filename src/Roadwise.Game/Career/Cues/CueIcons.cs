@@ -2,6 +2,7 @@ using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
+using static Roadwise.Game.World.IconShapes;
 
 namespace Roadwise.Game.Career.Cues;
 
@@ -70,20 +71,6 @@ public static class CueIcons
     }
 
     // Signed distances in a frame of -1..1, y up: negative inside.
-
-    private static float Box(Vector2 p, Vector2 half, float round = 0f)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(round);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - round;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - r;
-    }
 
     private static float TickShape(Vector2 p)
         => MathF.Min(Segment(p, new Vector2(-0.62f, 0.02f), new Vector2(-0.18f, -0.48f), 0.14f), Segment(p, new Vector2(-0.18f, -0.48f), new Vector2(0.66f, 0.58f), 0.14f));

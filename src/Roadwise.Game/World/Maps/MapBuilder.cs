@@ -42,7 +42,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = Roadwise.Game.Player.Constants.obstacleTag;
-    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, SceneryRegionSize = 240f, WindowRegionSize = 48f, WindowDrawDistance = 200f;
+    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, SceneryRegionSize = 240f;
 
     public static Prefab Prefab(MapDefinition def) => new(def.Name + "Map", root => BuildInto(def, root));
 
@@ -67,9 +67,9 @@ public static class MapBuilder
         map.Geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
         // Fences, stands and the skyline ring a lot: few, wide regions, seen from anywhere on it.
         map.Geo.Fine(MapMaterials.Scenery, SceneryRegionSize, float.PositiveInfinity);
-        // Windows far into the fog barely show against their wall but cost as much geometry as near ones.
-        map.Geo.Fine(MapMaterials.Windows, WindowRegionSize, WindowDrawDistance);
-        map.Geo.Flat(MapMaterials.Windows);
+        // Windows far into the fog barely show against their wall but cost as much geometry as near ones, so
+        // they drop out with the street furniture; both are plain and vertex-coloured, so they share its draws.
+        map.Geo.Share(MapMaterials.Windows, MapMaterials.Props);
         var props = new PropBuilder(map);
         var roads = new RoadBuilder(map, props);
         var blocks = new BlockBuilder(map, roads, props);

@@ -35,6 +35,14 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// <summary>Gathers <paramref name="material"/> in smaller regions that are left out beyond <paramref name="drawDistance"/>.</summary>
     public void Fine(Material material, float regionSize, float drawDistance) => fine[material] = (regionSize, drawDistance);
 
+    /// <summary>
+    /// <paramref name="material"/> is gathered into <paramref name="into"/>'s regions: two materials that draw
+    /// alike (the same shader, colour and texture) then cost one draw per region instead of two.
+    /// </summary>
+    public void Share(Material material, Material into) => shared[material] = into;
+
+    private readonly Dictionary<Material, Material> shared = [];
+
     /// <summary><paramref name="material"/> lies flat on other surfaces and hides nothing behind it.</summary>
     public void Flat(Material material) => flat.Add(material);
 
@@ -48,6 +56,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             if (scratch.VertexCount > 4096) scratch = new MeshBuilder();
             return scratch;
         }
+        if (shared.TryGetValue(material, out var into)) material = into;
         if (castShadow) shadowCasters.Add(material);
         float size = fine.TryGetValue(material, out var f) ? f.RegionSize : regionSize;
         var key = (material, (int)MathF.Floor((at.X - origin.X) / size), (int)MathF.Floor((at.Z - origin.Z) / size));
@@ -62,7 +71,10 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         var b = For(material, position, castShadow);
         b.VertexColor = tint;
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        int first = b.VertexCount;
         b.AddMesh(mesh, m, castShadow);
+        // Every placed part darkens towards whatever it stands on.
+        AmbientOcclusion.Bake(b, first, mesh.Bounds.Transformed(m).Min.Y);
         b.VertexColor = White;
     }
 
@@ -164,7 +176,13 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             var centre = c + outward * Vector3.Dot(outward, h);
             var half = along * (width * 0.5f);
             b.VertexColor = paint;
-            Quad(b, centre, half, ey, outward);
+            // The wall in two bands, so the ambient occlusion at its foot stays a band and does not fade up the whole wall.
+            float band = MathF.Min(AmbientOcclusion.Reach, size.Y * 0.5f);
+            int first = b.VertexCount;
+            var foot = centre - ey + Vector3.UnitY * (band * 0.5f);
+            Quad(b, foot, half, Vector3.UnitY * (band * 0.5f), outward);
+            Quad(b, foot + Vector3.UnitY * (size.Y * 0.5f), half, Vector3.UnitY * ((size.Y - band) * 0.5f), outward);
+            AmbientOcclusion.Bake(b, first, baseCentre.Y);
             int bays = (int)MathF.Floor(width / WindowBay + 0.25f);
             if (bays < 1) return;
             float bay = width / bays, glass = MathF.Min(WindowWidth, bay - 0.8f);

@@ -54,6 +54,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
             Kerb(kerb, alongZ ? new Vector3(0.3f, MapContext.KerbHeight + 0.02f, tile) : new Vector3(tile, MapContext.KerbHeight + 0.02f, 0.3f));
             if (map.Def.StreetProps) props.StreetProps(centre, along, across * side, width * 0.5f, pavement, c + r * 3 + side);
         }
+        Wear(c, r, centre, along, across, lanes, width);
         // Crossings, stop lines and arrows on the tile next to a junction.
         foreach (var h in Headings.All)
         {
@@ -63,6 +64,103 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
     }
 
     private static float U(int pixels) => (float)pixels / MapTextures.RoadwayWidth;
+
+    private static readonly Color32 CoverIron = new(58, 60, 64), Grate = new(36, 37, 40), Seal = new(44, 45, 49);
+
+    /// <summary>
+    /// What years of traffic leave on a straight: a resurfaced patch inside a lane, a manhole cover, drains at
+    /// the kerbs, a line of crack sealing. Picked by the tile's own hash, not the map's random stream (so the
+    /// buildings come out as they always have), and all of it in the roadway's existing batches: the road
+    /// reads its speed without a draw more.
+    /// </summary>
+    private void Wear(int c, int r, Vector3 centre, Vector3 along, Vector3 across, int lanes, float width)
+    {
+        uint h = Hash(c, r);
+        float Next()
+        {
+            h = h * 1664525u + 1013904223u;
+            return (h >> 8) / (float)(1 << 24);
+        }
+        var facing = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY));
+        int laneCount = lanes * 2;
+        float Lane(int i) => -width * 0.5f + (i + 0.5f) * RoadLayout.LaneWidth;
+        int patches = Next() < 0.3f ? 2 : 1;
+        for (int k = 0; k < patches; k++)
+        {
+            // Inside one lane, so the lane markings painted in the roadway's texture stay whole.
+            var at = centre + across * Lane((int)(Next() * laneCount)) + along * ((Next() - 0.5f) * (tile - 8f));
+            byte shade = (byte)(Next() < 0.6f ? 170 : 242);
+            Patch(at, facing, new Vector3(RoadLayout.LaneWidth * 0.62f, 0f, 2.5f + Next() * 5f), new Color32(shade, shade, (byte)(shade + 4)));
+        }
+        if (Next() < 0.6f)
+        {
+            var at = centre + across * Lane((int)(Next() * laneCount)) + along * ((Next() - 0.5f) * (tile - 6f));
+            Manhole(at, along);
+        }
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // A drain in the gutter at one end of the tile.
+            var at = centre + across * (side * (width * 0.5f - 0.3f)) + along * (side * tile * 0.3f);
+            Stain(at, along, 0.9f, 0.4f, MapContext.DecalY + 0.003f, Grate);
+        }
+        if (Next() < 0.4f)
+        {
+            // A sealed crack wandering along the road in three short strokes.
+            var at = centre + across * ((Next() - 0.5f) * width * 0.8f) + along * (tile * 0.3f);
+            for (int k = 0; k < 3; k++)
+            {
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (Next() - 0.5f) * 0.7f) * facing;
+                var step = Vector3.Transform(Vector3.UnitZ, turn) * 2.4f;
+                Stain(at + step * 0.5f, Vector3.Transform(Vector3.UnitX, turn), 0.12f, 2.5f, MapContext.DecalY + 0.002f, Seal);
+                at += step;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A dark rectangle of the roadway's plain asphalt, tinted: in the roadway's own batch, which every road
+    /// region has, so wear never starts a batch (and a draw) of its own.
+    /// </summary>
+    private void Stain(Vector3 centre, Vector3 uAxis, float uLength, float vLength, float y, Color32 tint)
+    {
+        var (start, width) = MapTextures.RoadwayAsphalt;
+        geo.Decal(MapMaterials.Roadway, centre, uAxis, uLength, vLength, y, new Vector2(U(width) * uLength / MapTextures.AsphaltPeriod, vLength / MapTextures.AsphaltPeriod), new Vector2(U(start), 0), tint);
+    }
+
+    /// <summary>A round iron cover lying flush on the road: an octagon with a ring a shade darker, in the roadway's asphalt.</summary>
+    private void Manhole(Vector3 centre, Vector3 along)
+    {
+        var b = geo.For(MapMaterials.Roadway, centre);
+        var (start, width) = MapTextures.RoadwayAsphalt;
+        var uv = new Vector2(U(start + width / 2), 0.5f);
+        var side = new Vector3(along.Z, 0f, -along.X);
+        float y = MapContext.DecalY + 0.004f;
+        var c = centre with { Y = y };
+        for (int ring = 0; ring < 2; ring++)
+        {
+            float radius = ring == 0 ? 0.42f : 0.34f;
+            b.VertexColor = ring == 0 ? Grate : CoverIron;
+            var lift = new Vector3(0f, ring * 0.001f, 0f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a0 = i * MathF.Tau / 8f, a1 = (i + 1) * MathF.Tau / 8f;
+                var p0 = c + lift + (along * MathF.Cos(a0) + side * MathF.Sin(a0)) * radius;
+                var p1 = c + lift + (along * MathF.Cos(a1) + side * MathF.Sin(a1)) * radius;
+                // Facing up whichever way round the angles run.
+                if (Vector3.Cross(p0 - (c + lift), p1 - (c + lift)).Y >= 0f) b.AddTriangle(c + lift, p0, p1, uv, uv, uv);
+                else b.AddTriangle(c + lift, p1, p0, uv, uv, uv);
+            }
+        }
+        b.VertexColor = MapGeometry.White;
+    }
+
+    private static uint Hash(int c, int r)
+    {
+        uint h = (uint)c * 73856093u ^ (uint)r * 19349663u ^ 0x5bd1e995u;
+        h ^= h >> 13;
+        h *= 0x85ebca6bu;
+        return h ^ (h >> 16);
+    }
 
     /// <summary>A tile of plain asphalt, in strips one pass of the roadway's asphalt column wide.</summary>
     public void Asphalt(Vector3 centre)

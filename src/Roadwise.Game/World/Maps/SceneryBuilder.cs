@@ -87,6 +87,9 @@ internal sealed class SceneryBuilder(MapContext map)
     /// <summary>A tower of the far skyline: a plain block with a lighter top band; nothing drives that far.</summary>
     public void Tower(Vector3 p, Quaternion rot, Vector3 size, Color32 tint)
     {
+        var (shade, scale) = MapLighting.Skyline(map.Def.Name);
+        size *= scale;
+        tint = new Color32((byte)(tint.R * shade.X), (byte)(tint.G * shade.Y), (byte)(tint.B * shade.Z), tint.A);
         Box(p, rot, size, tint);
         var band = new Color32((byte)Math.Min(255, tint.R + 24), (byte)Math.Min(255, tint.G + 24), (byte)Math.Min(255, tint.B + 24));
         Box(p + new Vector3(0, size.Y, 0), rot, new Vector3(size.X * 0.7f, size.Y * 0.06f + 1f, size.Z * 0.7f), band);

@@ -41,9 +41,10 @@ public sealed class DriverInputShaping
 
     /// <summary>
     /// Moves the shaped values towards the driver's for one step of <paramref name="dt"/> seconds, at a signed
-    /// forward speed and slip angle (degrees, positive when the car moves towards its right).
+    /// forward speed and slip angle (degrees, positive when the car moves towards its right). The rear axle's slip
+    /// angle, where known, tells ordinary cornering from a slide.
     /// </summary>
-    public void Step(float steer, float throttle, float brake, float maxSteerAngle, float speed, float slipAngle, float dt)
+    public void Step(float steer, float throttle, float brake, float maxSteerAngle, float speed, float slipAngle, float dt, float? rearSlipAngle = null)
     {
         if (!Enabled)
         {
@@ -61,7 +62,7 @@ public sealed class DriverInputShaping
 
         float limit = LockAt(maxSteerAngle, MathF.Abs(speed));
         // Only going forwards: reversing reads as a slide of 180 degrees.
-        float slide = speed > 2f ? Math.Clamp(slipAngle, -90f, 90f) : 0f;
+        float slide = speed > 2f ? Math.Clamp(Slide(slipAngle, rearSlipAngle ?? slipAngle), -90f, 90f) : 0f;
         float size = MathF.Abs(slide);
         if (size <= CounterSteerFrom)
         {
@@ -77,6 +78,19 @@ public sealed class DriverInputShaping
             ? help + Steer * (size + CounterSteerPast - MathF.Abs(help))
             : help + Steer * (limit + MathF.Abs(help));
         SteerAngle = Math.Clamp(angle, -maxSteerAngle, maxSteerAngle);
+    }
+
+    /// <summary>
+    /// The part of the body's slip that is a slide. Rounding a tight corner, the body's middle swings round the rear
+    /// axle and slips several degrees towards the turn while the rear wheels roll nearly straight; that slip is
+    /// the corner's shape, not a slide, and must not narrow the lock. Only what the rear axle shows on the same side
+    /// is a slide there. When the rear swings out of the turn (the tail stepping out) the body's slip counts whole.
+    /// </summary>
+    private static float Slide(float slip, float rearSlip)
+    {
+        float cornering = slip - rearSlip;
+        if (MathF.Sign(cornering) != MathF.Sign(slip)) return slip;
+        return MathF.Sign(rearSlip) == MathF.Sign(slip) ? MathF.CopySign(MathF.Min(MathF.Abs(rearSlip), MathF.Abs(slip)), slip) : 0f;
     }
 
     /// <summary>The lock left at a speed: full when parking, <see cref="LockAt100"/> at 100 km/h, falling smoothly between.</summary>

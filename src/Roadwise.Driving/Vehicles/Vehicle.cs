@@ -171,6 +171,26 @@ public sealed class Vehicle : Component, IVehicleControls
         }
     }
 
+    /// <summary>
+    /// Slip angle of the rear axle's middle, degrees, signed like <see cref="SlipAngle"/>. In an ordinary corner the
+    /// body slips towards the turn because its middle swings round the rear axle, while the rear axle itself runs
+    /// nearly straight; a slide shows at the rear axle.
+    /// </summary>
+    public float RearSlipAngle
+    {
+        get
+        {
+            if (Chassis is not { } c) return 0f;
+            AxleZ(out _, out float rear);
+            var point = Transform.Position + Vector3.Transform(new Vector3(0f, centerHeight, rear), Transform.Rotation);
+            var up = Transform.Up;
+            var pv = c.GetPointVelocity(point);
+            var v = pv - up * Vector3.Dot(pv, up);
+            if (v.LengthSquared() < 0.25f) return 0f;
+            return MathF.Atan2(Vector3.Dot(v, Transform.Right), Vector3.Dot(v, Transform.Forward)) * EulerMath.Rad2Deg;
+        }
+    }
+
     /// <summary>Centre of mass in the car's local frame, from <see cref="FrontWeight"/> and <see cref="CenterOfMassHeight"/>.</summary>
     public Vector3 CenterOfMass
     {
@@ -256,7 +276,7 @@ public sealed class Vehicle : Component, IVehicleControls
     private void Step(IVehicleChassis c, float dt)
     {
         UpdateStaticLoads(c);
-        Shaping.Step(steer, throttle, this.brake, MaxSteerAngle, ForwardSpeed, SlipAngle, dt);
+        Shaping.Step(steer, throttle, this.brake, MaxSteerAngle, ForwardSpeed, SlipAngle, dt, RearSlipAngle);
         var rot = Transform.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);

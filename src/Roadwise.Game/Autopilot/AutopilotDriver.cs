@@ -144,7 +144,7 @@ public sealed class AutopilotDriver : Component
         int reward = store.playerMoney - moneyBefore;
         float timeLeft = 0;
         if (mode == GameType.Checkpoint && run.timerImg is not null) timeLeft = run.timerImg.FillAmount * (InstantiateManager.instance?.levelTime ?? 0f);
-        Finish(new AutopilotResult(mode, level, won, won ? null : ReasonOf(run.Outcome), reward, clock)
+        Finish(new AutopilotResult(mode, level, won, won ? null : ReasonOf(run.Outcome) + Where(run.Outcome), reward, clock)
         {
             GreenLights = run.trafficLightCount,
             Signals = run.signalCount,
@@ -175,6 +175,21 @@ public sealed class AutopilotDriver : Component
         }
         Log.Info(result.Line);
         finished?.Invoke(result);
+    }
+
+    /// <summary>Where a crash happened and how near the closest traffic car was, so a lost run can be found again.</summary>
+    private string Where(RunOutcome outcome)
+    {
+        if (outcome != RunOutcome.Crash || car is null) return "";
+        var pos = car.Transform.Position;
+        float nearest = float.MaxValue;
+        if (spawner is not null)
+        {
+            foreach (var other in spawner.Cars)
+                if (other.IsAlive()) nearest = MathF.Min(nearest, Vector3.Distance(other.Transform.Position, pos));
+        }
+        string traffic = nearest < float.MaxValue ? string.Create(CultureInfo.InvariantCulture, $", nearest traffic car {nearest:0.0} m") : "";
+        return $" at {Format(pos)}{traffic}";
     }
 
     private static string ReasonOf(RunOutcome outcome) => outcome switch

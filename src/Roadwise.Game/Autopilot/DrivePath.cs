@@ -23,11 +23,10 @@ public sealed class DrivePath
     public const float LaneChangeLength = 14f;
 
     /// <summary>
-    /// Speed through a turning connector. Above 2 m/s the car's steering shaping reads the body's ordinary slip
-    /// in a tight turn (4-10 degrees at the centre of mass) as a slide and cuts the lock to a few degrees, so
-    /// the car runs wide; below it, the full lock is there.
+    /// Most speed through a turning connector (12.6 km/h); the bend's radius and <c>LateralAcceleration</c> bring
+    /// it lower in the tightest corners.
     /// </summary>
-    public const float TurnSpeed = 1.9f;
+    public const float TurnSpeed = 3.5f;
 
     private readonly List<Vector3> points = [];
     private readonly List<Lane?> lanes = [];

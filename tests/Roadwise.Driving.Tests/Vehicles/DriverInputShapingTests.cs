@@ -47,4 +47,29 @@ public class DriverInputShapingTests
         for (int i = 0; i < 30; i++) shaping.Step(-1f, 0f, 0f, 45f, 60f / 3.6f, 0f, 0.02f);
         Assert.Equal(-shaping.LockAt(45f, 60f / 3.6f), shaping.SteerAngle, 3);
     }
+
+    [Theory]
+    // body slip, rear axle's slip, steer: the wheel angle must reach at least the speed's lock
+    [InlineData(10f, -1f, 1f)]     // a tight right turn at 20 km/h: the body's middle swings round the rear axle
+    [InlineData(-10f, 1f, -1f)]    // the same turn to the left
+    [InlineData(6f, 0.5f, 1f)]     // a wider turn, the rear wheels just loaded
+    public void OrdinaryCorneringSlipKeepsTheLock(float slip, float rearSlip, float steer)
+    {
+        var shaping = new DriverInputShaping();
+        float speed = 20f / 3.6f;
+        for (int i = 0; i < 30; i++) shaping.Step(steer, 1f, 0f, 35f, speed, slip, 0.02f, rearSlip);
+        Assert.Equal(steer * shaping.LockAt(35f, speed), shaping.SteerAngle, 3);
+    }
+
+    [Fact]
+    public void ASlideSeenAtTheRearAxleStillGetsTheCounterSteerHelp()
+    {
+        var shaping = new DriverInputShaping();
+        // Tail out to the left, the rear axle sliding more than the body: hands off, the wheels turn into the slide.
+        for (int i = 0; i < 30; i++) shaping.Step(0f, 0f, 0f, 45f, 40f / 3.6f, -25f, 0.02f, -32f);
+        Assert.True(shaping.SteerAngle < -5f, $"{shaping.SteerAngle} deg");
+        // A body and rear axle both sliding out on the same side of a corner is a slide too.
+        for (int i = 0; i < 30; i++) shaping.Step(1f, 0f, 0f, 45f, 40f / 3.6f, 20f, 0.02f, 14f);
+        Assert.Equal(0.5f * (14f - 4f) + (14f + 6f - 0.5f * (14f - 4f)), shaping.SteerAngle, 2);
+    }
 }

@@ -20,6 +20,7 @@ public class KeyDriverTests
         private int at;
         private readonly HashSet<Key> held = [];
         private float clock;
+        private Vector3? lastForward;
 
         /// <summary>Every key event with its time from the scene's start, as a desktop input script plays it.</summary>
         public List<string> Script { get; } = [];
@@ -114,6 +115,11 @@ public class KeyDriverTests
             var d = path[ti] - p;
             d.Y = 0;
             float angle = MathF.Atan2(Vector3.Dot(Headings.RightOf(f), d), Vector3.Dot(f, d));
+            // As a player does, let go a little early while the car is already swinging round towards the aim:
+            // at full lock the steering would otherwise overshoot and weave.
+            if (lastForward is { } lf && dt > 0f)
+                angle -= 0.3f * MathF.Atan2(Vector3.Dot(Headings.RightOf(lf), f), Vector3.Dot(lf, f)) / dt;
+            lastForward = f;
             Set(Key.D, angle > 0.04f);
             Set(Key.A, angle < -0.04f);
 

@@ -35,10 +35,17 @@ public static class StartupChecks
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
                 return "libX11.so.6 lacks XOpenDisplay";
-            var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return $"cannot open the display {display} (is its X server running?)";
-            ((delegate* unmanaged<IntPtr, int>)close)(connection);
-            return null;
+            // A server taking many clients at once (parallel window tests) can refuse one for a moment: ask again
+            // a few times before calling the display absent.
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(250 << (attempt - 1));
+                var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+                if (connection == IntPtr.Zero) continue;
+                ((delegate* unmanaged<IntPtr, int>)close)(connection);
+                return null;
+            }
+            return $"cannot open the display {display} (is its X server running?)";
         }
         finally
         {

@@ -5,6 +5,8 @@ using Roadwise.Engine.Storage;
 
 namespace Roadwise.Engine.Tests.Core;
 
+// The write hook some storage tests set is process-wide: tests that save must not run beside them.
+[Collection("storage write hook")]
 public class WorldTests
 {
     private static readonly WorldStatic<int> counter = new(static () => 7);

@@ -2,6 +2,8 @@ using Roadwise.Engine.Storage;
 
 namespace Roadwise.Engine.Tests.Storage;
 
+// The write hook some storage tests set is process-wide: tests that save must not run beside them.
+[Collection("storage write hook")]
 public class DataFolderTests
 {
     [Theory]

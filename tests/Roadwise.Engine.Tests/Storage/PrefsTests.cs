@@ -3,6 +3,8 @@ using Roadwise.Engine.Storage;
 
 namespace Roadwise.Engine.Tests.Storage;
 
+// The write hook some of these tests set is process-wide: tests that save must not run beside them.
+[Collection("storage write hook")]
 public class PrefsTests
 {
     [Fact]

@@ -4,6 +4,8 @@ using Roadwise.Engine.Storage;
 
 namespace Roadwise.Engine.Tests.Storage;
 
+// The write hook some of these tests set is process-wide: tests that save must not run beside them.
+[Collection("storage write hook")]
 public class SaveGameTests
 {
     private const string Password = "pw-7c1e";
@@ -483,6 +485,8 @@ public class SaveGameTests
     }
 }
 
+// The write hook some of these tests set is process-wide: tests that save must not run beside them.
+[Collection("storage write hook")]
 public class ConcurrentSaveTests
 {
     [Fact]

@@ -69,7 +69,7 @@ public sealed class AutopilotDriver : Component
     private ControlHands? hands;
     private Vehicle? car;
     private Rigidbody? body;
-    private CarSpec spec = PlayerCars.Specs[0];
+    private CarSpec carSpec = PlayerCars.Specs[0];
     private GameType mode;
     private int level;
     private float clock, bestAlong, lastProgress;
@@ -113,7 +113,7 @@ public sealed class AutopilotDriver : Component
         if (levelBuilder?.currentCar is null || run is null || store is null || controls is null || levelBuilder.Map is null) return false;
         car = levelBuilder.currentCar;
         body = levelBuilder.carRigidbody;
-        spec = PlayerCars.Specs[Math.Clamp(store.ownedCarIndex, 0, PlayerCars.Specs.Length - 1)];
+        carSpec = PlayerCars.Specs[Math.Clamp(store.ownedCarIndex, 0, PlayerCars.Specs.Length - 1)];
         mode = GameMode.gameType;
         level = levelBuilder.PlayedLevel;
         hands = new ControlHands(controls, GameLoop.Current!.Input);
@@ -213,7 +213,7 @@ public sealed class AutopilotDriver : Component
         float v = car.ForwardSpeed;
         at = p.Nearest(pos, at, 60, out float offPath);
         float along = at * DrivePath.Step;
-        float half = spec.Length * 0.5f;
+        float half = carSpec.Length * 0.5f;
         float nose = along + half;
 
         if (along > bestAlong + 1f)
@@ -262,14 +262,14 @@ public sealed class AutopilotDriver : Component
         for (int k = 0; k <= (int)(look / DrivePath.Step); k += 2)
             if (p.LaneAt(at + k) is { IsConnector: true } c && c.Turn != TurnKind.Straight) { look = TurnLook; break; }
         // The rear axle follows the path; aim from it.
-        var rear = pos - forward * (spec.WheelBase * 0.5f);
-        int j = Math.Min(p.Points.Count - 1, at + (int)((look + spec.WheelBase * 0.5f) / DrivePath.Step));
+        var rear = pos - forward * (carSpec.WheelBase * 0.5f);
+        int j = Math.Min(p.Points.Count - 1, at + (int)((look + carSpec.WheelBase * 0.5f) / DrivePath.Step));
         var aim = Shifted(p, j);
         var d = Flat(aim - rear);
         float ld = MathF.Max(1f, (aim - rear).Length());
         float alpha = DrivePath.Angle(forward, d);
         float curvature = 2f * MathF.Sin(alpha) / ld;
-        float angle = MathF.Atan(curvature * spec.WheelBase) * EulerMath.Rad2Deg;
+        float angle = MathF.Atan(curvature * carSpec.WheelBase) * EulerMath.Rad2Deg;
         float lockNow = MathF.Max(1f, car!.Shaping.LockAt(car.MaxSteerAngle, MathF.Abs(v)));
         steer = Math.Clamp(angle / lockNow, -1f, 1f);
     }
@@ -418,7 +418,7 @@ public sealed class AutopilotDriver : Component
             if (!other.IsActiveAndEnabled) continue;
             var q = other.Transform.Position;
             if (Vector3.DistanceSquared(q with { Y = 0 }, pos with { Y = 0 }) > 65f * 65f) continue;
-            float width = spec.Width * 0.5f + other.Width * 0.5f + 0.5f;
+            float width = carSpec.Width * 0.5f + other.Width * 0.5f + 0.5f;
             int hit = -1;
             for (int j = first; j <= last; j += 2)
             {
@@ -464,7 +464,7 @@ public sealed class AutopilotDriver : Component
         TurnKind wanted = TurnKind.Straight;
         foreach (var stop in p.Stops)
         {
-            if (stop.ExitAt < nose - spec.Length) continue;
+            if (stop.ExitAt < nose - carSpec.Length) continue;
             if (stop.At - nose > SignalBefore) break;
             wanted = stop.Connector.Turn;
             break;

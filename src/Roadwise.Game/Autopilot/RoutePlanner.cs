@@ -30,8 +30,21 @@ public static class RoutePlanner
         return path;
     }
 
-    public static DrivePath Checkpoint(RoadNetwork network, Vector3 start, Vector3 forward, IReadOnlyList<Vector3> checkpoints)
+    /// <summary>Room kept between the car's middle and anything standing beside a leg across open ground.</summary>
+    public const float LegClearance = 2.2f;
+
+    /// <summary>How far short of a checkpoint's middle, towards the road, a leg across open ground turns back (well inside the 8 m marker).</summary>
+    public const float LegShort = 1.5f;
+
+    /// <summary>
+    /// The path through the checkpoints in order. <paramref name="obstacles"/> are the ground plans of what
+    /// stands on the map (posts, benches, trees, buildings): a checkpoint off the road is reached by a leg out
+    /// from its nearest lane and one back to it, placed along the lane where both keep clear of them.
+    /// </summary>
+    public static DrivePath Checkpoint(RoadNetwork network, Vector3 start, Vector3 forward, IReadOnlyList<Vector3> checkpoints,
+        IReadOnlyList<Footprint>? obstacles = null)
     {
+        obstacles ??= [];
         var path = new DrivePath();
         var (lane, s) = StartLane(network, start, forward);
         var goalsBuilt = new List<float>();
@@ -40,45 +53,53 @@ public static class RoutePlanner
         foreach (var cp in checkpoints)
         {
             Search(network, lane, s, dist, prev);
-            Lane? near = null, far = null;
-            float nearCost = float.MaxValue, nearS = 0, farScore = float.MaxValue, farS = 0;
+            Lane? near = null;
+            float nearCost = float.MaxValue, nearS = 0, nearestBeside = float.MaxValue;
             foreach (var l in network.Lanes)
             {
                 float ls = l.Project(cp, out float lateral);
-                bool sameRoad = l == lane || Beside(network, lane).Contains(l);
-                float ahead = l == lane ? 2f : DrivePath.LaneChangeLength + 8f;
-                float cost = sameRoad && ls >= s + ahead ? ls - s : dist[l.Id] + ls;
+                float cost = Approach(network, lane, s, l, ls, dist);
                 if (float.IsPositiveInfinity(cost)) continue;
-                // A lane through the checkpoint, the shortest way; else the lane nearest beside it.
+                // A lane through the checkpoint, the shortest way; else a lane beside it.
                 if (lateral < OnLane)
                 {
                     if (cost < nearCost) (near, nearCost, nearS) = (l, cost, ls);
                 }
-                else if (!l.IsConnector && lateral * 20f + cost * 0.1f < farScore)
+                else if (!l.IsConnector)
                 {
-                    (far, farScore, farS) = (l, lateral * 20f + cost * 0.1f, ls);
+                    nearestBeside = MathF.Min(nearestBeside, lateral);
                 }
             }
-            bool onRoad = near is not null;
-            var best = near ?? far;
-            float bestS = onRoad ? nearS : farS;
+            if (near is not null)
+            {
+                AppendRoute(path, RouteTo(network, lane, s, near, nearS, prev), s, near, nearS);
+                goalsBuilt.Add(path.BuiltLength);
+                (lane, s) = (near, nearS);
+                continue;
+            }
+            if (nearestBeside == float.MaxValue) throw new InvalidOperationException($"no road reaches the checkpoint at {cp}");
+            // Off the road (an open lot): out to the checkpoint and back onto a lane a little further on, from
+            // the lane beside it whose legs keep clear of what stands there, the shortest way.
+            Lane? best = null;
+            var plan = default(LegPlan);
+            float bestCost = float.MaxValue;
+            foreach (var l in network.Lanes)
+            {
+                if (l.IsConnector) continue;
+                float ls = l.Project(cp, out float lateral);
+                if (lateral > nearestBeside + 12f) continue;
+                var legs = Legs(network, l, ls, cp, MinS(network, lane, s, l), obstacles);
+                float cost = Approach(network, lane, s, l, legs.Out, dist) + legs.Length;
+                if (float.IsPositiveInfinity(cost)) continue;
+                if (legs.Clearance < LegClearance) cost += 10_000f - 1_000f * legs.Clearance;
+                if (cost < bestCost) (best, plan, bestCost) = (l, legs, cost);
+            }
             if (best is null) throw new InvalidOperationException($"no road reaches the checkpoint at {cp}");
-            var route = RouteTo(network, lane, s, best, bestS, prev);
-            AppendRoute(path, route, s, best, bestS);
-            if (!onRoad)
-            {
-                // Off the road (an open lot): out to the checkpoint and back onto the lane a little further on.
-                AddStraight(path, best.PointAt(bestS), cp, lane: null);
-                goalsBuilt.Add(path.BuiltLength);
-                float back = Math.Min(bestS + 10f, best.Length);
-                AddStraight(path, cp, best.PointAt(back), lane: null);
-                (lane, s) = (best, back);
-            }
-            else
-            {
-                goalsBuilt.Add(path.BuiltLength);
-                (lane, s) = (best, bestS);
-            }
+            AppendRoute(path, RouteTo(network, lane, s, best, plan.Out, prev), s, best, plan.Out);
+            AddStraight(path, best.PointAt(plan.Out), plan.Apex, lane: null);
+            goalsBuilt.Add(path.BuiltLength);
+            AddStraight(path, plan.Apex, plan.BackLane.PointAt(plan.Back), lane: null);
+            (lane, s) = (plan.BackLane, plan.Back);
         }
         // Drive on a little past the last one.
         path.AddLane(lane, s, s + 15f);
@@ -86,6 +107,126 @@ public static class RoutePlanner
         path.Goals.AddRange(goalsBuilt);
         return path;
     }
+
+    /// <summary>The ground plan of something standing on the map, as a box on the ground.</summary>
+    public readonly record struct Footprint(float MinX, float MinZ, float MaxX, float MaxZ)
+    {
+        /// <summary>The ground distance from <paramref name="p"/> to the box (0 inside it).</summary>
+        public float DistanceTo(Vector3 p)
+        {
+            float dx = MathF.Max(0f, MathF.Max(MinX - p.X, p.X - MaxX));
+            float dz = MathF.Max(0f, MathF.Max(MinZ - p.Z, p.Z - MaxZ));
+            return MathF.Sqrt(dx * dx + dz * dz);
+        }
+    }
+
+    /// <summary>The nearest anything stands to the straight from <paramref name="a"/> to <paramref name="b"/>, on the ground.</summary>
+    public static float Clearance(Vector3 a, Vector3 b, IReadOnlyList<Footprint> obstacles)
+    {
+        float least = float.MaxValue;
+        float length = Vector3.Distance(a with { Y = 0 }, b with { Y = 0 });
+        int n = Math.Max(1, (int)(length / 0.25f));
+        float minX = MathF.Min(a.X, b.X) - 4f, maxX = MathF.Max(a.X, b.X) + 4f, minZ = MathF.Min(a.Z, b.Z) - 4f, maxZ = MathF.Max(a.Z, b.Z) + 4f;
+        foreach (var o in obstacles)
+        {
+            if (o.MaxX < minX || o.MinX > maxX || o.MaxZ < minZ || o.MinZ > maxZ) continue;
+            for (int i = 0; i <= n; i++) least = MathF.Min(least, o.DistanceTo(Vector3.Lerp(a, b, i / (float)n)));
+        }
+        return least;
+    }
+
+    /// <summary>Where to leave a lane for a checkpoint off the road, through which point, and where to come back onto which lane.</summary>
+    public readonly record struct LegPlan(float Out, Vector3 Apex, Lane BackLane, float Back, float Clearance, float Length);
+
+    /// <summary>Most the car turns at a checkpoint off the road, in degrees: more is a turn on the spot.</summary>
+    public const float ApexTurn = 100f;
+
+    /// <summary>
+    /// Where along <paramref name="lane"/> to leave it for a checkpoint off the road, the point to turn at and
+    /// where to come back onto a lane near it: of the legs that slant out and back (the car cannot turn square
+    /// off a lane, nor about on the spot), the shortest that keep <see cref="LegClearance"/> from everything
+    /// standing; failing that, the clearest.
+    /// </summary>
+    public static LegPlan Legs(RoadNetwork network, Lane lane, float at, Vector3 cp, float earliest, IReadOnlyList<Footprint> obstacles)
+    {
+        // Past the end of the lane: it is reached again by a loop, anywhere along it.
+        if (earliest > lane.Length - 1f) earliest = 0f;
+        var foot = lane.PointAt(at);
+        var toRoad = (foot - cp) with { Y = 0 };
+        float lateral = toRoad.Length();
+        var apex = lateral > LegShort * 2f ? cp + toRoad / lateral * LegShort : cp;
+        float reach = MathF.Max(4f, lateral - LegShort);
+        var o = Leg(lane, at, -reach, earliest, apex, obstacles);
+        var inDir = Flat(apex - lane.PointAt(o.S));
+        (Lane Lane, OneLeg Leg)? back = null;
+        float score = float.MaxValue;
+        foreach (var l in network.Lanes)
+        {
+            if (l.IsConnector) continue;
+            float ls = l.Project(apex, out float lat);
+            if (lat > 30f) continue;
+            float r = MathF.Max(4f, lat);
+            for (float k = 0.6f; k <= 3.01f; k += 0.2f)
+            {
+                float sl = ls + r * k;
+                if (sl > l.Length - 2f) break;
+                var p = l.PointAt(sl);
+                var outDir = Flat(p - apex);
+                float turn = MathF.Abs(DrivePath.Angle(inDir, outDir)) * 180f / MathF.PI;
+                // Joining the lane along it, not across it.
+                float join = MathF.Abs(DrivePath.Angle(outDir, l.DirectionAt(sl))) * 180f / MathF.PI;
+                var leg = new OneLeg(sl, Clearance(apex, p, obstacles), Vector3.Distance(p with { Y = 0 }, apex with { Y = 0 }));
+                float sc = leg.Length + (turn > ApexTurn ? 500f + turn : 0f) + (join > 70f ? 500f : 0f)
+                    + (leg.Clearance < LegClearance ? 1_000f - 100f * leg.Clearance : 0f);
+                if (sc < score) (back, score) = ((l, leg), sc);
+            }
+        }
+        var (backLane, b) = back ?? (lane, new OneLeg(Math.Min(lane.Length, o.S + 1f), 0f, lateral));
+        if (backLane == lane && b.S <= o.S + 1f) b.S = Math.Min(lane.Length, o.S + 1f);
+        return new LegPlan(o.S, apex, backLane, b.S, MathF.Min(o.Clearance, b.Clearance), o.Length + b.Length);
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        float l = v.Length();
+        return l > 1e-6f ? v / l : Vector3.UnitZ;
+    }
+
+    private record struct OneLeg(float S, float Clearance, float Length);
+
+    /// <summary>The leg from the lane out to the apex: the shortest clear slant, else the clearest.</summary>
+    private static OneLeg Leg(Lane lane, float at, float reach, float earliest, Vector3 apex, IReadOnlyList<Footprint> obstacles)
+    {
+        OneLeg? clear = null, clearest = null;
+        float score = float.MaxValue;
+        // Slants from steep to shallow; a shallow one is longer but may find the gap between two posts.
+        for (float k = 0.6f; k <= 3.01f; k += 0.1f)
+        {
+            float sl = at + reach * k;
+            if (sl < earliest || sl > lane.Length) continue;
+            var p = lane.PointAt(sl);
+            var leg = new OneLeg(sl, Clearance(p, apex, obstacles), Vector3.Distance(p with { Y = 0 }, apex with { Y = 0 }));
+            float sc = leg.Length + MathF.Abs(sl - at) * 0.3f;
+            if (leg.Clearance >= LegClearance && sc < score) (clear, score) = (leg, sc);
+            if (clearest is null || leg.Clearance > clearest.Value.Clearance) clearest = leg;
+        }
+        if ((clear ?? clearest) is { } found) return found;
+        // No room along the lane on this side: straight across from where it is.
+        float s0 = Math.Clamp(at, earliest, lane.Length);
+        var q = lane.PointAt(s0);
+        return new OneLeg(s0, Clearance(q, apex, obstacles), Vector3.Distance(q with { Y = 0 }, apex with { Y = 0 }));
+    }
+
+    /// <summary>How far the car drives from <paramref name="s"/> on <paramref name="from"/> to <paramref name="ls"/> on <paramref name="to"/>.</summary>
+    private static float Approach(RoadNetwork network, Lane from, float s, Lane to, float ls, float[] dist)
+        => SameRoad(network, from, to) && ls >= MinS(network, from, s, to) ? ls - s : dist[to.Id] + ls;
+
+    private static bool SameRoad(RoadNetwork network, Lane lane, Lane other) => other == lane || Beside(network, lane).Contains(other);
+
+    /// <summary>The first place on <paramref name="to"/> the car can reach by driving on from <paramref name="s"/> on <paramref name="from"/>, without a loop.</summary>
+    private static float MinS(RoadNetwork network, Lane from, float s, Lane to)
+        => to == from ? s + 2f : Beside(network, from).Contains(to) ? s + DrivePath.LaneChangeLength + 8f : 0f;
 
     private static (Lane Lane, float S) StartLane(RoadNetwork network, Vector3 start, Vector3 forward)
     {
@@ -102,26 +243,23 @@ public static class RoutePlanner
         return (best ?? throw new InvalidOperationException("the map has no road lanes"), bestS);
     }
 
-    /// <summary>Shortest distances from a car at <paramref name="s"/> on <paramref name="from"/> to the start of every lane.</summary>
+    /// <summary>
+    /// Shortest distances from a car at <paramref name="s"/> on <paramref name="from"/> to the start of every lane.
+    /// A lane reached straight from the start, off the end of the start lane or of a lane beside it, has a
+    /// negative <paramref name="prev"/>: -2 - the lane it left the start road on. The start road's own lanes are
+    /// reached only by a loop back to them: a place behind the car on them is not "a little further on".
+    /// </summary>
     private static void Search(RoadNetwork network, Lane from, float s, float[] dist, int[] prev)
     {
         Array.Fill(dist, float.PositiveInfinity);
         Array.Fill(prev, -1);
         var open = new PriorityQueue<int, float>();
-        foreach (var link in from.Next)
-        {
-            float d = from.Length - s;
-            if (d < dist[link.To.Id]) { dist[link.To.Id] = d; prev[link.To.Id] = from.Id; open.Enqueue(link.To.Id, d); }
-        }
+        float d0 = from.Length - s;
+        Seed(from);
         // A lane beside the start one, where there is room to change to it before the road ends.
-        if (from.Length - s > DrivePath.LaneChangeLength + 10f)
+        if (d0 > DrivePath.LaneChangeLength + 10f)
         {
-            foreach (var side in Beside(network, from))
-            {
-                dist[side.Id] = -s;
-                prev[side.Id] = from.Id;
-                open.Enqueue(side.Id, -s);
-            }
+            foreach (var side in Beside(network, from)) Seed(side);
         }
         while (open.TryDequeue(out int id, out float d))
         {
@@ -137,6 +275,14 @@ public static class RoutePlanner
             {
                 float nd = d + 0.01f;
                 if (nd < dist[side.Id]) { dist[side.Id] = nd; prev[side.Id] = id; open.Enqueue(side.Id, nd); }
+            }
+        }
+
+        void Seed(Lane off)
+        {
+            foreach (var link in off.Next)
+            {
+                if (d0 < dist[link.To.Id]) { dist[link.To.Id] = d0; prev[link.To.Id] = -2 - off.Id; open.Enqueue(link.To.Id, d0); }
             }
         }
     }
@@ -158,11 +304,20 @@ public static class RoutePlanner
         var route = new List<Lane>();
         if (to == from && toS >= s + 2f) return [from];
         if (toS >= s + DrivePath.LaneChangeLength + 8f && Beside(network, from).Contains(to)) return [from, to];
-        for (int id = to.Id; id >= 0; id = prev[id])
+        int id = to.Id;
+        for (int guard = 0; guard <= network.Lanes.Count; guard++)
         {
             route.Add(network.Lanes[id]);
-            // The way back reaches the start lane again; stop there even when a loop passes through it.
-            if (id == from.Id && route.Count > 1) break;
+            int p = prev[id];
+            if (p >= 0) { id = p; continue; }
+            if (p < -1)
+            {
+                // Off the start road: from the start lane, changing first to the lane beside it when that is where it left.
+                var off = network.Lanes[-2 - p];
+                route.Add(off);
+                if (off != from) route.Add(from);
+            }
+            break;
         }
         route.Reverse();
         return route;

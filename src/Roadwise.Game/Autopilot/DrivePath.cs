@@ -117,8 +117,12 @@ public sealed class DrivePath
         }
     }
 
-    /// <summary>Resamples what was built into even steps and works out the speed caps.</summary>
-    public void Finish(float maxSpeed, float lateralAcceleration)
+    /// <summary>
+    /// Resamples what was built into even steps and works out the speed caps: at most <paramref name="maxSpeed"/>,
+    /// <paramref name="limitShare"/> of each lane's limit, <paramref name="turnSpeed"/> through a turning connector, and what
+    /// the bend allows at <paramref name="lateralAcceleration"/>.
+    /// </summary>
+    public void Finish(float maxSpeed, float lateralAcceleration, float limitShare = 0.85f, float turnSpeed = TurnSpeed)
     {
         points.Clear();
         lanes.Clear();
@@ -154,9 +158,8 @@ public sealed class DrivePath
         {
             var lane = lanes[i];
             float v = maxSpeed;
-            if (lane is not null) v = MathF.Min(v, lane.SpeedLimit * 0.85f);
-            if (lane is { IsConnector: true, Turn: TurnKind.Left }) v = MathF.Min(v, TurnSpeed);
-            if (lane is { IsConnector: true, Turn: TurnKind.Right }) v = MathF.Min(v, TurnSpeed);
+            if (lane is not null) v = MathF.Min(v, lane.SpeedLimit * limitShare);
+            if (lane is { IsConnector: true, Turn: TurnKind.Left or TurnKind.Right }) v = MathF.Min(v, turnSpeed);
             int a = Math.Max(0, i - span), b = Math.Min(cap.Length - 1, i + span);
             if (b - a >= 2)
             {

@@ -7,7 +7,16 @@ namespace Roadwise.Game.Autopilot;
 /// <summary>Turns a level into the path the driver follows: the career route as authored, or a chain of shortest ways through the checkpoints.</summary>
 public static class RoutePlanner
 {
-    public const float CareerTopSpeed = 11f, CheckpointTopSpeed = 13f, LateralAcceleration = 3.2f;
+    public const float CareerTopSpeed = 11f, CheckpointTopSpeed = 19f, LateralAcceleration = 3.2f;
+
+    /// <summary>
+    /// The port has no traffic, no lights and no rules but the clock: on its open roads the driver goes as a good
+    /// player does, well over the signs (18 m/s on the main roads, 13 on the side streets).
+    /// </summary>
+    public const float CheckpointLimitShare = 1.3f;
+
+    /// <summary>Turns and bends on the port, with no traffic to meet in them: quicker than in the city.</summary>
+    public const float CheckpointTurnSpeed = 7f, CheckpointLateral = 5f;
 
     /// <summary>A checkpoint this close to a lane's middle line is passed by driving the lane (its marker is 8 m across).</summary>
     public const float OnLane = 4.2f;
@@ -103,7 +112,7 @@ public static class RoutePlanner
         }
         // Drive on a little past the last one.
         path.AddLane(lane, s, s + 15f);
-        path.Finish(CheckpointTopSpeed, LateralAcceleration);
+        path.Finish(CheckpointTopSpeed, CheckpointLateral, CheckpointLimitShare, CheckpointTurnSpeed);
         path.Goals.AddRange(goalsBuilt);
         return path;
     }

@@ -97,11 +97,16 @@ public static class RoutePlanner
                 if (l.IsConnector) continue;
                 float ls = l.Project(cp, out float lateral);
                 if (lateral > nearestBeside + 12f) continue;
-                var legs = Legs(network, l, ls, cp, MinS(network, lane, s, l), obstacles);
-                float cost = Approach(network, lane, s, l, legs.Out, dist) + legs.Length;
-                if (float.IsPositiveInfinity(cost)) continue;
-                if (legs.Clearance < LegClearance) cost += 10_000f - 1_000f * legs.Clearance;
-                if (cost < bestCost) (best, plan, bestCost) = (l, legs, cost);
+                // Driving on to it, or, where that leaves no room before the checkpoint, round a loop back to it.
+                float earliest = MinS(network, lane, s, l);
+                foreach (float from in earliest > 0f ? new[] { earliest, 0f } : [0f])
+                {
+                    var legs = Legs(network, l, ls, cp, from, obstacles);
+                    float cost = Approach(network, lane, s, l, legs.Out, dist) + legs.Length + legs.Penalty;
+                    if (float.IsPositiveInfinity(cost)) continue;
+                    if (legs.Clearance < LegClearance) cost += 10_000f - 1_000f * legs.Clearance;
+                    if (cost < bestCost) (best, plan, bestCost) = (l, legs, cost);
+                }
             }
             if (best is null) throw new InvalidOperationException($"no road reaches the checkpoint at {cp}");
             AppendRoute(path, RouteTo(network, lane, s, best, plan.Out, prev), s, best, plan.Out);
@@ -145,7 +150,8 @@ public static class RoutePlanner
     }
 
     /// <summary>Where to leave a lane for a checkpoint off the road, through which point, and where to come back onto which lane.</summary>
-    public readonly record struct LegPlan(float Out, Vector3 Apex, Lane BackLane, float Back, float Clearance, float Length);
+    /// <remarks><see cref="Penalty"/> counts a turn the car cannot make there: off a lane backwards, or about on the spot.</remarks>
+    public readonly record struct LegPlan(float Out, Vector3 Apex, Lane BackLane, float Back, float Clearance, float Length, float Penalty = 0f);
 
     /// <summary>Most the car turns at a checkpoint off the road, in degrees: more is a turn on the spot.</summary>
     public const float ApexTurn = 100f;
@@ -184,15 +190,15 @@ public static class RoutePlanner
                 float turn = MathF.Abs(DrivePath.Angle(inDir, outDir)) * 180f / MathF.PI;
                 // Joining the lane along it, not across it.
                 float join = MathF.Abs(DrivePath.Angle(outDir, l.DirectionAt(sl))) * 180f / MathF.PI;
-                var leg = new OneLeg(sl, Clearance(apex, p, obstacles), Vector3.Distance(p with { Y = 0 }, apex with { Y = 0 }));
-                float sc = leg.Length + (turn > ApexTurn ? 500f + turn : 0f) + (join > 70f ? 500f : 0f)
-                    + (leg.Clearance < LegClearance ? 1_000f - 100f * leg.Clearance : 0f);
+                float penalty = (turn > ApexTurn ? 500f + turn : 0f) + (join > 70f ? 500f : 0f);
+                var leg = new OneLeg(sl, Clearance(apex, p, obstacles), Vector3.Distance(p with { Y = 0 }, apex with { Y = 0 }), penalty);
+                float sc = leg.Length + penalty + (leg.Clearance < LegClearance ? 1_000f - 100f * leg.Clearance : 0f);
                 if (sc < score) (back, score) = ((l, leg), sc);
             }
         }
         var (backLane, b) = back ?? (lane, new OneLeg(Math.Min(lane.Length, o.S + 1f), 0f, lateral));
         if (backLane == lane && b.S <= o.S + 1f) b.S = Math.Min(lane.Length, o.S + 1f);
-        return new LegPlan(o.S, apex, backLane, b.S, MathF.Min(o.Clearance, b.Clearance), o.Length + b.Length);
+        return new LegPlan(o.S, apex, backLane, b.S, MathF.Min(o.Clearance, b.Clearance), o.Length + b.Length, o.Penalty + b.Penalty);
     }
 
     private static Vector3 Flat(Vector3 v)
@@ -202,7 +208,7 @@ public static class RoutePlanner
         return l > 1e-6f ? v / l : Vector3.UnitZ;
     }
 
-    private record struct OneLeg(float S, float Clearance, float Length);
+    private record struct OneLeg(float S, float Clearance, float Length, float Penalty = 0f);
 
     /// <summary>The leg from the lane out to the apex: the shortest clear slant, else the clearest.</summary>
     private static OneLeg Leg(Lane lane, float at, float reach, float earliest, Vector3 apex, IReadOnlyList<Footprint> obstacles)
@@ -221,10 +227,11 @@ public static class RoutePlanner
             if (clearest is null || leg.Clearance > clearest.Value.Clearance) clearest = leg;
         }
         if ((clear ?? clearest) is { } found) return found;
-        // No room along the lane on this side: straight across from where it is.
+        // No room along the lane before the checkpoint: straight across from where it is, which may point back.
         float s0 = Math.Clamp(at, earliest, lane.Length);
         var q = lane.PointAt(s0);
-        return new OneLeg(s0, Clearance(q, apex, obstacles), Vector3.Distance(q with { Y = 0 }, apex with { Y = 0 }));
+        float join = MathF.Abs(DrivePath.Angle(lane.DirectionAt(s0), Flat(apex - q))) * 180f / MathF.PI;
+        return new OneLeg(s0, Clearance(q, apex, obstacles), Vector3.Distance(q with { Y = 0 }, apex with { Y = 0 }), join > 70f ? 500f + join : 0f);
     }
 
     /// <summary>How far the car drives from <paramref name="s"/> on <paramref name="from"/> to <paramref name="ls"/> on <paramref name="to"/>.</summary>

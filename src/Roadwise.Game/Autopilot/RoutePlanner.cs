@@ -179,7 +179,8 @@ public static class RoutePlanner
         {
             if (l.IsConnector) continue;
             float ls = l.Project(apex, out float lat);
-            if (lat > 30f) continue;
+            // Near a junction the way back may be the lane past it.
+            if (lat > 50f) continue;
             float r = MathF.Max(4f, lat);
             for (float k = 0.6f; k <= 3.01f; k += 0.2f)
             {

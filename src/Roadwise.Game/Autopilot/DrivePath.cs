@@ -120,9 +120,9 @@ public sealed class DrivePath
     /// <summary>
     /// Resamples what was built into even steps and works out the speed caps: at most <paramref name="maxSpeed"/>,
     /// <paramref name="limitShare"/> of each lane's limit, <paramref name="turnSpeed"/> through a turning connector, and what
-    /// the bend allows at <paramref name="lateralAcceleration"/>.
+    /// the bend allows at <paramref name="lateralAcceleration"/>, measured over <paramref name="bendSpan"/> points either side.
     /// </summary>
-    public void Finish(float maxSpeed, float lateralAcceleration, float limitShare = 0.85f, float turnSpeed = TurnSpeed)
+    public void Finish(float maxSpeed, float lateralAcceleration, float limitShare = 0.85f, float turnSpeed = TurnSpeed, int bendSpan = 6)
     {
         points.Clear();
         lanes.Clear();
@@ -153,7 +153,7 @@ public sealed class DrivePath
         rawLanes.Clear();
 
         var cap = new float[points.Count];
-        const int span = 6;
+        int span = bendSpan;
         for (int i = 0; i < cap.Length; i++)
         {
             var lane = lanes[i];

@@ -15,8 +15,17 @@ public static class RoutePlanner
     /// </summary>
     public const float CheckpointLimitShare = 1.3f;
 
+    /// <summary>How long a lane change takes along the road on the port.</summary>
+    public const float LaneChange = DrivePath.LaneChangeLength;
+
     /// <summary>Turns and bends on the port, with no traffic to meet in them: quicker than in the city.</summary>
     public const float CheckpointTurnSpeed = 7f, CheckpointLateral = 5f;
+
+    /// <summary>
+    /// Path points either side a bend is measured over on the port: the steering's look-ahead rounds the kinks
+    /// at either end of a lane change, so measured over 3 m they read far tighter than the car drives them.
+    /// </summary>
+    public const int CheckpointBendSpan = 12;
 
     /// <summary>A checkpoint this close to a lane's middle line is passed by driving the lane (its marker is 8 m across).</summary>
     public const float OnLane = 4.2f;
@@ -117,7 +126,7 @@ public static class RoutePlanner
         }
         // Drive on a little past the last one.
         path.AddLane(lane, s, s + 15f);
-        path.Finish(CheckpointTopSpeed, CheckpointLateral, CheckpointLimitShare, CheckpointTurnSpeed);
+        path.Finish(CheckpointTopSpeed, CheckpointLateral, CheckpointLimitShare, CheckpointTurnSpeed, CheckpointBendSpan);
         path.Goals.AddRange(goalsBuilt);
         return path;
     }
@@ -243,7 +252,7 @@ public static class RoutePlanner
 
     /// <summary>The first place on <paramref name="to"/> the car can reach by driving on from <paramref name="s"/> on <paramref name="from"/>, without a loop.</summary>
     private static float MinS(RoadNetwork network, Lane from, float s, Lane to)
-        => to == from ? s + 2f : Beside(network, from).Contains(to) ? s + DrivePath.LaneChangeLength + 8f : 0f;
+        => to == from ? s + 2f : Beside(network, from).Contains(to) ? s + LaneChange + 8f : 0f;
 
     private static (Lane Lane, float S) StartLane(RoadNetwork network, Vector3 start, Vector3 forward)
     {
@@ -274,7 +283,7 @@ public static class RoutePlanner
         float d0 = from.Length - s;
         Seed(from);
         // A lane beside the start one, where there is room to change to it before the road ends.
-        if (d0 > DrivePath.LaneChangeLength + 10f)
+        if (d0 > LaneChange + 10f)
         {
             foreach (var side in Beside(network, from)) Seed(side);
         }
@@ -320,7 +329,7 @@ public static class RoutePlanner
     {
         var route = new List<Lane>();
         if (to == from && toS >= s + 2f) return [from];
-        if (toS >= s + DrivePath.LaneChangeLength + 8f && Beside(network, from).Contains(to)) return [from, to];
+        if (toS >= s + LaneChange + 8f && Beside(network, from).Contains(to)) return [from, to];
         int id = to.Id;
         for (int guard = 0; guard <= network.Lanes.Count; guard++)
         {
@@ -357,9 +366,9 @@ public static class RoutePlanner
             {
                 // A lane change: across to the lane beside, early on this stretch (or at once if the checkpoint is near).
                 float end = next == route[^1] ? lastS : next.Length;
-                float until = Math.Clamp(from + 4f, from, Math.Max(from, end - DrivePath.LaneChangeLength - 4f));
+                float until = Math.Clamp(from + 4f, from, Math.Max(from, end - LaneChange - 4f));
                 path.AddLane(lane, from, until);
-                from = Math.Min(until + DrivePath.LaneChangeLength, end);
+                from = Math.Min(until + LaneChange, end);
                 continue;
             }
             path.AddLane(lane, from, to);

@@ -50,7 +50,7 @@ public class CheckpointRouteTests
         Assert.Single(path.Goals);
         Assert.True(Vector3.Distance(path.PointAt(path.Goals[0]) with { Y = 0 }, cp with { Y = 0 }) < RoutePlanner.OnLane);
         // Behind the car it takes a loop round the block; ahead, no more than the way there.
-        if (behind > 0) Assert.InRange(path.Goals[0], behind - 1f, behind + DrivePath.LaneChangeLength);
+        if (behind > 0) Assert.InRange(path.Goals[0], behind - 1f, behind + RoutePlanner.LaneChange);
         else Assert.True(path.Goals[0] > 100f, $"a checkpoint behind reached after {path.Goals[0]:0} m");
     }
 

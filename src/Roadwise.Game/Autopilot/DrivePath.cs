@@ -69,6 +69,8 @@ public sealed class DrivePath
 
     private readonly List<Vector3> raw = [];
     private readonly List<Lane?> rawLanes = [];
+    private readonly List<float> rawCaps = [];
+    private readonly List<float> caps = [];
     private float rawLength;
 
     /// <summary>Adds a lane from <paramref name="from"/> to <paramref name="to"/> metres along it.</summary>
@@ -79,11 +81,13 @@ public sealed class DrivePath
         AddPoint(lane.PointAt(to), lane);
     }
 
-    public void AddPoint(Vector3 p, Lane? lane)
+    /// <summary>Adds a point; <paramref name="cap"/> is the most speed there, for a manoeuvre the bends alone do not describe.</summary>
+    public void AddPoint(Vector3 p, Lane? lane, float cap = float.PositiveInfinity)
     {
         if (raw.Count > 0) rawLength += MathF.Sqrt(Ground(raw[^1], p));
         raw.Add(p);
         rawLanes.Add(lane);
+        rawCaps.Add(cap);
     }
 
     /// <summary>The length of the path built so far, before resampling.</summary>
@@ -129,6 +133,8 @@ public sealed class DrivePath
         if (raw.Count == 0) return;
         points.Add(raw[0]);
         lanes.Add(rawLanes[0]);
+        caps.Clear();
+        caps.Add(rawCaps[0]);
         float carry = 0;
         for (int i = 1; i < raw.Count; i++)
         {
@@ -140,6 +146,7 @@ public sealed class DrivePath
             {
                 points.Add(Vector3.Lerp(a, b, s / seg));
                 lanes.Add(rawLanes[i]);
+                caps.Add(rawCaps[i]);
                 s += Step;
             }
             carry = seg - (s - Step);
@@ -148,9 +155,11 @@ public sealed class DrivePath
         {
             points.Add(raw[^1]);
             lanes.Add(rawLanes[^1]);
+            caps.Add(rawCaps[^1]);
         }
         raw.Clear();
         rawLanes.Clear();
+        rawCaps.Clear();
 
         var cap = new float[points.Count];
         int span = bendSpan;
@@ -173,7 +182,7 @@ public sealed class DrivePath
                     v = MathF.Min(v, MathF.Max(2.5f, MathF.Sqrt(lateralAcceleration * radius)));
                 }
             }
-            cap[i] = v;
+            cap[i] = MathF.Min(v, caps[i]);
         }
         SpeedCap = cap;
     }

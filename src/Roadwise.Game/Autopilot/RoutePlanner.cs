@@ -68,67 +68,150 @@ public static class RoutePlanner
         var goalsBuilt = new List<float>();
         var dist = new float[network.Lanes.Count];
         var prev = new int[network.Lanes.Count];
-        foreach (var cp in checkpoints)
+        for (int k = 0; k < checkpoints.Count; k++)
         {
-            Search(network, lane, s, dist, prev);
-            Lane? near = null;
-            float nearCost = float.MaxValue, nearS = 0, nearestBeside = float.MaxValue;
-            foreach (var l in network.Lanes)
+            var cp = checkpoints[k];
+            var step = PlanTo(network, lane, s, cp, obstacles, dist, prev);
+            // Behind the car on a wide road, turning about may be shorter than the way round the block; counted
+            // on to the checkpoint after, since the way it leaves the car facing decides that one's way too.
+            if (UTurn(network, lane, s) is { } turn)
             {
-                float ls = l.Project(cp, out float lateral);
-                float cost = Approach(network, lane, s, l, ls, dist);
-                if (float.IsPositiveInfinity(cost)) continue;
-                // A lane through the checkpoint, the shortest way; else a lane beside it.
-                if (lateral < OnLane)
+                var after = PlanTo(network, turn.Lane, turn.S, cp, obstacles, dist, prev);
+                float straight = step.Cost, turned = turn.Cost + after.Cost;
+                if (k + 1 < checkpoints.Count)
                 {
-                    if (cost < nearCost) (near, nearCost, nearS) = (l, cost, ls);
+                    straight += PlanTo(network, step.Lane, step.S, checkpoints[k + 1], obstacles, dist, prev).Cost;
+                    turned += PlanTo(network, after.Lane, after.S, checkpoints[k + 1], obstacles, dist, prev).Cost;
                 }
-                else if (!l.IsConnector)
+                if (turned < straight)
                 {
-                    nearestBeside = MathF.Min(nearestBeside, lateral);
-                }
-            }
-            if (near is not null)
-            {
-                AppendRoute(path, RouteTo(network, lane, s, near, nearS, prev), s, near, nearS);
-                goalsBuilt.Add(path.BuiltLength);
-                (lane, s) = (near, nearS);
-                continue;
-            }
-            if (nearestBeside == float.MaxValue) throw new InvalidOperationException($"no road reaches the checkpoint at {cp}");
-            // Off the road (an open lot): out to the checkpoint and back onto a lane a little further on, from
-            // the lane beside it whose legs keep clear of what stands there, the shortest way.
-            Lane? best = null;
-            var plan = default(LegPlan);
-            float bestCost = float.MaxValue;
-            foreach (var l in network.Lanes)
-            {
-                if (l.IsConnector) continue;
-                float ls = l.Project(cp, out float lateral);
-                if (lateral > nearestBeside + 12f) continue;
-                // Driving on to it, or, where that leaves no room before the checkpoint, round a loop back to it.
-                float earliest = MinS(network, lane, s, l);
-                foreach (float from in earliest > 0f ? new[] { earliest, 0f } : [0f])
-                {
-                    var legs = Legs(network, l, ls, cp, from, obstacles);
-                    float cost = Approach(network, lane, s, l, legs.Out, dist) + legs.Length + legs.Penalty;
-                    if (float.IsPositiveInfinity(cost)) continue;
-                    if (legs.Clearance < LegClearance) cost += 10_000f - 1_000f * legs.Clearance;
-                    if (cost < bestCost) (best, plan, bestCost) = (l, legs, cost);
+                    turn.Build(path, goalsBuilt);
+                    step = after;
                 }
             }
-            if (best is null) throw new InvalidOperationException($"no road reaches the checkpoint at {cp}");
-            AppendRoute(path, RouteTo(network, lane, s, best, plan.Out, prev), s, best, plan.Out);
-            AddStraight(path, best.PointAt(plan.Out), plan.Apex, lane: null);
-            goalsBuilt.Add(path.BuiltLength);
-            AddStraight(path, plan.Apex, plan.BackLane.PointAt(plan.Back), lane: null);
-            (lane, s) = (plan.BackLane, plan.Back);
+            step.Build(path, goalsBuilt);
+            (lane, s) = (step.Lane, step.S);
         }
         // Drive on a little past the last one.
         path.AddLane(lane, s, s + 15f);
         path.Finish(CheckpointTopSpeed, CheckpointLateral, CheckpointLimitShare, CheckpointTurnSpeed, CheckpointBendSpan);
         path.Goals.AddRange(goalsBuilt);
         return path;
+    }
+
+    /// <summary>One stretch of the plan: what it costs in metres, where it leaves the car, and how it adds itself to the path.</summary>
+    private sealed record Step(float Cost, Lane Lane, float S, Action<DrivePath, List<float>> Build);
+
+    /// <summary>The way from <paramref name="s"/> on <paramref name="lane"/> through <paramref name="cp"/>, on the road or out to it across open ground.</summary>
+    private static Step PlanTo(RoadNetwork network, Lane lane, float s, Vector3 cp, IReadOnlyList<Footprint> obstacles, float[] dist, int[] prev)
+    {
+        Search(network, lane, s, dist, prev);
+        Lane? near = null;
+        float nearCost = float.MaxValue, nearS = 0, nearestBeside = float.MaxValue;
+        foreach (var l in network.Lanes)
+        {
+            float ls = l.Project(cp, out float lateral);
+            float cost = Approach(network, lane, s, l, ls, dist);
+            if (float.IsPositiveInfinity(cost)) continue;
+            // A lane through the checkpoint, the shortest way; else a lane beside it.
+            if (lateral < OnLane)
+            {
+                if (cost < nearCost) (near, nearCost, nearS) = (l, cost, ls);
+            }
+            else if (!l.IsConnector)
+            {
+                nearestBeside = MathF.Min(nearestBeside, lateral);
+            }
+        }
+        if (near is not null)
+        {
+            var onRoute = RouteTo(network, lane, s, near, nearS, prev);
+            return new Step(nearCost, near, nearS, (path, goals) =>
+            {
+                AppendRoute(path, onRoute, s, near, nearS);
+                goals.Add(path.BuiltLength);
+            });
+        }
+        if (nearestBeside == float.MaxValue) throw new InvalidOperationException($"no road reaches the checkpoint at {cp}");
+        // Off the road (an open lot): out to the checkpoint and back onto a lane a little further on, from
+        // the lane beside it whose legs keep clear of what stands there, the shortest way.
+        Lane? best = null;
+        var plan = default(LegPlan);
+        float bestCost = float.MaxValue;
+        foreach (var l in network.Lanes)
+        {
+            if (l.IsConnector) continue;
+            float ls = l.Project(cp, out float lateral);
+            if (lateral > nearestBeside + 12f) continue;
+            // Driving on to it, or, where that leaves no room before the checkpoint, round a loop back to it.
+            float earliest = MinS(network, lane, s, l);
+            foreach (float from in earliest > 0f ? new[] { earliest, 0f } : [0f])
+            {
+                var legs = Legs(network, l, ls, cp, from, obstacles);
+                float cost = Approach(network, lane, s, l, legs.Out, dist) + legs.Length + legs.Penalty;
+                if (float.IsPositiveInfinity(cost)) continue;
+                if (legs.Clearance < LegClearance) cost += 10_000f - 1_000f * legs.Clearance;
+                if (cost < bestCost) (best, plan, bestCost) = (l, legs, cost);
+            }
+        }
+        if (best is null) throw new InvalidOperationException($"no road reaches the checkpoint at {cp}");
+        var route = RouteTo(network, lane, s, best, plan.Out, prev);
+        return new Step(bestCost, plan.BackLane, plan.Back, (path, goals) =>
+        {
+            AppendRoute(path, route, s, best, plan.Out);
+            AddStraight(path, best.PointAt(plan.Out), plan.Apex, lane: null);
+            goals.Add(path.BuiltLength);
+            AddStraight(path, plan.Apex, plan.BackLane.PointAt(plan.Back), lane: null);
+        });
+    }
+
+    /// <summary>Extra metres a turn about counts for, for the slowing down to make it.</summary>
+    public const float UTurnCost = 25f;
+
+    /// <summary>Speed round a turn about (12.6 km/h: near full lock), and the metres after it still at that speed.</summary>
+    public const float UTurnSpeed = 3.5f, UTurnSettle = 5f, UTurnLead = 12f;
+
+    /// <summary>
+    /// A turn about on a road wide enough for one (two lanes each way): from the outermost lane, changing to it
+    /// first if need be, round a half circle onto the outermost lane the other way. Null where the road has no
+    /// room for it (a side street, too near the road's end).
+    /// </summary>
+    private static Step? UTurn(RoadNetwork network, Lane lane, float s)
+    {
+        foreach (var from in Beside(network, lane).Prepend(lane))
+        {
+            // Straight on the lane first (the car may just have come back onto it at a slant).
+            float at = from == lane ? s + UTurnLead : s + UTurnLead + LaneChange;
+            if (at > from.Length) continue;
+            var p = from.PointAt(at);
+            var dir = from.DirectionAt(at);
+            foreach (var other in network.Lanes)
+            {
+                if (other.IsConnector || other.Road == from.Road || Vector3.Dot(other.DirectionAt(other.Project(p, out _)), dir) > -0.95f) continue;
+                float os = other.Project(p, out float across);
+                if (across is < 9f or > 12f || os < 2f || os > other.Length - 20f - UTurnSettle) continue;
+                float radius = across * 0.5f;
+                if (at + radius + 4f > from.Length) continue;
+                var right = new Vector3(dir.Z, 0f, -dir.X);
+                // The other way lies to the left: the half circle's middle is half way across.
+                var centre = p - right * radius;
+                if (Vector3.Dot(other.PointAt(os) - centre, right) > 0f) continue;
+                float cost = at - s + MathF.PI * radius + UTurnCost;
+                return new Step(cost, other, os + UTurnSettle, (path, goals) =>
+                {
+                    path.AddLane(lane, s, from == lane ? at : s + UTurnLead);
+                    int n = (int)(MathF.PI * radius / DrivePath.Step);
+                    for (int i = 0; i <= n; i++)
+                    {
+                        float a = MathF.PI * i / n;
+                        path.AddPoint(centre + right * (radius * MathF.Cos(a)) + dir * (radius * MathF.Sin(a)), null, UTurnSpeed);
+                    }
+                    // Slow until the car has straightened on the lane, or it swings on over the kerb.
+                    for (float k = os + DrivePath.Step; k <= os + UTurnSettle; k += DrivePath.Step) path.AddPoint(other.PointAt(k), other, UTurnSpeed);
+                });
+            }
+        }
+        return null;
     }
 
     /// <summary>The ground plan of something standing on the map, as a box on the ground.</summary>

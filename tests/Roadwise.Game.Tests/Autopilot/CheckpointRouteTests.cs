@@ -2,6 +2,7 @@ using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Game.Autopilot;
 using Roadwise.Game.Career;
+using Roadwise.Game.World;
 using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Tests.Autopilot;
@@ -49,9 +50,34 @@ public class CheckpointRouteTests
         AssertRunsWithTheLanes(path, $"checkpoint {behind} m along, lane {side}");
         Assert.Single(path.Goals);
         Assert.True(Vector3.Distance(path.PointAt(path.Goals[0]) with { Y = 0 }, cp with { Y = 0 }) < RoutePlanner.OnLane);
-        // Behind the car it takes a loop round the block; ahead, no more than the way there.
+        // Ahead, no more than the way there; behind, a loop round the block or a turn about, never less than the way back.
         if (behind > 0) Assert.InRange(path.Goals[0], behind - 1f, behind + RoutePlanner.LaneChange);
-        else Assert.True(path.Goals[0] > 100f, $"a checkpoint behind reached after {path.Goals[0]:0} m");
+        else Assert.True(path.Goals[0] > 2f * RoutePlanner.UTurnLead, $"a checkpoint behind reached after {path.Goals[0]:0} m");
+    }
+
+    /// <summary>
+    /// A checkpoint behind the car on the other side of a main road: the path turns about on the road, as a half
+    /// circle no tighter than the first car turns at the speed the path allows there, instead of the way round.
+    /// </summary>
+    [Fact]
+    public void ACheckpointBehindOnTheOtherSideOfAMainRoadIsReachedByATurnAboutTheCarCanMake()
+    {
+        var (lane, s) = LongLane();
+        var p = lane.PointAt(s);
+        var other = Port.Lanes.Where(l => !l.IsConnector && Vector3.Dot(l.DirectionAt(l.Project(p, out _)), lane.DirectionAt(s)) < -0.95f)
+            .OrderBy(l => { l.Project(p, out float d); return d; }).First();
+        var cp = other.PointAt(other.Project(lane.PointAt(s - 30f), out _));
+        var path = RoutePlanner.Checkpoint(Port, p, lane.DirectionAt(s), [cp]);
+        AssertRunsWithTheLanes(path, "turn about");
+        var arc = Enumerable.Range(0, path.Points.Count).Where(i => path.LaneAt(i) is null).ToList();
+        Assert.NotEmpty(arc);
+        Assert.True(path.Goals[0] < 120f, $"reached after {path.Goals[0]:0} m: the way round, not a turn about");
+        var car = PlayerCars.Specs[0];
+        float lockThere = new Roadwise.Driving.Vehicles.DriverInputShaping().LockAt(car.SteerAngle, RoutePlanner.UTurnSpeed);
+        float tightest = car.WheelBase / MathF.Tan(lockThere * MathF.PI / 180f);
+        float across = Vector3.Distance(path.Points[arc[0]] with { Y = 0 }, path.Points[arc[^1]] with { Y = 0 });
+        Assert.True(across * 0.5f >= tightest + 0.5f, $"a half circle of {across * 0.5f:0.0} m; the car turns no tighter than {tightest:0.0} m there");
+        Assert.All(arc, i => Assert.True(path.SpeedCap[i] <= RoutePlanner.UTurnSpeed + 1e-3f));
     }
 
     public static TheoryData<int> CheckpointLevels()

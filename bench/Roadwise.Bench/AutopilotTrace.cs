@@ -27,6 +27,7 @@ public static class AutopilotTrace
         {
             clock += step;
             if (InstantiateManager.instance?.currentCar is not { } car || driver.Path is not { } path) return;
+            if (car.GameObject.GetComponent<ContactLog>() is null) car.GameObject.AddComponent<ContactLog>();
             if (!shown && args.Contains("--path"))
             {
                 shown = true;
@@ -66,5 +67,17 @@ public static class AutopilotTrace
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? float.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>Prints what the car touches that stands above a kerb: a clean drive touches nothing.</summary>
+    private sealed class ContactLog : Roadwise.Engine.Core.Component
+    {
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            var b = collision.Collider.Bounds;
+            if (b.Max.Y < 0.35f) return;
+            var p = Transform.Position;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  touched {collision.Collider.GameObject.Name} at ({p.X:0.0}, {p.Z:0.0})"));
+        }
     }
 }

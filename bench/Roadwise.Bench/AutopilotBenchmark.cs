@@ -9,7 +9,7 @@ namespace Roadwise.Bench;
 
 /// <summary>
 /// `autopilot`: the driver on the longest career level with traffic, simulated seconds per wall second without
-/// drawing. `autopilot-all [--set-time-limits]`: every level driven, as a table; with the option each checkpoint
+/// drawing. `autopilot-all [--mode career|checkpoint] [--set-time-limits]`: every level driven, as a table; with the option each checkpoint
 /// level's time limit in levels.json is set so the driver finishes with about 22 % of the bar left.
 /// </summary>
 public static partial class AutopilotBenchmark
@@ -40,9 +40,18 @@ public static partial class AutopilotBenchmark
     public static int RunAll(string[] args)
     {
         bool setLimits = args.Contains("--set-time-limits");
+        // --mode career|checkpoint drives only that mode's levels.
+        int m = Array.IndexOf(args, "--mode");
+        string only = m >= 0 && m + 1 < args.Length ? args[m + 1] : "";
         var all = new List<(GameType Mode, int Level)>();
-        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++) all.Add((GameType.Career, i));
-        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Checkpoint); i++) all.Add((GameType.Checkpoint, i));
+        if (only != "checkpoint")
+        {
+            for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++) all.Add((GameType.Career, i));
+        }
+        if (only != "career")
+        {
+            for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Checkpoint); i++) all.Add((GameType.Checkpoint, i));
+        }
         var watch = Stopwatch.StartNew();
         // No time limit while measuring, so the driver's own time shows even where the limit is too short.
         var results = new AutopilotResult[all.Count];

@@ -274,8 +274,49 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
                 b.AddMesh(MapGeometry.TiledBox(new Vector3(width, size.Y, length), 2f, 2f), Matrix4x4.CreateTranslation(0, -size.Y, 0));
                 geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
                 map.AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(width, size.Y, length), q);
+                var tangent = new Vector3(side * MathF.Cos(a), MathF.Sin(a), 0);
+                var low = local - tangent * down;
+                var high = local + tangent * up;
+                if (high.Y > PipeRunInTop) continue;
+                PipeRunIn(p, rot, low, high, length * 0.5f, size.Y);
+                PipeRunIn(p, rot, low, high, -length * 0.5f, size.Y);
             }
         }
+    }
+
+    /// <summary>Walls of the half-pipe up to this height get a run-in at each mouth; above it a car is climbing the wall, not entering.</summary>
+    private const float PipeRunInTop = 2.2f;
+
+    /// <summary>How fast a run-in falls away from the mouth: the same for every slab, so neighbours still meet on their seams.</summary>
+    private const float PipeRunInSlope = 0.16f;
+
+    /// <summary>
+    /// A slab from one wall slab's edge at a mouth (<paramref name="low"/> to <paramref name="high"/>, pipe
+    /// coordinates, at <paramref name="end"/> along the pipe) falling away outwards to the ground: the wall's
+    /// cross-section sinks as it leaves the pipe, so a car entering off the centre line rides up onto the wall
+    /// instead of into the slab's end face.
+    /// </summary>
+    private void PipeRunIn(Vector3 p, Quaternion rot, Vector3 low, Vector3 high, float end, float thickness)
+    {
+        low.Z = high.Z = end;
+        var across = Vector3.Normalize(high - low);
+        var fall = Vector3.Normalize(new Vector3(0, -PipeRunInSlope, MathF.Sign(end)));
+        var n = Vector3.Normalize(Vector3.Cross(fall, across));
+        if (n.Y < 0)
+        {
+            (n, across) = (-n, -across);
+        }
+        var outwards = Vector3.Cross(across, n);
+        float reach = high.Y / -outwards.Y;
+        var top = (low + high) * 0.5f + outwards * (reach * 0.5f);
+        var basis = new Matrix4x4(across.X, across.Y, across.Z, 0, n.X, n.Y, n.Z, 0, outwards.X, outwards.Y, outwards.Z, 0, 0, 0, 0, 1);
+        var q = rot * Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        var size = new Vector3((high - low).Length(), thickness, reach);
+        var at = p + Vector3.Transform(top, rot);
+        var b = new MeshBuilder();
+        b.AddMesh(MapGeometry.TiledBox(size, 2f, 2f), Matrix4x4.CreateTranslation(0, -thickness, 0));
+        geo.Add(MapMaterials.Concrete, b.ToMesh("PipeRunIn"), at, q, new Color32(220, 222, 228), true);
+        map.AddSolid("PipeRunIn", "Untagged", at - Vector3.Transform(new Vector3(0, thickness * 0.5f, 0), q), size, q);
     }
 
     /// <summary>The spawn and pickup points, as marker objects the levels place cars and passengers at.</summary>

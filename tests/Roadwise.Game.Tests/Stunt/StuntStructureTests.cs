@@ -1,9 +1,11 @@
 using System.Numerics;
 using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Physics;
 using Roadwise.Game.Controls;
 using Roadwise.Game.Scenes;
 using Roadwise.Game.Stunt;
+using Roadwise.Game.World.Maps;
 
 namespace Roadwise.Game.Tests.Stunt;
 
@@ -13,7 +15,7 @@ public class StuntStructureTests
     // The half-pipe lies along x from -90 to -50, its floor's centre line at z = 80.
     private const float PipeWest = -90f, PipeEast = -50f, PipeLine = 80f;
 
-    private sealed class Drive : IDisposable
+    internal sealed class Drive : IDisposable
     {
         public readonly GameFixture Fixture = new();
         public readonly Transform Car;
@@ -73,5 +75,48 @@ public class StuntStructureTests
         Assert.True((x - mouth) * dir > 12f, $"the car stopped at x = {x:F1}");
         Assert.True(before > 9f && slowest > 0.75f * before, $"speed {before:F1} m/s before the mouth, {slowest:F1} at its slowest in it");
         Assert.InRange(drive.Car.Position.Z, line - 3f, line + 3f);
+    }
+
+    [Fact]
+    public void TheBanksRunInsCoverTheirSlopeAndStopAtTheWall()
+    {
+        using var f = new GameFixture();
+        var def = Maps.Definition("stunt");
+        f.Host.Build(() => MapBuilder.Build(def));
+        f.Step();
+        var ends = def.Objects.Where(o => o.Type == "bankEnd").ToList();
+        Assert.Equal(2, ends.Count);
+        foreach (var o in ends)
+        {
+            var size = o.SizeOr(Vector3.Zero);
+            float w = size.X, d = size.Z, h = w * MathF.Tan(o.Tilt * MathF.PI / 180f);
+            // The run-in's surface, in its own frame: the low inner corner at the origin, the wall's top edge
+            // falling from h at the bank to the ground d further on.
+            float Surface(float x, float z) => h * (x / w - z / d);
+            string last = "";
+            float HitHeight(float x, float z)
+            {
+                var at = o.Position + Vector3.Transform(new Vector3(x, 8f, z), o.Rotation);
+                Assert.True(Physics.Raycast(at, -Vector3.UnitY, out var hit, 20f), $"nothing under {at}");
+                last = $"{hit.Collider.GameObject.Name} at {hit.Collider.Transform.Position} hit at {hit.Point}";
+                return hit.Point.Y;
+            }
+            for (float along = 0.05f; along < 0.96f; along += 0.1f)
+            {
+                float z = along * d;
+                // A car beside the wall finds the ground there, not a ledge of the run-in (its slab, 0.4 m thick
+                // and leaning out, reaches 0.26 m past the wall at most).
+                float beside = HitHeight(w + 0.3f, z);
+                Assert.True(MathF.Abs(beside) < 0.01f, $"a ledge {beside:F2} m up beside the wall of the run-in at {o.Position}, {along:F2} along it: {last}");
+                // And on the slope, right up to the wall and across to where it meets the ground, the run-in.
+                foreach (float across in new[] { 0.98f, 0.8f, 0.6f })
+                {
+                    float x = w * MathF.Max(across, along + 0.05f);
+                    if (x >= w) continue;
+                    float surface = HitHeight(x, z);
+                    Assert.True(MathF.Abs(surface - Surface(x, z)) < 0.05f, $"the run-in at {o.Position}, {along:F2} along, {across:F2} across: {surface:F2} m, not {Surface(x, z):F2}");
+                }
+            }
+        }
     }
 }

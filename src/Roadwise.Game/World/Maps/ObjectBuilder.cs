@@ -212,8 +212,7 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
     /// <summary>
     /// The run-in at an end of a banked turn: a plane from the end's low inner corner at <paramref name="p"/>
     /// and its high outer edge down to the ground <c>size.Z</c> further along the facing (negative: behind it),
-    /// so a car rides up onto the bank instead of into its end. What the slab covers beyond the wedge lies
-    /// under the ground or outside the bank's wall.
+    /// so a car rides up onto the bank instead of into its end.
     /// </summary>
     private void BankEnd(Vector3 p, Quaternion rot, Vector3 size, float tilt)
     {
@@ -229,14 +228,35 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         const float slab = 0.4f;
         var basis = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1);
         var q = rot * Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
-        var centre = u * (high.Length() * 0.5f) + v * (reach * 0.5f) - n * (slab * 0.5f);
-        map.AddSolid("BankEnd", "Untagged", p + Vector3.Transform(centre, rot), new Vector3(high.Length(), slab, MathF.Abs(reach)), q);
+        // The run-in is a triangle in its plane: across it (along u) from its low edge to the wall's top edge,
+        // which comes in towards the toe. One box over all of it stood out past the wall by about a metre at the
+        // toe, so the part next to the wall is cut into bands along the reach, each as long as the triangle at
+        // its inner side: a band reaches past the wall by under 0.15 m. The seams run the way a car
+        // drives up the run-in, so it never rolls across a box's edge on the way.
+        float across = high.Length(), toeAcross = Vector3.Dot(u, toe);
+        int bands = Math.Max(1, (int)MathF.Ceiling((across - toeAcross) / BankEndOverhang));
+        RunInBox(p, rot, q, u, v, n, 0f, toeAcross, reach, slab);
+        for (int band = 0; band < bands; band++)
+        {
+            float from = toeAcross + (across - toeAcross) * band / bands, to = toeAcross + (across - toeAcross) * (band + 1) / bands;
+            RunInBox(p, rot, q, u, v, n, from, to, reach * (bands - band) / bands, slab);
+        }
         var b = new MeshBuilder();
         const float k = 0.5f;
         Facing(b, low, high, toe, n, new Vector2(0, 0), new Vector2(w * k, 0), new Vector2(w * k, d * k));
         var foot = new Vector3(w, 0, 0);
         Facing(b, foot, high, toe, Vector3.UnitX, Vector2.Zero, new Vector2(0, h * k), new Vector2(d * k, 0));
         geo.Add(MapMaterials.Concrete, b.ToMesh("BankEnd"), p, rot, new Color32(230, 225, 215), true);
+    }
+
+    /// <summary>How far (across the run-in) a band of a bank's run-in may reach past the bank's wall.</summary>
+    private const float BankEndOverhang = 0.15f;
+
+    /// <summary>One box of a run-in's slab: from <paramref name="from"/> to <paramref name="to"/> across, <paramref name="reach"/> along.</summary>
+    private void RunInBox(Vector3 p, Quaternion rot, Quaternion q, Vector3 u, Vector3 v, Vector3 n, float from, float to, float reach, float slab)
+    {
+        var centre = u * ((from + to) * 0.5f) + v * (reach * 0.5f) - n * (slab * 0.5f);
+        map.AddSolid("BankEnd", "Untagged", p + Vector3.Transform(centre, rot), new Vector3(to - from, slab, MathF.Abs(reach)), q);
     }
 
     /// <summary>A triangle wound so it faces <paramref name="normal"/>.</summary>

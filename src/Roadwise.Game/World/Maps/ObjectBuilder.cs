@@ -292,14 +292,22 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
                 var at = p + Vector3.Transform(local, rot) + Vector3.Transform(new Vector3(side * shift, 0, 0), q);
                 var b = new MeshBuilder();
                 b.AddMesh(MapGeometry.TiledBox(new Vector3(width, size.Y, length), 2f, 2f), Matrix4x4.CreateTranslation(0, -size.Y, 0));
-                geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
                 map.AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(width, size.Y, length), q);
                 var tangent = new Vector3(side * MathF.Cos(a), MathF.Sin(a), 0);
                 var low = local - tangent * down;
                 var high = local + tangent * up;
-                if (high.Y > PipeRunInTop) continue;
-                PipeRunIn(p, rot, low, high, length * 0.5f, size.Y);
-                PipeRunIn(p, rot, low, high, -length * 0.5f, size.Y);
+                if (high.Y <= PipeRunInTop)
+                {
+                    // Drawn as part of the slab, so they go in the slab's batch rather than a region of their own.
+                    var slabFrame = Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at);
+                    Matrix4x4.Invert(slabFrame, out var intoSlab);
+                    foreach (float end in new[] { length * 0.5f, -length * 0.5f })
+                    {
+                        var (runIn, runInSize) = PipeRunIn(p, rot, low, high, end, size.Y);
+                        b.AddMesh(MapGeometry.TiledBox(runInSize, 2f, 2f), Matrix4x4.CreateTranslation(0, -size.Y, 0) * runIn * intoSlab);
+                    }
+                }
+                geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
             }
         }
     }
@@ -311,12 +319,12 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
     private const float PipeRunInSlope = 0.16f;
 
     /// <summary>
-    /// A slab from one wall slab's edge at a mouth (<paramref name="low"/> to <paramref name="high"/>, pipe
+    /// The collider of a slab from one wall slab's edge at a mouth (<paramref name="low"/> to <paramref name="high"/>, pipe
     /// coordinates, at <paramref name="end"/> along the pipe) falling away outwards to the ground: the wall's
     /// cross-section sinks as it leaves the pipe, so a car entering off the centre line rides up onto the wall
-    /// instead of into the slab's end face.
+    /// instead of into the slab's end face. Returns where its top's middle lies and its size, for drawing it.
     /// </summary>
-    private void PipeRunIn(Vector3 p, Quaternion rot, Vector3 low, Vector3 high, float end, float thickness)
+    private (Matrix4x4 Top, Vector3 Size) PipeRunIn(Vector3 p, Quaternion rot, Vector3 low, Vector3 high, float end, float thickness)
     {
         low.Z = high.Z = end;
         var across = Vector3.Normalize(high - low);
@@ -333,10 +341,8 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         var q = rot * Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
         var size = new Vector3((high - low).Length(), thickness, reach);
         var at = p + Vector3.Transform(top, rot);
-        var b = new MeshBuilder();
-        b.AddMesh(MapGeometry.TiledBox(size, 2f, 2f), Matrix4x4.CreateTranslation(0, -thickness, 0));
-        geo.Add(MapMaterials.Concrete, b.ToMesh("PipeRunIn"), at, q, new Color32(220, 222, 228), true);
         map.AddSolid("PipeRunIn", "Untagged", at - Vector3.Transform(new Vector3(0, thickness * 0.5f, 0), q), size, q);
+        return (Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at), size);
     }
 
     /// <summary>The spawn and pickup points, as marker objects the levels place cars and passengers at.</summary>

@@ -233,6 +233,30 @@ public class DriftRunTests
     }
 }
 
+/// <summary>The keyboard drift driver at the frame rates a player's machine runs at: the same keys hold a slide.</summary>
+public class DriftDriverFrameRateTests
+{
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void TheDriftDriverHoldsAScoringSlideAtEveryFrameRate(int fps)
+    {
+        using var rig = new DriftSceneRig();
+        var vehicle = rig.Run.currentCar!;
+        var scorer = vehicle.GetComponent<DriftManager>()!;
+        var driver = new DriftDriver((key, down) => { if (down) rig.Host.KeyDown(key); else rig.Host.KeyUp(key); });
+        float dt = 1f / fps, multiplier = 1f;
+        for (int frame = 0; frame < 12 * fps; frame++)
+        {
+            driver.Drive(vehicle, dt);
+            rig.Host.Step(1, dt);
+            multiplier = MathF.Max(multiplier, scorer.xMultiplier);
+        }
+        Assert.True(rig.Hud.totalDriftScore > 300 && multiplier >= 1.1f, $"{fps} fps: {rig.Hud.totalDriftScore} points, multiplier {multiplier}");
+    }
+}
+
 /// <summary>A player on the keyboard: W to speed, a right flick with Space, then A and D against the slide.</summary>
 public class KeyboardDriftTests
 {

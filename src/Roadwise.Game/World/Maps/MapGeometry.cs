@@ -153,11 +153,14 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     private static readonly Color32 WindowTop = new(130, 150, 170), WindowBottom = new(70, 92, 118);
 
     /// <summary>
-    /// A building standing on its base centre in <paramref name="paint"/>, its windows as their own quads
-    /// standing a few centimetres proud of the wall, coloured by their vertices: the facade needs no texture,
-    /// so it stays sharp up close and costs the plain shader. Windows a neighbour across a narrow gap screens
-    /// (<paramref name="screened"/>) are left out; no bottom, it stands on the ground. The windows go into
-    /// <paramref name="windows"/>' batches, which can be left out far away where the fog has swallowed them.
+    /// A building standing on its base centre in <paramref name="paint"/>, its windows as quads standing a few
+    /// centimetres proud of the wall, coloured by their vertices: the facade needs no texture, so it stays sharp
+    /// up close and costs the plain shader. Each storey's windows are one band of glass across the face, and
+    /// the wall between the bays is a pier in front of it running up all the storeys at once: a face of five
+    /// bays and nine storeys is 17 quads instead of 45 panes, and looks the same. Windows a neighbour across a
+    /// narrow gap screens (<paramref name="screened"/>) are left out; no bottom, it stands on the ground. The
+    /// windows go into <paramref name="windows"/>' batches, which can be left out far away where the fog has
+    /// swallowed them.
     /// </summary>
     public void Building(Material material, Material windows, Vector3 baseCentre, Vector3 size, Color32 paint, Screens screened)
     {
@@ -171,13 +174,18 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         Quad(b, c + ey, ex, ez, Vector3.UnitY);
         int storeys = Math.Max(1, (int)MathF.Round(size.Y / Storey));
         Color32 top = Tinted(WindowTop, paint), bottom = Tinted(WindowBottom, paint);
+        // The wall in two bands, so the ambient occlusion at its foot stays a band and does not fade up the whole wall.
+        float band = MathF.Min(AmbientOcclusion.Reach, size.Y * 0.5f);
+        float footLight = AmbientOcclusion.Light(0f), bandLight = AmbientOcclusion.Light(band), topLight = AmbientOcclusion.Light(size.Y);
+        // The wall's own shade at a height, as its two bands interpolate it between their corners.
+        float WallLight(float y) => y <= band
+            ? footLight + (bandLight - footLight) * (y / band)
+            : bandLight + (topLight - bandLight) * ((y - band) / MathF.Max(size.Y - band, 1e-3f));
         void Side(Vector3 outward, Vector3 along, float width, float screen)
         {
             var centre = c + outward * Vector3.Dot(outward, h);
             var half = along * (width * 0.5f);
             b.VertexColor = paint;
-            // The wall in two bands, so the ambient occlusion at its foot stays a band and does not fade up the whole wall.
-            float band = MathF.Min(AmbientOcclusion.Reach, size.Y * 0.5f);
             int first = b.VertexCount;
             var foot = centre - ey + Vector3.UnitY * (band * 0.5f);
             Quad(b, foot, half, Vector3.UnitY * (band * 0.5f), outward);
@@ -186,20 +194,49 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             int bays = (int)MathF.Floor(width / WindowBay + 0.25f);
             if (bays < 1) return;
             float bay = width / bays, glass = MathF.Min(WindowWidth, bay - 0.8f);
-            var front = centre + outward * WindowProud - ey;
+            // The storeys with windows: those a neighbour screens are the lowest, those the roof cuts the highest.
+            int lowest = -1, highest = -1;
             for (int f = 0; f < storeys; f++)
             {
                 float y0 = f * Storey + WindowSill, y1 = f * Storey + WindowHead;
                 if (y1 > size.Y) break;
                 if (y0 < screen) continue;
-                for (int i = 0; i < bays; i++)
+                if (lowest < 0) lowest = f;
+                highest = f;
+            }
+            if (lowest < 0) return;
+            var ground = centre - ey;
+            float low = lowest * Storey + WindowSill, high = highest * Storey + WindowHead;
+            if (bays > 1)
+            {
+                // Piers first: nearer the viewer than the glass, they hide it from the depth test before it is shaded.
+                var pierFront = ground + outward * (2f * WindowProud);
+                int firstPier = w.VertexCount;
+                w.VertexColor = paint;
+                void Pier(float x0, float x1, float y0, float y1)
                 {
-                    float mid = -width * 0.5f + (i + 0.5f) * bay;
-                    var l = front + along * (mid - glass * 0.5f);
-                    var r = front + along * (mid + glass * 0.5f);
-                    // Lighter at the head, as if the sky shows in the upper pane.
-                    Pane(w, l + Vector3.UnitY * y0, l + Vector3.UnitY * y1, r + Vector3.UnitY * y1, r + Vector3.UnitY * y0, outward, top, bottom);
+                    if (y1 <= y0) return;
+                    Quad(w, pierFront + along * ((x0 + x1) * 0.5f) + Vector3.UnitY * ((y0 + y1) * 0.5f), along * ((x1 - x0) * 0.5f), Vector3.UnitY * ((y1 - y0) * 0.5f), outward);
                 }
+                for (int i = 1; i < bays; i++)
+                {
+                    float x0 = -width * 0.5f + (i - 0.5f) * bay + glass * 0.5f, x1 = -width * 0.5f + (i + 0.5f) * bay - glass * 0.5f;
+                    // Split where the wall's bands meet, so the pier darkens towards the ground exactly as the wall behind it.
+                    Pier(x0, x1, low, MathF.Min(high, band));
+                    Pier(x0, x1, MathF.Max(low, band), high);
+                }
+                w.Shade(firstPier, (p, _) => WallLight(p.Y - baseCentre.Y));
+                w.VertexColor = White;
+            }
+            var front = ground + outward * WindowProud;
+            float left = -width * 0.5f + bay * 0.5f - glass * 0.5f, right = width * 0.5f - bay * 0.5f + glass * 0.5f;
+            var l = front + along * left;
+            var r = front + along * right;
+            for (int f = lowest; f <= highest; f++)
+            {
+                float y0 = f * Storey + WindowSill, y1 = f * Storey + WindowHead;
+                // Lighter at the head, as if the sky shows in the upper pane.
+                Pane(w, l + Vector3.UnitY * y0, l + Vector3.UnitY * y1, r + Vector3.UnitY * y1, r + Vector3.UnitY * y0, outward, top, bottom);
             }
         }
         Side(Vector3.UnitX, Vector3.UnitZ, size.Z, screened.PlusX);

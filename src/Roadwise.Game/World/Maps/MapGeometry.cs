@@ -288,20 +288,77 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         return own;
     }
 
+    /// <summary>Neighbouring regions are merged while together they hold no more triangles than this.</summary>
+    public const int MergeTriangles = 600;
+
+    /// <summary>How many times regions may double in size as they merge.</summary>
+    public const int MergeLevels = 3;
+
     private List<Region> Merge(Dictionary<(Material, int, int), MeshBuilder> from, string suffix)
     {
         var regions = new List<Region>();
-        foreach (var ((material, rx, rz), b) in from)
+        foreach (var cells in from.Where(kv => kv.Value.VertexCount > 0).GroupBy(kv => kv.Key.Item1))
         {
-            if (b.VertexCount == 0) continue;
-            string name = $"{material.Name} {rx},{rz}{suffix}";
-            var mesh = b.ToMesh(name);
-            mesh.KeepUploaded = suffix.Length == 0;
-            mesh.DepthSorted = !flat.Contains(material);
-            regions.Add(new Region(name, mesh, material, shadowCasters.Contains(material), fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity));
+            var material = cells.Key;
+            var built = cells.Select(kv => new Cell(kv.Key.Item2, kv.Key.Item3, 0, kv.Value.ToMesh($"{material.Name} {kv.Key.Item2},{kv.Key.Item3}{suffix}")));
+            foreach (var cell in MergeSparse(built, material, suffix))
+            {
+                var mesh = cell.Mesh;
+                mesh.KeepUploaded = suffix.Length == 0;
+                mesh.DepthSorted = !flat.Contains(material);
+                regions.Add(new Region(mesh.Name, mesh, material, shadowCasters.Contains(material), fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity));
+            }
         }
         from.Clear();
         return regions;
+    }
+
+    private readonly record struct Cell(int X, int Z, int Level, Mesh Mesh);
+
+    /// <summary>
+    /// Sparse regions joined with their neighbours, four into one of twice the size, where together they hold
+    /// little: each draw costs about as much as a couple of hundred triangles, so a few triangles more sent out
+    /// of view are cheaper than a draw each. Dense regions stay as they are, so what lies behind the camera is
+    /// still left out where there is much of it.
+    /// </summary>
+    private static IEnumerable<Cell> MergeSparse(IEnumerable<Cell> cells, Material material, string suffix)
+    {
+        var open = cells.ToList();
+        for (int level = 1; level <= MergeLevels && open.Count > 1; level++)
+        {
+            var next = new List<Cell>();
+            foreach (var group in open.GroupBy(c => (c.X >> 1, c.Z >> 1)).OrderBy(g => g.Key))
+            {
+                var members = group.ToList();
+                if (members.Count == 1)
+                {
+                    next.Add(members[0] with { X = group.Key.Item1, Z = group.Key.Item2, Level = level });
+                    continue;
+                }
+                var cell = new Cell(group.Key.Item1, group.Key.Item2, level, null!);
+                if (members.Sum(c => c.Mesh.TriangleCount) <= MergeTriangles)
+                {
+                    next.Add(cell with { Mesh = Joined(members, cell, material, suffix) });
+                    continue;
+                }
+                // Too much together: the dense ones stay as they are, and the small ones beside them join each other.
+                members.Sort((a, b) => a.Mesh.TriangleCount.CompareTo(b.Mesh.TriangleCount));
+                int small = 0, sum = 0;
+                while (small < members.Count && sum + members[small].Mesh.TriangleCount <= MergeTriangles) sum += members[small++].Mesh.TriangleCount;
+                if (small >= 2) yield return cell with { Mesh = Joined(members.GetRange(0, small), cell, material, suffix) };
+                else small = 0;
+                for (int i = small; i < members.Count; i++) yield return members[i];
+            }
+            open = next;
+        }
+        foreach (var c in open) yield return c;
+    }
+
+    private static Mesh Joined(List<Cell> members, Cell into, Material material, string suffix)
+    {
+        var b = new MeshBuilder();
+        foreach (var c in members) b.AddMesh(c.Mesh, Matrix4x4.Identity, castShadow: c.Mesh.ShadowFootprints.Count > 0);
+        return b.ToMesh($"{material.Name} {into.X},{into.Z} x{1 << into.Level}{suffix}");
     }
 
     private static void Show(Region region, Transform parent)

@@ -49,6 +49,19 @@ public class MapRegionTests
     }
 
     [Fact]
+    public void RegionsOfAFewHundredTrianglesEachStayApart()
+    {
+        // Four neighbours of 17 boxes (204 triangles) each: with one in view, joined they would send three times
+        // as many triangles in vain as three draws are worth.
+        var geo = new MapGeometry(10f, Vector3.Zero);
+        for (int cell = 0; cell < 4; cell++)
+            for (int n = 0; n < 17; n++) Box(geo, (cell % 2) * 10f + 1f + n % 8, (cell / 2) * 10f + 1f + n / 8);
+        var regions = Emit(geo);
+        Assert.Equal(4, regions.Count);
+        Assert.All(regions, r => Assert.Equal(204, r.Mesh.TriangleCount));
+    }
+
+    [Fact]
     public void RegionsOfDifferentMaterialsNeverJoin()
     {
         var geo = new MapGeometry(10f, Vector3.Zero);

@@ -288,10 +288,13 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         return own;
     }
 
-    /// <summary>Neighbouring regions are merged while together they hold no more triangles than this.</summary>
-    public const int MergeTriangles = 600;
+    /// <summary>
+    /// What a draw of its own costs, in triangles sent: on the software rasteriser a draw takes about 20 µs and a
+    /// triangle about 0.1-0.15 µs.
+    /// </summary>
+    public const int DrawTriangles = 150;
 
-    /// <summary>How many times regions may double in size as they merge.</summary>
+    /// <summary>How many times regions may double in size as they join.</summary>
     public const int MergeLevels = 3;
 
     private List<Region> Merge(Dictionary<(Material, int, int), MeshBuilder> from, string suffix)
@@ -316,13 +319,23 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     private readonly record struct Cell(int X, int Z, int Level, Mesh Mesh);
 
     /// <summary>
-    /// Sparse regions joined with their neighbours, four into one of twice the size, where together they hold
-    /// little: each draw costs about as much as a couple of hundred triangles, so a few triangles more sent out
-    /// of view are cheaper than a draw each. Dense regions stay as they are, so what lies behind the camera is
-    /// still left out where there is much of it.
+    /// Sparse regions joined with their neighbours, four into one of twice the size, where that pays: joined,
+    /// they cost one draw instead of several, but when only one of them is in view the others' triangles are
+    /// sent for nothing. They join when even that is cheaper than the draws saved; dense regions stay as they
+    /// are, so what lies behind the camera is still left out where there is much of it.
     /// </summary>
     private static IEnumerable<Cell> MergeSparse(IEnumerable<Cell> cells, Material material, string suffix)
     {
+        static bool Pays(List<Cell> m, int count)
+        {
+            int sum = 0, least = int.MaxValue;
+            for (int i = 0; i < count; i++)
+            {
+                sum += m[i].Mesh.TriangleCount;
+                least = Math.Min(least, m[i].Mesh.TriangleCount);
+            }
+            return sum - least <= DrawTriangles * (count - 1);
+        }
         var open = cells.ToList();
         for (int level = 1; level <= MergeLevels && open.Count > 1; level++)
         {
@@ -330,22 +343,22 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             foreach (var group in open.GroupBy(c => (c.X >> 1, c.Z >> 1)).OrderBy(g => g.Key))
             {
                 var members = group.ToList();
+                var cell = new Cell(group.Key.Item1, group.Key.Item2, level, members[0].Mesh);
                 if (members.Count == 1)
                 {
-                    next.Add(members[0] with { X = group.Key.Item1, Z = group.Key.Item2, Level = level });
+                    next.Add(cell);
                     continue;
                 }
-                var cell = new Cell(group.Key.Item1, group.Key.Item2, level, null!);
-                if (members.Sum(c => c.Mesh.TriangleCount) <= MergeTriangles)
+                if (Pays(members, members.Count))
                 {
                     next.Add(cell with { Mesh = Joined(members, cell, material, suffix) });
                     continue;
                 }
                 // Too much together: the dense ones stay as they are, and the small ones beside them join each other.
-                members.Sort((a, b) => a.Mesh.TriangleCount.CompareTo(b.Mesh.TriangleCount));
-                int small = 0, sum = 0;
-                while (small < members.Count && sum + members[small].Mesh.TriangleCount <= MergeTriangles) sum += members[small++].Mesh.TriangleCount;
-                if (small >= 2) yield return cell with { Mesh = Joined(members.GetRange(0, small), cell, material, suffix) };
+                members.Sort((x, y) => x.Mesh.TriangleCount.CompareTo(y.Mesh.TriangleCount));
+                int small = 2;
+                while (small < members.Count && Pays(members, small + 1)) small++;
+                if (Pays(members, small)) yield return cell with { Mesh = Joined(members.GetRange(0, small), cell, material, suffix) };
                 else small = 0;
                 for (int i = small; i < members.Count; i++) yield return members[i];
             }

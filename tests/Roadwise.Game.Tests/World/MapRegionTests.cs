@@ -15,8 +15,9 @@ public class MapRegionTests
         return fx.Host.Build(() => geo.Emit(new GameObject("Static").Transform));
     }
 
+    // Boxes of 12 triangles: held up in the air, they keep their undersides.
     private static void Box(MapGeometry geo, float x, float z, bool shadow = false)
-        => geo.Add(MapMaterials.Props, MapContext.UnitBox, new Vector3(x, 0f, z), Quaternion.Identity, Grey, shadow, Vector3.One);
+        => geo.Add(MapMaterials.Props, MapContext.UnitBox, new Vector3(x, 1f, z), Quaternion.Identity, Grey, shadow, Vector3.One);
 
     [Fact]
     public void SparseRegionsJoinIntoOneWithEveryTriangleAndShadowKept()
@@ -61,12 +62,30 @@ public class MapRegionTests
         Assert.All(regions, r => Assert.Equal(204, r.Mesh.TriangleCount));
     }
 
+    [Theory]
+    [InlineData("on the ground", 0f, 0f, false)]
+    [InlineData("on a pavement", MapContext.KerbHeight, 0f, false)]
+    [InlineData("a lamp head in the air", 5.3f, 0f, true)]
+    [InlineData("tipped over on the ground", 0f, 30f, true)]
+    public void APartKeepsItsUndersideOnlyWhereACameraCanSeeIt(string what, float foot, float tilt, bool seen)
+    {
+        var geo = new MapGeometry(100f, Vector3.Zero);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * MathF.PI / 180f);
+        geo.Add(MapMaterials.Props, MapContext.UnitBox, new Vector3(1f, foot, 1f), rot, Grey, false, new Vector3(0.4f, 1f, 0.4f));
+        var mesh = Assert.Single(Emit(geo)).Mesh;
+        bool underside = false;
+        for (int t = 0; t < mesh.Indices.Length; t += 3) underside |= mesh.Normals[mesh.Indices[t]].Y < -0.5f;
+        Assert.True(seen == underside, what);
+        // Every other face stays: the four sides and the top.
+        Assert.Equal(seen ? 12 : 10, mesh.TriangleCount);
+    }
+
     [Fact]
     public void RegionsOfDifferentMaterialsNeverJoin()
     {
         var geo = new MapGeometry(10f, Vector3.Zero);
         Box(geo, 5f, 5f);
-        geo.Add(MapMaterials.Ribs, MapContext.UnitBox, new Vector3(15f, 0f, 5f), Quaternion.Identity, Grey);
+        geo.Add(MapMaterials.Ribs, MapContext.UnitBox, new Vector3(15f, 1f, 5f), Quaternion.Identity, Grey);
         var regions = Emit(geo);
         Assert.Equal(2, regions.Count);
         Assert.Equal(2, regions.Select(r => r.Material).Distinct().Count());

@@ -72,11 +72,49 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         b.VertexColor = tint;
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         int first = b.VertexCount;
+        // Standing upright on the ground or a pavement, its underside lies where no camera ever comes down to see it.
+        bool upright = Vector3.Transform(Vector3.UnitY, rotation).Y > 0.9999f && (scale ?? Vector3.One).Y > 0f;
+        if (upright && mesh.Bounds.Transformed(m).Min.Y <= GroundContact) mesh = Bottomless(mesh);
         b.AddMesh(mesh, m, castShadow);
         // Every placed part darkens towards whatever it stands on.
         AmbientOcclusion.Bake(b, first, mesh.Bounds.Transformed(m).Min.Y);
         b.VertexColor = White;
     }
+
+    /// <summary>A part whose foot is this high or lower stands on the ground or on a pavement (kerb height).</summary>
+    private const float GroundContact = MapContext.KerbHeight + 0.05f;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh> bottomless = new();
+
+    /// <summary>
+    /// <paramref name="mesh"/> without the faces that look down from its very bottom, kept per mesh (maps build
+    /// on more than one thread, and parts built once per call are let go with their mesh).
+    /// </summary>
+    internal static Mesh Bottomless(Mesh mesh) => bottomless.GetValue(mesh, static source =>
+    {
+        var v = source.Vertices;
+        var n = source.Normals;
+        var idx = source.Indices;
+        float floor = source.Bounds.Min.Y + 1e-4f;
+        var keep = new List<int>(idx.Length);
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            bool under = n.Length == v.Length && n[idx[t]].Y < -0.99f && v[idx[t]].Y <= floor && v[idx[t + 1]].Y <= floor && v[idx[t + 2]].Y <= floor;
+            if (!under) keep.AddRange([idx[t], idx[t + 1], idx[t + 2]]);
+        }
+        if (keep.Count == idx.Length) return source;
+        // Only the vertices the kept faces use.
+        var remap = new int[v.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        for (int i = 0; i < keep.Count; i++)
+        {
+            if (remap[keep[i]] < 0) { remap[keep[i]] = used.Count; used.Add(keep[i]); }
+            keep[i] = remap[keep[i]];
+        }
+        T[] Pick<T>(T[] from) => from.Length == v.Length ? [.. used.Select(i => from[i])] : from;
+        return new Mesh(source.Name) { Vertices = Pick(v), Normals = Pick(n), Uvs = Pick(source.Uvs), Colors = Pick(source.Colors), Indices = [.. keep] };
+    });
 
     /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
     public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null)

@@ -12,10 +12,10 @@ public sealed partial class DrawCallWindowTests
 {
     [WindowTheory]
     [InlineData(GameScenes.MenuScene, 10)]
-    [InlineData(FreeDriveScenes.City, 60)]
-    [InlineData(FreeDriveScenes.Drift, 45)]
-    [InlineData(FreeDriveScenes.Stunt, 55)]
-    [InlineData(FreeDriveScenes.Checkpoint, 50)]
+    [InlineData(FreeDriveScenes.City, 52)]
+    [InlineData(FreeDriveScenes.Drift, 36)]
+    [InlineData(FreeDriveScenes.Stunt, 36)]
+    [InlineData(FreeDriveScenes.Checkpoint, 38)]
     public void ASceneDrawsItsWorldInFewCalls(int scene, int ceiling)
     {
         var dir = DesktopProcess.TempDir($"draws-{scene}");
@@ -40,7 +40,7 @@ public sealed partial class DrawCallWindowTests
         Assert.Equal(0, run.ExitCode);
         var m = LastFrame().Match(run.Output);
         Assert.True(m.Success, "no frame report in: " + run.Output);
-        Assert.InRange(int.Parse(m.Groups[1].Value), 1, 45);
+        Assert.InRange(int.Parse(m.Groups[1].Value), 1, 28);
     }
 
     [GeneratedRegex(@"the last drew (\d+) world draw calls")]

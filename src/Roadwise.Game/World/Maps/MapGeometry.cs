@@ -72,11 +72,49 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         b.VertexColor = tint;
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         int first = b.VertexCount;
+        // Standing upright on the ground or a pavement, its underside lies where no camera ever comes down to see it.
+        bool upright = Vector3.Transform(Vector3.UnitY, rotation).Y > 0.9999f && (scale ?? Vector3.One).Y > 0f;
+        if (upright && mesh.Bounds.Transformed(m).Min.Y <= GroundContact) mesh = Bottomless(mesh);
         b.AddMesh(mesh, m, castShadow);
         // Every placed part darkens towards whatever it stands on.
         AmbientOcclusion.Bake(b, first, mesh.Bounds.Transformed(m).Min.Y);
         b.VertexColor = White;
     }
+
+    /// <summary>A part whose foot is this high or lower stands on the ground or on a pavement (kerb height).</summary>
+    private const float GroundContact = MapContext.KerbHeight + 0.05f;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh> bottomless = new();
+
+    /// <summary>
+    /// <paramref name="mesh"/> without the faces that look down from its very bottom, kept per mesh (maps build
+    /// on more than one thread, and parts built once per call are let go with their mesh).
+    /// </summary>
+    internal static Mesh Bottomless(Mesh mesh) => bottomless.GetValue(mesh, static source =>
+    {
+        var v = source.Vertices;
+        var n = source.Normals;
+        var idx = source.Indices;
+        float floor = source.Bounds.Min.Y + 1e-4f;
+        var keep = new List<int>(idx.Length);
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            bool under = n.Length == v.Length && n[idx[t]].Y < -0.99f && v[idx[t]].Y <= floor && v[idx[t + 1]].Y <= floor && v[idx[t + 2]].Y <= floor;
+            if (!under) keep.AddRange([idx[t], idx[t + 1], idx[t + 2]]);
+        }
+        if (keep.Count == idx.Length) return source;
+        // Only the vertices the kept faces use.
+        var remap = new int[v.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        for (int i = 0; i < keep.Count; i++)
+        {
+            if (remap[keep[i]] < 0) { remap[keep[i]] = used.Count; used.Add(keep[i]); }
+            keep[i] = remap[keep[i]];
+        }
+        T[] Pick<T>(T[] from) => from.Length == v.Length ? [.. used.Select(i => from[i])] : from;
+        return new Mesh(source.Name) { Vertices = Pick(v), Normals = Pick(n), Uvs = Pick(source.Uvs), Colors = Pick(source.Colors), Indices = [.. keep] };
+    });
 
     /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
     public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null)
@@ -153,11 +191,14 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     private static readonly Color32 WindowTop = new(130, 150, 170), WindowBottom = new(70, 92, 118);
 
     /// <summary>
-    /// A building standing on its base centre in <paramref name="paint"/>, its windows as their own quads
-    /// standing a few centimetres proud of the wall, coloured by their vertices: the facade needs no texture,
-    /// so it stays sharp up close and costs the plain shader. Windows a neighbour across a narrow gap screens
-    /// (<paramref name="screened"/>) are left out; no bottom, it stands on the ground. The windows go into
-    /// <paramref name="windows"/>' batches, which can be left out far away where the fog has swallowed them.
+    /// A building standing on its base centre in <paramref name="paint"/>, its windows as quads standing a few
+    /// centimetres proud of the wall, coloured by their vertices: the facade needs no texture, so it stays sharp
+    /// up close and costs the plain shader. Each storey's windows are one band of glass across the face, and
+    /// the wall between the bays is a pier in front of it running up all the storeys at once: a face of five
+    /// bays and nine storeys is 17 quads instead of 45 panes, and looks the same. Windows a neighbour across a
+    /// narrow gap screens (<paramref name="screened"/>) are left out; no bottom, it stands on the ground. The
+    /// windows go into <paramref name="windows"/>' batches, which can be left out far away where the fog has
+    /// swallowed them.
     /// </summary>
     public void Building(Material material, Material windows, Vector3 baseCentre, Vector3 size, Color32 paint, Screens screened)
     {
@@ -171,13 +212,18 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         Quad(b, c + ey, ex, ez, Vector3.UnitY);
         int storeys = Math.Max(1, (int)MathF.Round(size.Y / Storey));
         Color32 top = Tinted(WindowTop, paint), bottom = Tinted(WindowBottom, paint);
+        // The wall in two bands, so the ambient occlusion at its foot stays a band and does not fade up the whole wall.
+        float band = MathF.Min(AmbientOcclusion.Reach, size.Y * 0.5f);
+        float footLight = AmbientOcclusion.Light(0f), bandLight = AmbientOcclusion.Light(band), topLight = AmbientOcclusion.Light(size.Y);
+        // The wall's own shade at a height, as its two bands interpolate it between their corners.
+        float WallLight(float y) => y <= band
+            ? footLight + (bandLight - footLight) * (y / band)
+            : bandLight + (topLight - bandLight) * ((y - band) / MathF.Max(size.Y - band, 1e-3f));
         void Side(Vector3 outward, Vector3 along, float width, float screen)
         {
             var centre = c + outward * Vector3.Dot(outward, h);
             var half = along * (width * 0.5f);
             b.VertexColor = paint;
-            // The wall in two bands, so the ambient occlusion at its foot stays a band and does not fade up the whole wall.
-            float band = MathF.Min(AmbientOcclusion.Reach, size.Y * 0.5f);
             int first = b.VertexCount;
             var foot = centre - ey + Vector3.UnitY * (band * 0.5f);
             Quad(b, foot, half, Vector3.UnitY * (band * 0.5f), outward);
@@ -186,20 +232,49 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             int bays = (int)MathF.Floor(width / WindowBay + 0.25f);
             if (bays < 1) return;
             float bay = width / bays, glass = MathF.Min(WindowWidth, bay - 0.8f);
-            var front = centre + outward * WindowProud - ey;
+            // The storeys with windows: those a neighbour screens are the lowest, those the roof cuts the highest.
+            int lowest = -1, highest = -1;
             for (int f = 0; f < storeys; f++)
             {
                 float y0 = f * Storey + WindowSill, y1 = f * Storey + WindowHead;
                 if (y1 > size.Y) break;
                 if (y0 < screen) continue;
-                for (int i = 0; i < bays; i++)
+                if (lowest < 0) lowest = f;
+                highest = f;
+            }
+            if (lowest < 0) return;
+            var ground = centre - ey;
+            float low = lowest * Storey + WindowSill, high = highest * Storey + WindowHead;
+            if (bays > 1)
+            {
+                // Piers first: nearer the viewer than the glass, they hide it from the depth test before it is shaded.
+                var pierFront = ground + outward * (2f * WindowProud);
+                int firstPier = w.VertexCount;
+                w.VertexColor = paint;
+                void Pier(float x0, float x1, float y0, float y1)
                 {
-                    float mid = -width * 0.5f + (i + 0.5f) * bay;
-                    var l = front + along * (mid - glass * 0.5f);
-                    var r = front + along * (mid + glass * 0.5f);
-                    // Lighter at the head, as if the sky shows in the upper pane.
-                    Pane(w, l + Vector3.UnitY * y0, l + Vector3.UnitY * y1, r + Vector3.UnitY * y1, r + Vector3.UnitY * y0, outward, top, bottom);
+                    if (y1 <= y0) return;
+                    Quad(w, pierFront + along * ((x0 + x1) * 0.5f) + Vector3.UnitY * ((y0 + y1) * 0.5f), along * ((x1 - x0) * 0.5f), Vector3.UnitY * ((y1 - y0) * 0.5f), outward);
                 }
+                for (int i = 1; i < bays; i++)
+                {
+                    float x0 = -width * 0.5f + (i - 0.5f) * bay + glass * 0.5f, x1 = -width * 0.5f + (i + 0.5f) * bay - glass * 0.5f;
+                    // Split where the wall's bands meet, so the pier darkens towards the ground exactly as the wall behind it.
+                    Pier(x0, x1, low, MathF.Min(high, band));
+                    Pier(x0, x1, MathF.Max(low, band), high);
+                }
+                w.Shade(firstPier, (p, _) => WallLight(p.Y - baseCentre.Y));
+                w.VertexColor = White;
+            }
+            var front = ground + outward * WindowProud;
+            float left = -width * 0.5f + bay * 0.5f - glass * 0.5f, right = width * 0.5f - bay * 0.5f + glass * 0.5f;
+            var l = front + along * left;
+            var r = front + along * right;
+            for (int f = lowest; f <= highest; f++)
+            {
+                float y0 = f * Storey + WindowSill, y1 = f * Storey + WindowHead;
+                // Lighter at the head, as if the sky shows in the upper pane.
+                Pane(w, l + Vector3.UnitY * y0, l + Vector3.UnitY * y1, r + Vector3.UnitY * y1, r + Vector3.UnitY * y0, outward, top, bottom);
             }
         }
         Side(Vector3.UnitX, Vector3.UnitZ, size.Z, screened.PlusX);
@@ -251,20 +326,90 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         return own;
     }
 
+    /// <summary>
+    /// What a draw of its own costs, in triangles sent: on the software rasteriser a draw takes about 20 µs and a
+    /// triangle about 0.1-0.15 µs.
+    /// </summary>
+    public const int DrawTriangles = 150;
+
+    /// <summary>How many times regions may double in size as they join.</summary>
+    public const int MergeLevels = 3;
+
     private List<Region> Merge(Dictionary<(Material, int, int), MeshBuilder> from, string suffix)
     {
         var regions = new List<Region>();
-        foreach (var ((material, rx, rz), b) in from)
+        foreach (var cells in from.Where(kv => kv.Value.VertexCount > 0).GroupBy(kv => kv.Key.Item1))
         {
-            if (b.VertexCount == 0) continue;
-            string name = $"{material.Name} {rx},{rz}{suffix}";
-            var mesh = b.ToMesh(name);
-            mesh.KeepUploaded = suffix.Length == 0;
-            mesh.DepthSorted = !flat.Contains(material);
-            regions.Add(new Region(name, mesh, material, shadowCasters.Contains(material), fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity));
+            var material = cells.Key;
+            var built = cells.Select(kv => new Cell(kv.Key.Item2, kv.Key.Item3, 0, kv.Value.ToMesh($"{material.Name} {kv.Key.Item2},{kv.Key.Item3}{suffix}")));
+            foreach (var cell in MergeSparse(built, material, suffix))
+            {
+                var mesh = cell.Mesh;
+                mesh.KeepUploaded = suffix.Length == 0;
+                mesh.DepthSorted = !flat.Contains(material);
+                regions.Add(new Region(mesh.Name, mesh, material, shadowCasters.Contains(material), fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity));
+            }
         }
         from.Clear();
         return regions;
+    }
+
+    private readonly record struct Cell(int X, int Z, int Level, Mesh Mesh);
+
+    /// <summary>
+    /// Sparse regions joined with their neighbours, four into one of twice the size, where that pays: joined,
+    /// they cost one draw instead of several, but when only one of them is in view the others' triangles are
+    /// sent for nothing. They join when even that is cheaper than the draws saved; dense regions stay as they
+    /// are, so what lies behind the camera is still left out where there is much of it.
+    /// </summary>
+    private static IEnumerable<Cell> MergeSparse(IEnumerable<Cell> cells, Material material, string suffix)
+    {
+        static bool Pays(List<Cell> m, int count)
+        {
+            int sum = 0, least = int.MaxValue;
+            for (int i = 0; i < count; i++)
+            {
+                sum += m[i].Mesh.TriangleCount;
+                least = Math.Min(least, m[i].Mesh.TriangleCount);
+            }
+            return sum - least <= DrawTriangles * (count - 1);
+        }
+        var open = cells.ToList();
+        for (int level = 1; level <= MergeLevels && open.Count > 1; level++)
+        {
+            var next = new List<Cell>();
+            foreach (var group in open.GroupBy(c => (c.X >> 1, c.Z >> 1)).OrderBy(g => g.Key))
+            {
+                var members = group.ToList();
+                var cell = new Cell(group.Key.Item1, group.Key.Item2, level, members[0].Mesh);
+                if (members.Count == 1)
+                {
+                    next.Add(cell);
+                    continue;
+                }
+                if (Pays(members, members.Count))
+                {
+                    next.Add(cell with { Mesh = Joined(members, cell, material, suffix) });
+                    continue;
+                }
+                // Too much together: the dense ones stay as they are, and the small ones beside them join each other.
+                members.Sort((x, y) => x.Mesh.TriangleCount.CompareTo(y.Mesh.TriangleCount));
+                int small = 2;
+                while (small < members.Count && Pays(members, small + 1)) small++;
+                if (Pays(members, small)) yield return cell with { Mesh = Joined(members.GetRange(0, small), cell, material, suffix) };
+                else small = 0;
+                for (int i = small; i < members.Count; i++) yield return members[i];
+            }
+            open = next;
+        }
+        foreach (var c in open) yield return c;
+    }
+
+    private static Mesh Joined(List<Cell> members, Cell into, Material material, string suffix)
+    {
+        var b = new MeshBuilder();
+        foreach (var c in members) b.AddMesh(c.Mesh, Matrix4x4.Identity, castShadow: c.Mesh.ShadowFootprints.Count > 0);
+        return b.ToMesh($"{material.Name} {into.X},{into.Z} x{1 << into.Level}{suffix}");
     }
 
     private static void Show(Region region, Transform parent)

@@ -168,7 +168,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var view = new Camera3D(GlSpace.Point(camPos), GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
-        SetFrameUniforms(sun, sunDir, camPos);
+        SetFrameUniforms(sun, sunDir, camPos, forward, cam.FieldOfView, aspect, width, height);
 
         opaque.Sort(frontToBack);
         Probe?.Mark(FrameProbe.Collect);
@@ -360,14 +360,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static bool IsTransparent(EngineMaterial m) => m.Shader == ShaderKind.Transparent || m.Color.A < 0.999f;
 
-    private void SetFrameUniforms(Light? sun, Vector3 sunDir, Vector3 camPos)
+    private void SetFrameUniforms(Light? sun, Vector3 sunDir, Vector3 camPos, Vector3 camForward, float fovY, float aspect, int width, int height)
     {
         sunForShadows = sunDir;
         var sunColor = sun is not null ? GlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var fogRange = RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : new Vector2(1, 0);
         var viewGl = GlSpace.Point(camPos);
+        float tanY = MathF.Tan(fovY * 0.5f * EulerMath.Deg2Rad);
         foreach (var p in (ReadOnlySpan<LitProgram>)[litTextured, litPlain])
-            p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl);
+        {
+            p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl,
+                GlSpace.Point(camForward), new Vector2(tanY * aspect, tanY), width, height);
+        }
         Raylib.SetShaderValue(shadow, locShadowFog, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shadow, locShadowView, viewGl, ShaderUniformDataType.Vec3);
     }

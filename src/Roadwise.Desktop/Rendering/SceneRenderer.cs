@@ -376,10 +376,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shadow, locShadowView, viewGl, ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>Static meshes that first went to the GPU in the middle of a frame, since this renderer began.</summary>
+    public int StaticUploadsWhileDrawing { get; private set; }
+
+    /// <summary>
+    /// Uploads what the static renderers of a scene that has just come show, so that none goes up (tens to
+    /// hundreds of kilobytes each) in the frame the camera first turns to it; returns how many went up.
+    /// </summary>
+    public int UploadStatic(IReadOnlyList<MeshRenderer> renderers)
+    {
+        int uploaded = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsStatic || r.Mesh is not { TriangleCount: > 0 } mesh || Meshes.Has(mesh)) continue;
+            Meshes.Get(mesh, r);
+            uploaded++;
+        }
+        return uploaded;
+    }
+
     private void DrawItemNow(in DrawItem item)
     {
         var r = item.Renderer;
         var mat = r.Material!;
+        if (r.IsStatic && !Meshes.Has(r.Mesh!)) StaticUploadsWhileDrawing++;
         var chunks = Meshes.Get(r.Mesh!, r);
         if (chunks.Length == 0) return;
         var tex = mat.MainTexture;

@@ -19,8 +19,10 @@ public struct RenderStats
     public int Culled;
     public int Shadows;
     public int Triangles;
-    /// <summary>Vertices placed on the CPU and sent to the GPU this frame (the small-parts batch).</summary>
+    /// <summary>Vertices of the small parts drawn in batches this frame.</summary>
     public int BatchedVertices;
+    /// <summary>Of those, the ones placed on the CPU and sent to the GPU this frame: the parts that moved or changed.</summary>
+    public int RewrittenVertices;
 }
 
 /// <summary>The parts of a frame that can be switched off, to measure what each one costs.</summary>
@@ -170,17 +172,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         SetFrameUniforms(sun, sunDir, camPos, forward, cam.FieldOfView, aspect, width, height);
 
-        opaque.Sort(frontToBack);
-        Probe?.Mark(FrameProbe.Collect);
-        if ((Passes & RenderPasses.Opaque) != 0)
+        bool drawOpaque = (Passes & RenderPasses.Opaque) != 0;
+        if (drawOpaque)
         {
-            // Small parts go first in one batch: they are mostly near, and cheap to shade when hidden.
+            // Small parts in the order they were collected, not by distance: that order holds from frame to
+            // frame, so a part that stood still finds its vertices where it left them and only movers are rewritten.
             Batcher.Clear();
             for (int i = 0; i < opaque.Count; i++)
             {
                 var r = opaque[i].Renderer;
                 if (opaque[i].Batched) Batcher.Add(r.Mesh!, opaque[i].World, r.Material!);
             }
+        }
+        opaque.Sort(frontToBack);
+        Probe?.Mark(FrameProbe.Collect);
+        if (drawOpaque)
+        {
+            // Small parts go first in one batch: they are mostly near, and cheap to shade when hidden.
             Batcher.Draw(ref litMaterial, bindBatch, ref Stats);
             // The small parts start rasterising while the big meshes are set up (see below).
             Gl.Flush();

@@ -77,7 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader sky, shadow;
     private Raylib_cs.Material litMaterial, shadowMaterial;
     private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan;
-    private readonly int locShadowFog, locShadowView;
+    private readonly int locShadowFog, locShadowView, locShadowForward, locShadowSlope;
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
     private readonly Dictionary<Transform, ShadowGroup> shadowGroups = new(ReferenceEqualityComparer.Instance);
@@ -113,8 +113,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         locCamR = Raylib.GetShaderLocation(sky, "camRight");
         locCamU = Raylib.GetShaderLocation(sky, "camUp");
         locViewTan = Raylib.GetShaderLocation(sky, "viewTan");
-        locShadowFog = Raylib.GetShaderLocation(shadow, "fogRange");
+        locShadowFog = Raylib.GetShaderLocation(shadow, "fogLinear");
         locShadowView = Raylib.GetShaderLocation(shadow, "viewPosition");
+        locShadowForward = Raylib.GetShaderLocation(shadow, "viewForward");
+        locShadowSlope = Raylib.GetShaderLocation(shadow, "pixelSlope");
         litMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial.Shader = shadow;
@@ -380,8 +382,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl,
                 GlSpace.Point(camForward), new Vector2(tanY * aspect, tanY), width, height);
         }
-        Raylib.SetShaderValue(shadow, locShadowFog, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shadow, locShadowFog, FogTerms.Linear(fogRange), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shadow, locShadowView, viewGl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shadow, locShadowForward, GlSpace.Point(camForward), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shadow, locShadowSlope, FogTerms.PixelSlope(new Vector2(tanY * aspect, tanY), width, height), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Static meshes that first went to the GPU in the middle of a frame, since this renderer began.</summary>

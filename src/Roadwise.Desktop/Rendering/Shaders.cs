@@ -108,33 +108,34 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
         out vec2 fragUv;
         out float fragAlpha;
-        out vec3 fragWorld;
+        out float fragDepth;
         void main()
         {
             fragUv = vertexTexCoord;
             fragAlpha = vertexColor.a;
-            fragWorld = vertexPosition;
+            fragDepth = dot(vertexPosition - viewPosition, viewForward);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Soft contact shadows fade out with the fog so they never stand out of it.
+    // Soft contact shadows fade out with the fog so they never stand out of it (the fog worked out as in the lit shader).
     public const string ShadowFragment = """
         #version 330
         in vec2 fragUv;
         in float fragAlpha;
-        in vec3 fragWorld;
+        in float fragDepth;
         uniform sampler2D texture0;
-        uniform vec2 fogRange;
-        uniform vec3 viewPosition;
+        uniform vec2 fogLinear;
+        uniform vec4 pixelSlope;
         out vec4 finalColor;
         void main()
         {
-            float fog = fogRange.y > fogRange.x
-                ? clamp((distance(fragWorld, viewPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0)
-                : 0.0;
+            vec2 slope = gl_FragCoord.xy * pixelSlope.xy + pixelSlope.zw;
+            float fog = clamp(fragDepth * sqrt(1.0 + dot(slope, slope)) * fogLinear.x + fogLinear.y, 0.0, 1.0);
             float a = texture(texture0, fragUv).a * fragAlpha * (1.0 - fog);
             finalColor = vec4(0.0, 0.0, 0.02, a);
         }

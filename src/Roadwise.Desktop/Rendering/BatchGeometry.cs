@@ -49,6 +49,8 @@ public sealed class BatchGeometry
     /// <summary>Starts a new frame's stream; what the last one held stays in place for parts that come again unchanged.</summary>
     public void Clear()
     {
+        // Parts the last frame no longer had are forgotten: their meshes may belong to a scene that has gone.
+        if (parts.Count > partCount) parts.RemoveRange(partCount, parts.Count - partCount);
         VertexCount = 0;
         IndexCount = 0;
         WrittenVertices = 0;

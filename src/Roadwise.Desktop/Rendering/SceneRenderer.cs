@@ -392,17 +392,29 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int StaticUploadsWhileDrawing { get; private set; }
 
     /// <summary>
-    /// Uploads what the static renderers of a scene that has just come show, so that none goes up (tens to
-    /// hundreds of kilobytes each) in the frame the camera first turns to it; returns how many went up.
+    /// Uploads what the static renderers of a scene that has just come show within the camera's reach, all
+    /// round it, so that none goes up (tens to hundreds of kilobytes each) in the frame the camera first turns to
+    /// it; returns how many went up. Only within reach: a whole second map on the GPU beside the first would take
+    /// the resident memory to its budget.
     /// </summary>
-    public int UploadStatic(IReadOnlyList<MeshRenderer> renderers)
+    public int UploadStatic(RenderWorld world, int width, int height)
     {
+        if (world.MainCamera is not { } cam) return 0;
+        DrawnPose.Of(cam.Transform, out var camPos, out _);
+        // The far plane's corners lie further out than the far clip itself.
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * EulerMath.Deg2Rad), tanX = tanY * (height > 0 ? (float)width / height : 1f);
+        float reach = cam.FarClip * MathF.Sqrt(1f + tanX * tanX + tanY * tanY);
+        var renderers = world.Renderers;
         int uploaded = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsStatic || r.Mesh is not { TriangleCount: > 0 } mesh || Meshes.Has(mesh)) continue;
-            Meshes.Get(mesh, r);
+            var bounds = mesh.Bounds.Transformed(GlSpace.DrawnMatrix(r.Transform));
+            if (Nearest(bounds, camPos) > MathF.Min(reach, r.DrawDistance)) continue;
+            // Not marked as drawn by it: a map's meshes outlive the visit, and a renderer named there would keep
+            // the visit's whole scene alive after it has gone.
+            Meshes.Get(mesh);
             uploaded++;
         }
         return uploaded;

@@ -234,6 +234,8 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             // The old scene's renderers are gone from the world by now; what they alone showed is released.
             drawnScene = Loop.ActiveScene;
             renderer.Meshes.ReleaseOrphans(world.Renderers);
+            int uploaded = renderer.UploadStatic(world, w, h);
+            if (uploaded > 0) Log.Info($"scene {drawnScene?.BuildIndex}: {uploaded} static meshes uploaded at its first frame");
         }
         if (Loop.ActiveScene?.BuildIndex == Game.Scenes.GameScenes.MenuScene) UploadAhead();
         if (options.TraceDrawnTag is { } tag && world is not null) renderer.Traced = TracedPart(world, tag);

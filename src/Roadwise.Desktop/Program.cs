@@ -86,7 +86,7 @@ public static class Program
             }
             if (options.FrameTimesPath is not null) FrameTimeReport.Write(options.FrameTimesPath, host);
             var drawn = host.Renderer.Stats;
-            Log.Info($"ran {host.FramesRun} frames; the last drew {drawn.DrawCalls} world draw calls, {drawn.Triangles} triangles");
+            Log.Info($"ran {host.FramesRun} frames; the last drew {drawn.DrawCalls} world draw calls, {drawn.Triangles} triangles; {host.Renderer.StaticUploadsWhileDrawing} static meshes went up while drawing");
         }
         return 0;
     }

@@ -78,4 +78,58 @@ public sealed class BatchGeometryTests
         var mesh = MeshBuilder.Box(new Vector3(x, y, z));
         Assert.True(MeshBatcher.Accepts(mesh, mesh.Bounds) == batched, part);
     }
+    /// <summary>
+    /// A frame after two boxes went into the stream, the second frame changes one thing: only the parts it touches
+    /// are written again, only their span is left for the GPU, and every vertex stands where a fresh stream would put it.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", 0, 0, 0)]
+    [InlineData("second moved", 24, 24, 48)]
+    [InlineData("first recoloured", 24, 0, 24)]
+    [InlineData("first mesh edited", 24, 0, 24)]
+    [InlineData("order swapped", 48, 0, 48)]
+    [InlineData("first dropped", 24, 0, 24)]
+    public void AStreamRewritesOnlyWhatMovedOrChanged(string change, int written, int dirtyStart, int dirtyEnd)
+    {
+        var white = new Color32(255, 255, 255);
+        var uv = new Vector4(1, 1, 0, 0);
+        var a = MeshBuilder.Box(new Vector3(1, 2, 3));
+        var b = MeshBuilder.Box(new Vector3(2, 1, 1));
+        var atA = Matrix4x4.CreateTranslation(1, 0, 2);
+        var atB = Matrix4x4.CreateRotationY(0.4f) * Matrix4x4.CreateTranslation(-4, 0, 7);
+        var geo = new BatchGeometry();
+        geo.Append(a, atA, white, uv);
+        geo.Append(b, atB, white, uv);
+        geo.MarkUploaded();
+
+        var tintA = white;
+        if (change == "second moved") atB *= Matrix4x4.CreateTranslation(0, 0, 0.5f);
+        if (change == "first recoloured") tintA = new Color32(200, 10, 10);
+        if (change == "first mesh edited")
+        {
+            a.Vertices[0] += new Vector3(0, 1, 0);
+            a.MarkChanged();
+        }
+        var order = change switch
+        {
+            "order swapped" => new[] { (b, atB, white), (a, atA, tintA) },
+            "first dropped" => [(b, atB, white)],
+            _ => [(a, atA, tintA), (b, atB, white)],
+        };
+        geo.Clear();
+        var fresh = new BatchGeometry();
+        foreach (var (mesh, world, tint) in order)
+        {
+            geo.Append(mesh, world, tint, uv);
+            fresh.Append(mesh, world, tint, uv);
+        }
+
+        Assert.Equal(written, geo.WrittenVertices);
+        Assert.Equal(written == 0 ? (int.MaxValue, 0) : (dirtyStart, dirtyEnd), geo.DirtyVertices);
+        Assert.Equal(fresh.VertexCount, geo.VertexCount);
+        Assert.Equal(fresh.Positions[..(fresh.VertexCount * 3)], geo.Positions[..(geo.VertexCount * 3)]);
+        Assert.Equal(fresh.Normals[..(fresh.VertexCount * 3)], geo.Normals[..(geo.VertexCount * 3)]);
+        Assert.Equal(fresh.Colors[..(fresh.VertexCount * 4)], geo.Colors[..(geo.VertexCount * 4)]);
+        Assert.Equal(fresh.Indices[..fresh.IndexCount], geo.Indices[..geo.IndexCount]);
+    }
 }

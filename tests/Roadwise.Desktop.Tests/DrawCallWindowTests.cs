@@ -6,7 +6,8 @@ namespace Roadwise.Desktop.Tests;
 /// <summary>
 /// The world's draw calls per frame in each scene stay under a ceiling a little above what the batching gives
 /// today: a content change that draws its parts one by one (a map's props no longer merged, a car made of
-/// parts too big for the batcher) shows up here before it shows up in the frame time.
+/// parts too big for the batcher) shows up here before it shows up in the frame time. A scene's static meshes
+/// all go to the GPU at its first frame, none in a frame the camera first turns to them.
 /// </summary>
 public sealed partial class DrawCallWindowTests
 {
@@ -26,6 +27,7 @@ public sealed partial class DrawCallWindowTests
         Assert.True(m.Success, "no frame report in: " + run.Output);
         int draws = int.Parse(m.Groups[1].Value);
         Assert.InRange(draws, 1, ceiling);
+        Assert.Equal("0", m.Groups[2].Value);
     }
 
     [WindowFact]
@@ -41,8 +43,10 @@ public sealed partial class DrawCallWindowTests
         var m = LastFrame().Match(run.Output);
         Assert.True(m.Success, "no frame report in: " + run.Output);
         Assert.InRange(int.Parse(m.Groups[1].Value), 1, 28);
+        // Circling, the camera sweeps the whole lot.
+        Assert.Equal("0", m.Groups[2].Value);
     }
 
-    [GeneratedRegex(@"the last drew (\d+) world draw calls")]
+    [GeneratedRegex(@"the last drew (\d+) world draw calls, \d+ triangles; (\d+) static meshes went up while drawing")]
     private static partial Regex LastFrame();
 }

@@ -24,10 +24,52 @@ public sealed class BatchGeometry
     public int IndexCount { get; private set; }
     public int TriangleCount => IndexCount / 3;
 
+    /// <summary>Vertices this frame's appends wrote; a part placed as it was, where it was, is left as it stands.</summary>
+    public int WrittenVertices { get; private set; }
+
+    /// <summary>The span of vertices (and of indices) written since the last <see cref="MarkUploaded"/>: all the GPU's copy lacks.</summary>
+    public (int Start, int End) DirtyVertices => (dirtyVertexStart, dirtyVertexEnd);
+    public (int Start, int End) DirtyIndices => (dirtyIndexStart, dirtyIndexEnd);
+
+    // What each part of the stream was, by its place in the order of appends: a part appended again at the same
+    // place, from the same mesh with the same placement, colour and uvs, finds its vertices already written.
+    private struct Part
+    {
+        public EngineMesh Mesh;
+        public int Version, Vertex, Index;
+        public Matrix4x4 World;
+        public Color32 Tint;
+        public Vector4 Uv;
+    }
+
+    private readonly List<Part> parts = [];
+    private int partCount;
+    private int dirtyVertexStart = int.MaxValue, dirtyVertexEnd, dirtyIndexStart = int.MaxValue, dirtyIndexEnd;
+
+    /// <summary>Starts a new frame's stream; what the last one held stays in place for parts that come again unchanged.</summary>
     public void Clear()
     {
+        // Parts the last frame no longer had are forgotten: their meshes may belong to a scene that has gone.
+        if (parts.Count > partCount) parts.RemoveRange(partCount, parts.Count - partCount);
         VertexCount = 0;
         IndexCount = 0;
+        WrittenVertices = 0;
+        partCount = 0;
+    }
+
+    /// <summary>The GPU now holds the whole stream; later appends are dirty again.</summary>
+    public void MarkUploaded()
+    {
+        dirtyVertexStart = dirtyIndexStart = int.MaxValue;
+        dirtyVertexEnd = dirtyIndexEnd = 0;
+    }
+
+    /// <summary>Everything written counts as dirty (the GPU's buffers were made anew and hold nothing).</summary>
+    public void MarkAllDirty()
+    {
+        dirtyVertexStart = dirtyIndexStart = 0;
+        dirtyVertexEnd = Math.Max(dirtyVertexEnd, VertexCount);
+        dirtyIndexEnd = Math.Max(dirtyIndexEnd, IndexCount);
     }
 
     /// <summary>Whether <paramref name="vertices"/> more still fit under the 16-bit index limit.</summary>
@@ -41,6 +83,16 @@ public sealed class BatchGeometry
     {
         int n = mesh.VertexCount;
         if (!Fits(n)) throw new InvalidOperationException($"{mesh.Name} does not fit in the batch");
+        var part = new Part { Mesh = mesh, Version = mesh.Version, Vertex = VertexCount, Index = IndexCount, World = world, Tint = tint, Uv = uv };
+        int k = partCount++;
+        if (k < parts.Count && Same(parts[k], part))
+        {
+            VertexCount += n;
+            IndexCount += mesh.Indices.Length;
+            return;
+        }
+        if (k < parts.Count) parts[k] = part;
+        else parts.Add(part);
         Reserve(VertexCount + n, IndexCount + mesh.Indices.Length);
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -75,9 +127,18 @@ public sealed class BatchGeometry
             Indices[o++] = (ushort)(b + idx[flip ? t + 2 : t + 1]);
             Indices[o++] = (ushort)(b + idx[flip ? t + 1 : t + 2]);
         }
+        dirtyVertexStart = Math.Min(dirtyVertexStart, b);
+        dirtyVertexEnd = Math.Max(dirtyVertexEnd, b + n);
+        dirtyIndexStart = Math.Min(dirtyIndexStart, IndexCount);
+        dirtyIndexEnd = Math.Max(dirtyIndexEnd, o);
         VertexCount += n;
         IndexCount = o;
+        WrittenVertices += n;
     }
+
+    private static bool Same(in Part a, in Part b)
+        => ReferenceEquals(a.Mesh, b.Mesh) && a.Version == b.Version && a.Vertex == b.Vertex && a.Index == b.Index
+            && a.World == b.World && a.Tint == b.Tint && a.Uv == b.Uv;
 
     private static byte Multiply(byte a, byte b) => (byte)((a * b + 127) / 255);
 

@@ -6,7 +6,7 @@ namespace Roadwise.Desktop.Rendering;
 /// <summary>One compiled variant of the lit shader, its uniform slots, and the per-draw values it last received.</summary>
 internal sealed class LitProgram : IDisposable
 {
-    private readonly int locUv, locSunDir, locSunColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit;
+    private readonly int locUv, locSunDir, locSunColor, locAmbient, locFogColor, locFogLinear, locViewPos, locViewForward, locPixelSlope, locUnlit;
     private float lastUnlit;
     private Vector4 lastUv;
 
@@ -19,21 +19,31 @@ internal sealed class LitProgram : IDisposable
         locSunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         locAmbient = Raylib.GetShaderLocation(Shader, "ambientColor");
         locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        locFogLinear = Raylib.GetShaderLocation(Shader, "fogLinear");
         locViewPos = Raylib.GetShaderLocation(Shader, "viewPosition");
+        locViewForward = Raylib.GetShaderLocation(Shader, "viewForward");
+        locPixelSlope = Raylib.GetShaderLocation(Shader, "pixelSlope");
         locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
     }
 
     public Shader Shader { get; }
 
-    public void SetFrame(Vector3 sunDirGl, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewGl)
+    /// <summary>
+    /// The frame's light, fog and view. <paramref name="fogRange"/> is start and end (start at or past end: no
+    /// fog); <paramref name="tanHalfFov"/> the tangents of half the horizontal and vertical field of view of a
+    /// view <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// </summary>
+    public void SetFrame(Vector3 sunDirGl, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewGl, Vector3 viewForwardGl,
+        Vector2 tanHalfFov, int width, int height)
     {
         Raylib.SetShaderValue(Shader, locSunDir, sunDirGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, locFogLinear, FogTerms.Linear(fogRange), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, locViewPos, viewGl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locViewForward, viewForwardGl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locPixelSlope, FogTerms.PixelSlope(tanHalfFov, width, height), ShaderUniformDataType.Vec4);
         lastUnlit = -1;
         lastUv = new Vector4(float.NaN);
     }

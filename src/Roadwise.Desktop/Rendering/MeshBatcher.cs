@@ -101,20 +101,37 @@ public sealed unsafe class MeshBatcher : IDisposable
                 stats.DrawCalls++;
                 stats.Triangles += m.TriangleCount;
                 stats.BatchedVertices += c.Geometry.VertexCount;
+                stats.RewrittenVertices += c.Geometry.WrittenVertices;
             }
         }
     }
 
+    /// <summary>Sends the GPU only the spans written since the last upload: parts that stood still are there already.</summary>
     private static void Upload(Chunk c)
     {
         var geo = c.Geometry;
-        if (c.GpuCapacity < geo.Capacity || c.GpuIndices < geo.Indices.Length) Allocate(c, geo.Capacity, geo.Indices.Length);
-        int n = geo.VertexCount;
-        fixed (float* p = geo.Positions) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexVertices, p, n * 3 * sizeof(float), 0);
-        fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexTexCoords, p, n * 2 * sizeof(float), 0);
-        fixed (float* p = geo.Normals) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexNormals, p, n * 3 * sizeof(float), 0);
-        fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexColors, p, n * 4, 0);
-        fixed (ushort* p = geo.Indices) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexIndices, p, geo.IndexCount * sizeof(ushort), 0);
+        if (c.GpuCapacity < geo.Capacity || c.GpuIndices < geo.Indices.Length)
+        {
+            Allocate(c, geo.Capacity, geo.Indices.Length);
+            geo.MarkAllDirty();
+        }
+        var (v0, v1) = geo.DirtyVertices;
+        v1 = Math.Min(v1, geo.VertexCount);
+        if (v1 > v0)
+        {
+            int n = v1 - v0;
+            fixed (float* p = geo.Positions) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexVertices, p + v0 * 3, n * 3 * sizeof(float), v0 * 3 * sizeof(float));
+            fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexTexCoords, p + v0 * 2, n * 2 * sizeof(float), v0 * 2 * sizeof(float));
+            fixed (float* p = geo.Normals) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexNormals, p + v0 * 3, n * 3 * sizeof(float), v0 * 3 * sizeof(float));
+            fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexColors, p + v0 * 4, n * 4, v0 * 4);
+        }
+        var (i0, i1) = geo.DirtyIndices;
+        i1 = Math.Min(i1, geo.IndexCount);
+        if (i1 > i0)
+        {
+            fixed (ushort* p = geo.Indices) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexIndices, p + i0, (i1 - i0) * sizeof(ushort), i0 * sizeof(ushort));
+        }
+        geo.MarkUploaded();
     }
 
     private static void Allocate(Chunk c, int vertices, int indices)

@@ -19,8 +19,10 @@ public struct RenderStats
     public int Culled;
     public int Shadows;
     public int Triangles;
-    /// <summary>Vertices placed on the CPU and sent to the GPU this frame (the small-parts batch).</summary>
+    /// <summary>Vertices of the small parts drawn in batches this frame.</summary>
     public int BatchedVertices;
+    /// <summary>Of those, the ones placed on the CPU and sent to the GPU this frame: the parts that moved or changed.</summary>
+    public int RewrittenVertices;
 }
 
 /// <summary>The parts of a frame that can be switched off, to measure what each one costs.</summary>
@@ -75,7 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader sky, shadow;
     private Raylib_cs.Material litMaterial, shadowMaterial;
     private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan;
-    private readonly int locShadowFog, locShadowView;
+    private readonly int locShadowFog, locShadowView, locShadowForward, locShadowSlope;
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
     private readonly Dictionary<Transform, ShadowGroup> shadowGroups = new(ReferenceEqualityComparer.Instance);
@@ -111,8 +113,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         locCamR = Raylib.GetShaderLocation(sky, "camRight");
         locCamU = Raylib.GetShaderLocation(sky, "camUp");
         locViewTan = Raylib.GetShaderLocation(sky, "viewTan");
-        locShadowFog = Raylib.GetShaderLocation(shadow, "fogRange");
+        locShadowFog = Raylib.GetShaderLocation(shadow, "fogLinear");
         locShadowView = Raylib.GetShaderLocation(shadow, "viewPosition");
+        locShadowForward = Raylib.GetShaderLocation(shadow, "viewForward");
+        locShadowSlope = Raylib.GetShaderLocation(shadow, "pixelSlope");
         litMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial.Shader = shadow;
@@ -168,19 +172,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var view = new Camera3D(GlSpace.Point(camPos), GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
-        SetFrameUniforms(sun, sunDir, camPos);
+        SetFrameUniforms(sun, sunDir, camPos, forward, cam.FieldOfView, aspect, width, height);
 
-        opaque.Sort(frontToBack);
-        Probe?.Mark(FrameProbe.Collect);
-        if ((Passes & RenderPasses.Opaque) != 0)
+        bool drawOpaque = (Passes & RenderPasses.Opaque) != 0;
+        if (drawOpaque)
         {
-            // Small parts go first in one batch: they are mostly near, and cheap to shade when hidden.
+            // Small parts in the order they were collected, not by distance: that order holds from frame to
+            // frame, so a part that stood still finds its vertices where it left them and only movers are rewritten.
             Batcher.Clear();
             for (int i = 0; i < opaque.Count; i++)
             {
                 var r = opaque[i].Renderer;
                 if (opaque[i].Batched) Batcher.Add(r.Mesh!, opaque[i].World, r.Material!);
             }
+        }
+        opaque.Sort(frontToBack);
+        Probe?.Mark(FrameProbe.Collect);
+        if (drawOpaque)
+        {
+            // Small parts go first in one batch: they are mostly near, and cheap to shade when hidden.
             Batcher.Draw(ref litMaterial, bindBatch, ref Stats);
             // The small parts start rasterising while the big meshes are set up (see below).
             Gl.Flush();
@@ -360,22 +370,61 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static bool IsTransparent(EngineMaterial m) => m.Shader == ShaderKind.Transparent || m.Color.A < 0.999f;
 
-    private void SetFrameUniforms(Light? sun, Vector3 sunDir, Vector3 camPos)
+    private void SetFrameUniforms(Light? sun, Vector3 sunDir, Vector3 camPos, Vector3 camForward, float fovY, float aspect, int width, int height)
     {
         sunForShadows = sunDir;
         var sunColor = sun is not null ? GlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var fogRange = RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : new Vector2(1, 0);
         var viewGl = GlSpace.Point(camPos);
+        float tanY = MathF.Tan(fovY * 0.5f * EulerMath.Deg2Rad);
         foreach (var p in (ReadOnlySpan<LitProgram>)[litTextured, litPlain])
-            p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl);
-        Raylib.SetShaderValue(shadow, locShadowFog, fogRange, ShaderUniformDataType.Vec2);
+        {
+            p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl,
+                GlSpace.Point(camForward), new Vector2(tanY * aspect, tanY), width, height);
+        }
+        Raylib.SetShaderValue(shadow, locShadowFog, FogTerms.Linear(fogRange), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shadow, locShadowView, viewGl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shadow, locShadowForward, GlSpace.Point(camForward), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shadow, locShadowSlope, FogTerms.PixelSlope(new Vector2(tanY * aspect, tanY), width, height), ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Static meshes that first went to the GPU in the middle of a frame, since this renderer began.</summary>
+    public int StaticUploadsWhileDrawing { get; private set; }
+
+    /// <summary>
+    /// Uploads what the static renderers of a scene that has just come show within the camera's reach, all
+    /// round it, so that none goes up (tens to hundreds of kilobytes each) in the frame the camera first turns to
+    /// it; returns how many went up. Only within reach: a whole second map on the GPU beside the first would take
+    /// the resident memory to its budget.
+    /// </summary>
+    public int UploadStatic(RenderWorld world, int width, int height)
+    {
+        if (world.MainCamera is not { } cam) return 0;
+        DrawnPose.Of(cam.Transform, out var camPos, out _);
+        // The far plane's corners lie further out than the far clip itself.
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * EulerMath.Deg2Rad), tanX = tanY * (height > 0 ? (float)width / height : 1f);
+        float reach = cam.FarClip * MathF.Sqrt(1f + tanX * tanX + tanY * tanY);
+        var renderers = world.Renderers;
+        int uploaded = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsStatic || r.Mesh is not { TriangleCount: > 0 } mesh || Meshes.Has(mesh)) continue;
+            var bounds = mesh.Bounds.Transformed(GlSpace.DrawnMatrix(r.Transform));
+            if (Nearest(bounds, camPos) > MathF.Min(reach, r.DrawDistance)) continue;
+            // Not marked as drawn by it: a map's meshes outlive the visit, and a renderer named there would keep
+            // the visit's whole scene alive after it has gone.
+            Meshes.Get(mesh);
+            uploaded++;
+        }
+        return uploaded;
     }
 
     private void DrawItemNow(in DrawItem item)
     {
         var r = item.Renderer;
         var mat = r.Material!;
+        if (r.IsStatic && !Meshes.Has(r.Mesh!)) StaticUploadsWhileDrawing++;
         var chunks = Meshes.Get(r.Mesh!, r);
         if (chunks.Length == 0) return;
         var tex = mat.MainTexture;

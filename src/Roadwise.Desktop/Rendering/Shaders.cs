@@ -21,12 +21,15 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform float unlit;
-        out vec3 fragWorld;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        out float fragDepth;        // along the view axis: linear across a triangle, so interpolation keeps it exact
         out vec2 fragUv;
         out vec4 fragColor;         // material and vertex colour, already lit
         void main()
         {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragDepth = dot(world - viewPosition, viewForward);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
@@ -40,14 +43,16 @@ internal static class Shaders
     /// <summary>One sun and ambient, then linear distance fog; the plain variant skips the texture fetch, the dearest step per pixel.</summary>
     public static string LitFragment(bool textured) => (textured ? "#version 330\n#define TEXTURED\n" : "#version 330\n") + LitFragmentBody;
 
+    // Fog follows the distance to the eye, worked out from the depth along the view axis and the pixel's slope
+    // off it: one interpolated value instead of a world position, and no division, per pixel.
     private const string LitFragmentBody = """
-        in vec3 fragWorld;
+        in float fragDepth;
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;      // start, end; start >= end turns fog off
-        uniform vec3 viewPosition;
+        uniform vec2 fogLinear;     // fog = clamp(distance * x + y); (0, 0) turns it off
+        uniform vec4 pixelSlope;    // pixel centre to the view ray's slope: xy scale, zw offset
         out vec4 finalColor;
         void main()
         {
@@ -56,9 +61,8 @@ internal static class Shaders
         #else
             vec4 base = fragColor;
         #endif
-            float fog = fogRange.y > fogRange.x
-                ? clamp((distance(fragWorld, viewPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0)
-                : 0.0;
+            vec2 slope = gl_FragCoord.xy * pixelSlope.xy + pixelSlope.zw;
+            float fog = clamp(fragDepth * sqrt(1.0 + dot(slope, slope)) * fogLinear.x + fogLinear.y, 0.0, 1.0);
             finalColor = vec4(mix(base.rgb, fogColor, fog), base.a);
         }
         """;
@@ -104,33 +108,34 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
         out vec2 fragUv;
         out float fragAlpha;
-        out vec3 fragWorld;
+        out float fragDepth;
         void main()
         {
             fragUv = vertexTexCoord;
             fragAlpha = vertexColor.a;
-            fragWorld = vertexPosition;
+            fragDepth = dot(vertexPosition - viewPosition, viewForward);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Soft contact shadows fade out with the fog so they never stand out of it.
+    // Soft contact shadows fade out with the fog so they never stand out of it (the fog worked out as in the lit shader).
     public const string ShadowFragment = """
         #version 330
         in vec2 fragUv;
         in float fragAlpha;
-        in vec3 fragWorld;
+        in float fragDepth;
         uniform sampler2D texture0;
-        uniform vec2 fogRange;
-        uniform vec3 viewPosition;
+        uniform vec2 fogLinear;
+        uniform vec4 pixelSlope;
         out vec4 finalColor;
         void main()
         {
-            float fog = fogRange.y > fogRange.x
-                ? clamp((distance(fragWorld, viewPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0)
-                : 0.0;
+            vec2 slope = gl_FragCoord.xy * pixelSlope.xy + pixelSlope.zw;
+            float fog = clamp(fragDepth * sqrt(1.0 + dot(slope, slope)) * fogLinear.x + fogLinear.y, 0.0, 1.0);
             float a = texture(texture0, fragUv).a * fragAlpha * (1.0 - fog);
             finalColor = vec4(0.0, 0.0, 0.02, a);
         }

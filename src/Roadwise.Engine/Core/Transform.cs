@@ -199,17 +199,13 @@ public sealed class Transform
 
     internal void RemoveChild(Transform child) => children.Remove(child);
 
+    // A transform is only clean after its parent (Refresh cleans upwards first), so a dirty one has a dirty
+    // subtree below it and the walk stops there: a moving car with dozens of parts costs what was read since.
     private void MarkDirty()
     {
-        if (worldDirty) { MarkChildrenDirty(); return; }
+        if (worldDirty) return;
         worldDirty = true;
-        MarkChildrenDirty();
-    }
-
-    private void MarkChildrenDirty()
-    {
-        foreach (var c in children)
-            if (!c.worldDirty || c.children.Count > 0) c.MarkDirty();
+        foreach (var c in children) c.MarkDirty();
     }
 
     private void Refresh()

@@ -98,6 +98,46 @@ public class QueryTests
     }
 
     [Fact]
+    public void AWheelRayBetweenStepsMeetsMovingBodiesWhereTheLastStepLeftThem()
+    {
+        // Rays look at the bodies through the bounds the last step left: a body that moved, one that came
+        // since and one that went since must each be seen as it now is.
+        using var host = new HeadlessHost();
+        var (wheel, truck) = host.Build(() =>
+        {
+            PhysicsFixture.Ground();
+            var w = PhysicsFixture.DynamicBox("car", new Vector3(0, 1, 0), new Vector3(1.8f, 1, 4));
+            var t = PhysicsFixture.DynamicBox("truck", new Vector3(6, 1, 0), new Vector3(2, 2, 2));
+            t.BodyType = BodyType.Kinematic;
+            return (w, t);
+        });
+        host.Steps(2);
+        var origin = new Vector3(3, 5, 0);
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit, 10f, ignore: wheel));
+        Assert.Equal("ground", hit.Collider.Name);
+
+        for (int i = 0; i < 15; i++)
+        {
+            truck.MovePosition(truck.Transform.Position - new Vector3(0.2f, 0, 0));
+            host.Steps(1);
+        }
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out hit, 10f, ignore: wheel));
+        Assert.Same(truck, hit.Rigidbody);
+        Assert.Equal(3f, hit.Distance, 3);
+
+        var crate = host.Build(() => PhysicsFixture.DynamicBox("crate", new Vector3(3, 2.5f, 0), Vector3.One));
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out hit, 10f, ignore: wheel));
+        Assert.Same(crate, hit.Rigidbody);
+        crate.GameObject.SetActive(false);
+        truck.GameObject.SetActive(false);
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out hit, 10f, ignore: wheel));
+        Assert.Equal("ground", hit.Collider.Name);
+        host.Steps(1);
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out hit, 10f, ignore: wheel));
+        Assert.Equal("ground", hit.Collider.Name);
+    }
+
+    [Fact]
     public void OverlapBoxListsWhatItTouches()
     {
         using var host = new HeadlessHost();

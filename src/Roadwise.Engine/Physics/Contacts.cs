@@ -30,6 +30,7 @@ public abstract class Collider : Component
     internal Vector3 seenPosition;
     internal Quaternion seenRotation;
     internal Vector3 seenScale;
+    internal int seenStamp = -1;
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger

@@ -224,6 +224,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         c.seenPosition = t.Position;
         c.seenRotation = t.Rotation;
         c.seenScale = t.LossyScale;
+        c.seenStamp = t.ChangeStamp;
         grid.Remove(c);
         c.obb = c.ComputeWorldBox();
         c.aabb = c.swept = c.obb.Bounds;
@@ -285,7 +286,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
         foreach (var c in staticTriggers)
         {
             var t = c.Transform;
-            if (t.Position == c.seenPosition && t.Rotation == c.seenRotation && t.LossyScale == c.seenScale) continue;
+            if (t.UnchangedSince(c.seenStamp)) continue;
+            if (t.Position == c.seenPosition && t.Rotation == c.seenRotation && t.LossyScale == c.seenScale)
+            {
+                c.seenStamp = t.ChangeStamp;
+                continue;
+            }
             // Bodies resting where it was or where it now is must see it come or go.
             var before = c.aabb;
             RefreshStatic(c);
@@ -297,10 +303,16 @@ public sealed partial class PhysicsWorld : IFrameSystem
             if (pollCursor >= n) pollCursor = 0;
             var c = statics[pollCursor++];
             var t = c.Transform;
+            // Most statics have not been touched since they were last read: two fields tell.
+            if (t.UnchangedSince(c.seenStamp)) continue;
             if (t.Position != c.seenPosition || t.Rotation != c.seenRotation || t.LossyScale != c.seenScale)
             {
                 RefreshStatic(c);
                 moved = true;
+            }
+            else
+            {
+                c.seenStamp = t.ChangeStamp;
             }
         }
         if (moved)

@@ -101,6 +101,9 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
                 {
                     Game.World.Maps.Maps.Prebuild();
                     _ = Game.Career.LevelCatalogue.Career;
+                    // Every car's sound: synthesised once per process, about 30 ms the first level would spend.
+                    SoundSynth.EngineLoop();
+                    SoundSynth.TyreSqueal();
                 }
                 return compiled.Result;
             }, TaskContinuationOptions.ExecuteSynchronously);

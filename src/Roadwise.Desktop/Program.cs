@@ -16,6 +16,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The level file takes 100-200 ms to read the first time: a worker reads it while the window opens.
+        ThreadPool.QueueUserWorkItem(static _ => _ = LevelCatalogue.CareerLevelCount);
         DesktopOptions options;
         try
         {

@@ -15,6 +15,8 @@ public sealed class Transform
 
     // World placement is cached and recomputed when this or an ancestor moves.
     private bool worldDirty = true;
+    // Counts the times the cached placement went stale, so a reader can tell cheaply that nothing moved since.
+    private int changeCount;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -199,18 +201,24 @@ public sealed class Transform
 
     internal void RemoveChild(Transform child) => children.Remove(child);
 
+    // A transform is only clean after its parent (Refresh cleans upwards first), so a dirty one has a dirty
+    // subtree below it and the walk stops there: a moving car with dozens of parts costs what was read since.
     private void MarkDirty()
     {
-        if (worldDirty) { MarkChildrenDirty(); return; }
+        if (worldDirty) return;
         worldDirty = true;
-        MarkChildrenDirty();
+        changeCount++;
+        foreach (var c in children) c.MarkDirty();
     }
 
-    private void MarkChildrenDirty()
-    {
-        foreach (var c in children)
-            if (!c.worldDirty || c.children.Count > 0) c.MarkDirty();
-    }
+    /// <summary>The stamp to hand to <see cref="UnchangedSince"/>; read it after reading the placement.</summary>
+    internal int ChangeStamp => changeCount;
+
+    /// <summary>
+    /// True when the placement cannot have changed since <paramref name="stamp"/> was read: it has not gone
+    /// stale since and is not stale now (a stale one may or may not have moved, and must be read).
+    /// </summary>
+    internal bool UnchangedSince(int stamp) => !worldDirty && changeCount == stamp;
 
     private void Refresh()
     {

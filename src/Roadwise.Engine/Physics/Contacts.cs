@@ -24,10 +24,13 @@ public abstract class Collider : Component
     internal Aabb gridBounds;
     internal bool inGrid;
     internal bool gridTrigger;
+    // Set each step: a trigger, or on a dynamic body, so a pair with it can make a contact or an event.
+    internal bool pairsWithAny;
     // The transform placement last read, so a moved static is noticed.
     internal Vector3 seenPosition;
     internal Quaternion seenRotation;
     internal Vector3 seenScale;
+    internal int seenStamp = -1;
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger

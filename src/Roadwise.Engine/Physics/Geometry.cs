@@ -11,6 +11,7 @@ public struct Aabb(Vector3 min, Vector3 max)
     public readonly Vector3 Center => (Min + Max) * 0.5f;
     public readonly Vector3 Extents => (Max - Min) * 0.5f;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly bool Overlaps(in Aabb o)
         => Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 

@@ -242,14 +242,33 @@ public sealed partial class PhysicsWorld
         bool bounded = float.IsFinite(limit);
         var end = origin + dir * (bounded ? limit : 0f);
         var reach = new Aabb(Vector3.Min(origin, end), Vector3.Max(origin, end));
-        foreach (var c in movers)
+        if (bounded && moverBoxesValid)
         {
-            if (ignore is not null && c.body == ignore) continue;
-            if (bounded && !c.aabb.Overlaps(reach)) continue;
-            if (StaticGrid.TestRay(c, origin, dir, limit, includeTriggers, ref best))
+            // The bounds side by side: a scan of the array, not of every mover object.
+            var boxes = moverBoxes.AsSpan(0, movers.Count);
+            for (int i = 0; i < boxes.Length; i++)
             {
-                found = true;
-                limit = best.Distance;
+                if (!boxes[i].Overlaps(reach)) continue;
+                var c = movers[i];
+                if (ignore is not null && c.body == ignore) continue;
+                if (StaticGrid.TestRay(c, origin, dir, limit, includeTriggers, ref best))
+                {
+                    found = true;
+                    limit = best.Distance;
+                }
+            }
+        }
+        else
+        {
+            foreach (var c in movers)
+            {
+                if (ignore is not null && c.body == ignore) continue;
+                if (bounded && !c.aabb.Overlaps(reach)) continue;
+                if (StaticGrid.TestRay(c, origin, dir, limit, includeTriggers, ref best))
+                {
+                    found = true;
+                    limit = best.Distance;
+                }
             }
         }
         hit = best;

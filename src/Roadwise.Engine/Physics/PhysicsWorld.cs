@@ -24,6 +24,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
     // Triggers are few and some move (a spinning marker, a moved checkpoint): all are re-read every step.
     private readonly List<Collider> staticTriggers = [];
     private readonly StaticGrid grid = new();
+    // The static triggers' bounds side by side, so a traffic car's look at them is one short scan.
+    private Aabb[] triggerBoxes = [];
+    private bool triggerBoxesDirty = true;
+    // The movers' bounds as the last step left them, in the movers' order, for rays between steps.
+    private Aabb[] moverBoxes = [];
+    private bool moverBoxesValid;
     private readonly BoxBox boxBox = new();
     private readonly List<Collider> candidates = [];
 
@@ -133,6 +139,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         {
             staticTriggers.Remove(c);
             if (c.IsTrigger) staticTriggers.Add(c);
+            triggerBoxesDirty = true;
             RefreshStatic(c);
         }
     }
@@ -147,6 +154,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             b.WakeUp();
             c.listIndex = movers.Count;
             movers.Add(c);
+            moverBoxesValid = false;
             c.obbVersion = -1;
             c.obb = c.ComputeWorldBox();
             c.aabb = c.swept = c.obb.Bounds;
@@ -169,11 +177,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
             b.massDirty = true;
             b.WakeUp();
             SwapRemove(movers, c.listIndex, static (m, i) => m.listIndex = i);
+            moverBoxesValid = false;
         }
         else
         {
             SwapRemove(statics, c.listIndex, static (s, i) => s.listIndex = i);
-            staticTriggers.Remove(c);
+            if (staticTriggers.Remove(c)) triggerBoxesDirty = true;
             grid.Remove(c);
             // Whatever rested on it must fall; bodies elsewhere sleep on (a pooled car taking its body back
             // detaches its colliders from the statics, and would wake every sleeping prop in the city).
@@ -215,10 +224,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
         c.seenPosition = t.Position;
         c.seenRotation = t.Rotation;
         c.seenScale = t.LossyScale;
+        c.seenStamp = t.ChangeStamp;
         grid.Remove(c);
         c.obb = c.ComputeWorldBox();
         c.aabb = c.swept = c.obb.Bounds;
         grid.Insert(c);
+        if (c.IsTrigger) triggerBoxesDirty = true;
     }
 
     private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
@@ -275,7 +286,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
         foreach (var c in staticTriggers)
         {
             var t = c.Transform;
-            if (t.Position == c.seenPosition && t.Rotation == c.seenRotation && t.LossyScale == c.seenScale) continue;
+            if (t.UnchangedSince(c.seenStamp)) continue;
+            if (t.Position == c.seenPosition && t.Rotation == c.seenRotation && t.LossyScale == c.seenScale)
+            {
+                c.seenStamp = t.ChangeStamp;
+                continue;
+            }
             // Bodies resting where it was or where it now is must see it come or go.
             var before = c.aabb;
             RefreshStatic(c);
@@ -287,10 +303,16 @@ public sealed partial class PhysicsWorld : IFrameSystem
             if (pollCursor >= n) pollCursor = 0;
             var c = statics[pollCursor++];
             var t = c.Transform;
+            // Most statics have not been touched since they were last read: two fields tell.
+            if (t.UnchangedSince(c.seenStamp)) continue;
             if (t.Position != c.seenPosition || t.Rotation != c.seenRotation || t.LossyScale != c.seenScale)
             {
                 RefreshStatic(c);
                 moved = true;
+            }
+            else
+            {
+                c.seenStamp = t.ChangeStamp;
             }
         }
         if (moved)
@@ -387,9 +409,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     private void UpdateMoverBounds(float dt)
     {
+        moverBoxesValid = false;
         foreach (var c in movers)
         {
             var b = c.body!;
+            c.pairsWithAny = c.IsTrigger || b.BodyType == BodyType.Dynamic;
             RefreshMoverBox(c);
             if (b.sleeping)
             {
@@ -421,24 +445,33 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         active.Clear();
         resting.Clear();
+        if (triggerBoxesDirty) GatherTriggerBoxes();
+        var boxes = triggerBoxes.AsSpan(0, staticTriggers.Count);
         for (int i = 0; i < movers.Count; i++)
         {
             var a = movers[i];
             if (a.IsDestroyed) continue;
             float maxX = a.swept.Max.X;
+            bool aCounts = a.pairsWithAny;
             for (int j = i + 1; j < movers.Count; j++)
             {
                 var b = movers[j];
                 if (b.swept.Min.X > maxX) break;
-                if (b.body == a.body || b.IsDestroyed || !a.swept.Overlaps(b.swept)) continue;
+                // Two solid colliders without a dynamic body between them (traffic cars queued at a light)
+                // make neither a contact nor an event: skip them before any other test.
+                if ((!aCounts && !b.pairsWithAny) || b.body == a.body || b.IsDestroyed || !a.swept.Overlaps(b.swept)) continue;
                 ConsiderPair(a, b, dt);
             }
             // Kinematic bodies meet statics only through triggers, which are few: look at those alone rather
             // than at every static the grid holds around each traffic car.
             if (a.body!.BodyType == BodyType.Kinematic && !a.IsTrigger)
             {
-                foreach (var t in staticTriggers)
-                    if (!t.IsDestroyed && a.swept.Overlaps(t.aabb)) ConsiderPair(a, t, dt);
+                for (int k = 0; k < boxes.Length; k++)
+                {
+                    if (!a.swept.Overlaps(boxes[k])) continue;
+                    var t = staticTriggers[k];
+                    if (!t.IsDestroyed) ConsiderPair(a, t, dt);
+                }
                 continue;
             }
             // A sleeping body keeps the static contacts it fell asleep on (see Dormant): a city of sleeping
@@ -454,6 +487,13 @@ public sealed partial class PhysicsWorld : IFrameSystem
             if (IsAwakeDynamic(m.BodyA) || IsAwakeDynamic(m.BodyB)) active.Add(m);
         // The last query's statics would stay reachable through a scene change (a menu steps no bodies).
         candidates.Clear();
+    }
+
+    private void GatherTriggerBoxes()
+    {
+        if (triggerBoxes.Length < staticTriggers.Count) triggerBoxes = new Aabb[Math.Max(staticTriggers.Count, triggerBoxes.Length * 2)];
+        for (int i = 0; i < staticTriggers.Count; i++) triggerBoxes[i] = staticTriggers[i].aabb;
+        triggerBoxesDirty = false;
     }
 
     private static bool IsAwakeDynamic(Rigidbody? b) => b is { BodyType: BodyType.Dynamic, sleeping: false };
@@ -666,7 +706,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
             b.WriteToTransform();
         }
         // Queries between steps (a wheel's ray in FixedUpdate) see where the bodies are now.
-        foreach (var c in movers) RefreshMoverBox(c);
+        if (moverBoxes.Length < movers.Count) moverBoxes = new Aabb[Math.Max(movers.Count, moverBoxes.Length * 2)];
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var c = movers[i];
+            RefreshMoverBox(c);
+            moverBoxes[i] = c.aabb;
+        }
+        moverBoxesValid = true;
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Career;
 using Roadwise.Game.Player;
 
 namespace Roadwise.Game.Menu;
@@ -11,9 +12,12 @@ namespace Roadwise.Game.Menu;
 /// </summary>
 public class LevelLock : Component
 {
-    /// <summary>How many career levels the catalogue holds; the scenes set it from the catalogue.</summary>
-    public static int LevelCount { get => count.Value; set => count.Value = value; }
-    private static readonly WorldStatic<int> count = new(static () => 20, worldsStartFromProcessValue: true);
+    /// <summary>How many career levels the catalogue holds, unless a count was set.</summary>
+    public static int LevelCount { get => count.Value > 0 ? count.Value : LevelCatalogue.CareerLevelCount; set => count.Value = value; }
+
+    // 0 until set: the catalogue's count, read when first asked for, so registering the scenes at the game's
+    // start does not wait for the level file (the window opens meanwhile and the file is read on a worker).
+    private static readonly WorldStatic<int> count = new(static () => 0, worldsStartFromProcessValue: true);
 
     public const string NoLevelMessage = "敬请期待";
     public const string NoLevelCaption = "即将推出";

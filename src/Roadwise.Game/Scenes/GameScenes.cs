@@ -1,6 +1,4 @@
 using Roadwise.Engine.Core;
-using Roadwise.Game.Career;
-using Roadwise.Game.Menu;
 using Roadwise.Game.Player;
 using Roadwise.Game.UI;
 using Roadwise.Game.World;
@@ -20,7 +18,6 @@ public static class GameScenes
     /// </summary>
     public static void Register(GameLoop loop)
     {
-        LevelLock.LevelCount = LevelCatalogue.CareerLevelCount;
         loop.RegisterScene(MenuScene, new SceneDefinition("Menu", Scenes.MenuScene.Build));
         FreeDriveScenes.Register(loop);
         RegisterPlayScene(loop, TestDriveScene.BuildIndex, "TestDrive", TestDriveScene.Build);

@@ -67,6 +67,45 @@ public class TransformTests
     }
 
     [Fact]
+    public void CachedWorldPlacementFollowsAnyMixOfMovesAndReadsDownAChain()
+    {
+        // The cache is marked stale only down to the first part already stale: whatever order parts are
+        // moved, read and re-parented in, each must give the placement its locals compose to.
+        using var host = new HeadlessHost();
+        var chain = new Transform[5];
+        for (int i = 0; i < chain.Length; i++) chain[i] = new GameObject("t" + i, i == 0 ? null : chain[i - 1]).Transform;
+        var spare = new GameObject("spare").Transform;
+        spare.Position = new Vector3(-3, 1, 2);
+        var rng = new Random(15);
+        for (int op = 0; op < 2000; op++)
+        {
+            var t = chain[rng.Next(chain.Length)];
+            switch (rng.Next(6))
+            {
+                case 0: t.LocalPosition = new Vector3(rng.Next(-5, 6), rng.Next(-5, 6), rng.Next(-5, 6)); break;
+                case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(rng.Next(-3, 4), rng.Next(-3, 4), rng.Next(-3, 4)); break;
+                case 2: t.LocalScale = new Vector3(rng.Next(1, 3)); break;
+                case 3: _ = t.Position; break;
+                case 4: t.SetPositionAndRotation(new Vector3(rng.Next(-5, 6), 0, rng.Next(-5, 6)), Quaternion.CreateFromYawPitchRoll(rng.Next(-3, 4), 0, 0)); break;
+                default:
+                    // Hang the chain's second part under the spare and back, keeping or not its world placement.
+                    chain[1].SetParent(chain[1].Parent == spare ? chain[0] : spare, rng.Next(2) == 0);
+                    break;
+            }
+            var i = rng.Next(chain.Length);
+            Near(Composed(chain[i]), chain[i].Position, 1e-3f);
+        }
+
+        static Vector3 Composed(Transform t)
+        {
+            var p = t.LocalPosition;
+            for (var a = t.Parent; a is not null; a = a.Parent)
+                p = a.LocalPosition + Vector3.Transform(p * a.LocalScale, a.LocalRotation);
+            return p;
+        }
+    }
+
+    [Fact]
     public void ReparentingKeepsTheWorldPlacement()
     {
         using var host = new HeadlessHost();

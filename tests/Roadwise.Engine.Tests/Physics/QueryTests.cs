@@ -98,6 +98,73 @@ public class QueryTests
     }
 
     [Fact]
+    public void AStaticMovedWithItsParentIsPickedUpEvenIfItsPlacementWasReadSince()
+    {
+        // The poll skips statics whose placement has not gone stale since it last looked; one moved by its
+        // parent and read back by someone else (drawing) before the poll is clean again, yet has moved.
+        using var host = new HeadlessHost();
+        var (sign, board) = host.Build(() =>
+        {
+            var parent = new GameObject("sign");
+            var box = PhysicsFixture.StaticBox("board", Vector3.Zero, new Vector3(2, 2, 0.2f));
+            box.Transform.SetParent(parent.Transform);
+            // More statics than one step polls, so the board waits its turn.
+            for (int i = 0; i < 300; i++) PhysicsFixture.StaticBox("wall" + i, new Vector3(1000 + i * 3, 0, 0), Vector3.One);
+            return (parent.Transform, box);
+        });
+        host.Steps(5);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("board", hit.Collider.Name);
+
+        sign.Position = new Vector3(40, 0, 0);
+        _ = board.Transform.Position;
+        host.Steps(5);
+        Assert.False(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 10f));
+        Assert.True(Physics.Raycast(new Vector3(40, 0, -5), Vector3.UnitZ, out hit, 10f));
+        Assert.Equal("board", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void AWheelRayBetweenStepsMeetsMovingBodiesWhereTheLastStepLeftThem()
+    {
+        // Rays look at the bodies through the bounds the last step left: a body that moved, one that came
+        // since and one that went since must each be seen as it now is.
+        using var host = new HeadlessHost();
+        var (wheel, truck) = host.Build(() =>
+        {
+            PhysicsFixture.Ground();
+            var w = PhysicsFixture.DynamicBox("car", new Vector3(0, 1, 0), new Vector3(1.8f, 1, 4));
+            var t = PhysicsFixture.DynamicBox("truck", new Vector3(6, 1, 0), new Vector3(2, 2, 2));
+            t.BodyType = BodyType.Kinematic;
+            return (w, t);
+        });
+        host.Steps(2);
+        var origin = new Vector3(3, 5, 0);
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit, 10f, ignore: wheel));
+        Assert.Equal("ground", hit.Collider.Name);
+
+        for (int i = 0; i < 15; i++)
+        {
+            truck.MovePosition(truck.Transform.Position - new Vector3(0.2f, 0, 0));
+            host.Steps(1);
+        }
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out hit, 10f, ignore: wheel));
+        Assert.Same(truck, hit.Rigidbody);
+        Assert.Equal(3f, hit.Distance, 3);
+
+        var crate = host.Build(() => PhysicsFixture.DynamicBox("crate", new Vector3(3, 2.5f, 0), Vector3.One));
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out hit, 10f, ignore: wheel));
+        Assert.Same(crate, hit.Rigidbody);
+        crate.GameObject.SetActive(false);
+        truck.GameObject.SetActive(false);
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out hit, 10f, ignore: wheel));
+        Assert.Equal("ground", hit.Collider.Name);
+        host.Steps(1);
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out hit, 10f, ignore: wheel));
+        Assert.Equal("ground", hit.Collider.Name);
+    }
+
+    [Fact]
     public void OverlapBoxListsWhatItTouches()
     {
         using var host = new HeadlessHost();

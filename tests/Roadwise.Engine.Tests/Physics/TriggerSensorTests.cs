@@ -105,4 +105,48 @@ public class TriggerSensorTests
         // It passed through the solid wall untouched: a kinematic body meets statics only through triggers.
         Assert.Empty(wallProbe.CollisionEnters);
     }
+
+    [Fact]
+    public void KinematicBodiesMeetTriggersThatCameWentAndMovedSinceTheLastStep()
+    {
+        // Traffic cars look at the static triggers through a copy of their bounds: the copy must follow
+        // every trigger added, removed or moved, or a car drives through a sensor unseen.
+        using var host = new HeadlessHost();
+        var (car, first) = host.Build(() =>
+        {
+            var b = Body(new Vector3(0, 0, -40f), Vector3.Zero);
+            b.BodyType = BodyType.Kinematic;
+            return (b, Zone(new Vector3(0, 0, -30f), active: true));
+        });
+        void Drive(float metres)
+        {
+            for (int i = 0; i < MathF.Abs(metres) * 5; i++)
+            {
+                car.MovePosition(car.Transform.Position + new Vector3(0, 0, MathF.Sign(metres) * 0.2f));
+                host.Steps(1);
+            }
+        }
+        Drive(5);
+        Assert.Empty(first.Probe.TriggerEnters);
+        var (_, secondProbe) = host.Build(() => Zone(new Vector3(0, 0, -20f), active: true));
+        var (third, thirdProbe) = host.Build(() => Zone(new Vector3(0, 0, 100f), active: true));
+        Drive(15);
+        Assert.Single(first.Probe.TriggerEnters);
+        Assert.Single(secondProbe.TriggerEnters);
+
+        // The third is moved into the car's way.
+        third.Transform.Position = new Vector3(0, 0, 5f);
+        Drive(30);
+        Assert.Single(secondProbe.TriggerExits);
+        Assert.Single(thirdProbe.TriggerEnters);
+        Assert.Single(thirdProbe.TriggerExits);
+
+        // The first goes, so the third moves up in the list; the car backs through the third again.
+        first.Zone.GameObject.SetActive(false);
+        Drive(-10);
+        Assert.Single(first.Probe.TriggerEnters);
+        Assert.Equal(2, thirdProbe.TriggerEnters.Count);
+        Assert.Equal(2, thirdProbe.TriggerExits.Count);
+        Assert.Same(car, thirdProbe.TriggerEnters[0].AttachedRigidbody);
+    }
 }

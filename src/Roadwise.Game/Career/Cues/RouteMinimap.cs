@@ -38,6 +38,9 @@ public sealed class RouteMinimap : Component
     private int cols, rows;
     private Vector2 gridMin;
     private readonly byte[] mask = new byte[Pixels * Pixels];
+    // Per row, the first and one past the last pixel inside the rim: only those change from refresh to refresh.
+    private readonly int[] rowStart = new int[Pixels], rowEnd = new int[Pixels];
+    private bool frameDrawn;
     private RoutePath? path;
     private Transform? car;
     private Vector3 finish;
@@ -149,7 +152,12 @@ public sealed class RouteMinimap : Component
                 float d = new Vector2(x + 0.5f - c, y + 0.5f - c).Length() / c;
                 mask[y * Pixels + x] = d > 1f ? (byte)0 : d > 0.95f ? (byte)2 : (byte)1;
             }
+            int start = 0, end = 0;
+            while (start < Pixels && mask[y * Pixels + start] != 1) start++;
+            for (int x = start; x < Pixels && mask[y * Pixels + x] == 1; x++) end = x + 1;
+            (rowStart[y], rowEnd[y]) = (start, Math.Max(start, end));
         }
+        frameDrawn = false;
     }
 
     /// <summary>The grid cell under a world point: 0 nothing, 1 road, 2 route still ahead of lane <paramref name="current"/>.</summary>
@@ -179,20 +187,26 @@ public sealed class RouteMinimap : Component
         var stepX = right * metresPerPixel;
         var stepY = -forward * metresPerPixel;
         var pixels = texture.Pixels;
+        if (!frameDrawn)
+        {
+            // Outside the disc and its rim nothing moves: drawn once.
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = mask[i] == 0 ? Clear : mask[i] == 2 ? Rim : Background;
+            frameDrawn = true;
+        }
+        var originCell = (origin - gridMin) * CellsPerMetre;
+        var stepXCell = stepX * CellsPerMetre;
+        var stepYCell = stepY * CellsPerMetre;
         for (int y = 0; y < Pixels; y++)
         {
-            var p = origin + stepY * y;
-            int row = y * Pixels;
-            for (int x = 0; x < Pixels; x++, p += stepX)
+            int row = y * Pixels, x0 = rowStart[y], x1 = rowEnd[y];
+            var p = originCell + stepYCell * y + stepXCell * x0;
+            for (int x = x0; x < x1; x++, p += stepXCell)
             {
-                byte m = mask[row + x];
-                if (m == 0) { pixels[row + x] = Clear; continue; }
-                if (m == 2) { pixels[row + x] = Rim; continue; }
-                int c = (int)MathF.Floor((p.X - gridMin.X) * CellsPerMetre), r = (int)MathF.Floor((p.Y - gridMin.Y) * CellsPerMetre);
                 var colour = Background;
-                if (c >= 0 && r >= 0 && c < cols && r < rows)
+                // Checked before the cast, which rounds towards zero: a cell index is the floor only from 0 up.
+                if (p.X >= 0 && p.Y >= 0 && p.X < cols && p.Y < rows)
                 {
-                    int i = r * cols + c;
+                    int i = (int)p.Y * cols + (int)p.X;
                     if (route[i] != 0 && route[i] > current) colour = RouteAhead;
                     else if (roads[i] != 0) colour = Road;
                 }

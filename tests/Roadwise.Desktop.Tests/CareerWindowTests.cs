@@ -26,7 +26,8 @@ public sealed partial class CareerWindowTests
         int lights = int.Parse(recorded.Groups[1].Value), signals = int.Parse(recorded.Groups[2].Value);
 
         // A fixed frame time, so each physics step meets the keys the recording pressed; no traffic to meet.
-        var run = DesktopProcess.Run("--script", script, "--frames", "100000", "--data-dir", dir, "--frame-time", "0.02", "--traffic", "0", "--seed", "7");
+        // About 2,600 drawn frames: 70-110 s under a loaded software renderer, so it gets more than the default.
+        var run = DesktopProcess.Run(new DesktopProcess.RunSettings(TimeoutSeconds: 300), "--script", script, "--frames", "100000", "--data-dir", dir, "--frame-time", "0.02", "--traffic", "0", "--seed", "7");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("[error]", run.Output);
         int total = CareerRules.Career(lights, signals, 100).Total;

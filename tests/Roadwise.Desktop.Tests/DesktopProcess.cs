@@ -21,16 +21,17 @@ public static class DesktopProcess
 
     public static Result Run(params string[] args) => Run(new RunSettings(), args);
 
-    /// <summary>Where the child runs and what it finds in its environment (null removes a variable).</summary>
-    public sealed record RunSettings(string? WorkingDirectory = null, IReadOnlyDictionary<string, string?>? Environment = null);
+    /// <summary>Where the child runs, what it finds in its environment (null removes a variable) and how long it
+    /// may take (a long scripted run drawn by the software renderer on a busy machine needs more than the default).</summary>
+    public sealed record RunSettings(string? WorkingDirectory = null, IReadOnlyDictionary<string, string?>? Environment = null, int TimeoutSeconds = 120);
 
     public static Result Run(RunSettings settings, params string[] args)
     {
         using var p = Start(settings, args, out var stdout, out var stderr);
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(settings.TimeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the desktop game did not exit within 120 s");
+            throw new TimeoutException($"the desktop game did not exit within {settings.TimeoutSeconds} s");
         }
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }

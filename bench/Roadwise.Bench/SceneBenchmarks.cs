@@ -44,6 +44,9 @@ public static class SceneBenchmarks
             case "autopilot":
                 exitCode = AutopilotBenchmark.Run(args[1..]);
                 return true;
+            case "autopilot-trace":
+                exitCode = AutopilotBenchmark.Trace(args[1..]);
+                return true;
             case "autopilot-all":
                 exitCode = AutopilotBenchmark.RunAll(args[1..]);
                 return true;

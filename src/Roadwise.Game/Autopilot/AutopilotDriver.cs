@@ -36,6 +36,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>Room kept beside parked cars and obstacles.</summary>
     public const float SideClearance = 0.7f;
 
+    /// <summary>Speed past a standing traffic car that is near the way but clear of it.</summary>
+    public const float EdgingSpeed = 1.5f;
+
     /// <summary>Most speed past a parked car or an obstacle near the path, so the car tracks its sidestep closely (a car pulling out of a turn swings wide).</summary>
     public const float PassingSpeed = 6f;
 
@@ -126,6 +129,7 @@ public sealed class AutopilotDriver : Component
         mode = GameMode.gameType;
         level = levelBuilder.PlayedLevel;
         hands = new ControlHands(controls, GameLoop.Current!.Input);
+        hands.KeepPlayerOff(true);
         spawner = FindObjectOfType<TrafficSpawner>();
         (moneyBefore, unlockedCareerBefore, unlockedCheckpointBefore) = (store.playerMoney, store.unlockedCareer, store.unlockedCheckpoint);
         if (mode == GameType.Career)
@@ -168,6 +172,7 @@ public sealed class AutopilotDriver : Component
     {
         Result = result;
         hands?.Release();
+        hands?.KeepPlayerOff(false);
         if (demonstration && SaveManager.instance is { } store)
         {
             // The player watched; the run keeps nothing, and no video multiplies it.
@@ -501,14 +506,29 @@ public sealed class AutopilotDriver : Component
             var ofwd = Flat(other.Transform.Forward);
             var oright = Right(ofwd);
             float across = carSpec.Width * 0.5f + other.Width * 0.5f + 0.5f, lengthways = other.Length * 0.5f + 0.3f;
+            // A car standing beside the way, clear of the car's own width, often stands for us (traffic stops for a
+            // car near its lane ahead): edge past it slowly rather than wait for each other.
+            float tight = other.Speed < 0.5f ? carSpec.Width * 0.5f + other.Width * 0.5f + 0.15f : across;
             int hit = -1;
+            bool touches = false;
             for (int j = first; j <= last; j += 2)
             {
                 var rel = Shifted(p, j) - q;
                 rel.Y = 0;
-                if (MathF.Abs(Vector3.Dot(rel, oright)) < across && MathF.Abs(Vector3.Dot(rel, ofwd)) < lengthways) { hit = j; break; }
+                float side = MathF.Abs(Vector3.Dot(rel, oright)), ahead = MathF.Abs(Vector3.Dot(rel, ofwd));
+                if (side < across && ahead < lengthways && hit < 0) hit = j;
+                if (side < tight && ahead < lengthways) { touches = true; break; }
             }
             if (hit < 0) continue;
+            if (!touches)
+            {
+                if (EdgingSpeed < target)
+                {
+                    target = EdgingSpeed;
+                    Waiting = string.Create(CultureInfo.InvariantCulture, $"edging past a standing car ({other.Lane})");
+                }
+                continue;
+            }
             // The first point inside the outline lies its margin (0.3 m) past the other's bumper.
             float gap = (hit - at) * DrivePath.Step - half + 0.3f - StandingGap;
             var dir = Flat(p.Points[Math.Min(last, hit + 1)] - p.Points[Math.Max(0, hit - 1)]);

@@ -89,7 +89,8 @@ public static partial class AutopilotBenchmark
         int level = int.Parse(args[0], CultureInfo.InvariantCulture);
         int car = IntOption(args, "--car", 0);
         float step = 1f / IntOption(args, "--fps", 60);
-        float every = IntOption(args, "--every", 1);
+        int e = Array.IndexOf(args, "--every");
+        float every = e >= 0 && e + 1 < args.Length ? float.Parse(args[e + 1], CultureInfo.InvariantCulture) : 1f;
         float next = 0f, t = 0f;
         var r = AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, FrameStep = step }, (host, d) =>
         {
@@ -130,6 +131,15 @@ public static partial class AutopilotBenchmark
             if (c is null) return;
             var p = c.Transform.Position;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t,6:0.0} ({p.X,6:0.0},{p.Z,6:0.0}) v {c.ForwardSpeed,5:0.0} along {d.Along,6:0.0} off {d.OffsetAt(d.At),4:0.0} | {d.Waiting} | {d.Note}"));
+            if (args.Contains("--cars") && host.FindObjectOfType<Roadwise.Driving.Traffic.TrafficSpawner>() is { } sp)
+            {
+                foreach (var o in sp.Cars)
+                {
+                    var q = o.Transform.Position;
+                    if (o.IsActiveAndEnabled && Vector3.Distance(q, p) < 45f)
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        car {o.Lane} at {o.Distance:0.0}/{o.Lane?.Length:0} v {o.Speed:0.0} signal {o.Signalling} ({q.X:0.0},{q.Z:0.0})"));
+                }
+            }
         });
         Console.WriteLine(r.Line);
         return r.Won ? 0 : 1;

@@ -91,7 +91,7 @@ public sealed class AutopilotDriver : Component
     private readonly List<TrafficCar> trafficBuffer = [];
     private TrafficSpawner? spawner;
     private bool started;
-    private bool lightAheadRed;
+    private bool lightAheadRed, queued;
     private int yieldStop = -1;
     private float yieldWait;
     private readonly HashSet<int> committed = [];
@@ -271,8 +271,9 @@ public sealed class AutopilotDriver : Component
         Traffic(p, along, half, v, ref target);
         bool finishing = Goal(p, along, ref target);
 
-        // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck.
-        if (Waiting == "a red light" || lightAheadRed) lastProgress = clock;
+        // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck;
+        // nor is a queue behind a traffic car ahead on our own lane, which never waits for a car behind it.
+        if (Waiting == "a red light" || lightAheadRed || queued) lastProgress = clock;
         Steer(p, pos, forward, v, out float steer);
         bool stop = target < 0.05f;
         bool gas = !stop && v < target - 0.25f;
@@ -320,13 +321,18 @@ public sealed class AutopilotDriver : Component
             var stop = p.Stops[k];
             float toLine = stop.At - nose;
             if (toLine > 90f) break;
-            if (toLine < -0.3f || committed.Contains(k)) continue;
+            if (committed.Contains(k))
+            {
+                InJunction(stop, toLine, v, ref target);
+                continue;
+            }
+            if (toLine < -0.3f) continue;
             if (!lightAheadRed && stop.Approach.Signal is { } seen && seen.StateOf(stop.Approach.SignalGroup) != SignalState.Green) lightAheadRed = true;
             bool canStop = v * v / (2f * 6f) < toLine + 0.3f;
             Note = $"stop {k} line {toLine:0.0} {stop.Approach.Signal?.StateOf(stop.Approach.SignalGroup)} {stop.Connector}";
             string? why = null;
             if (stop.Approach.Signal is { } light && !MayPassLight(light, stop.Approach.SignalGroup, toLine, v, p.SpeedCap[p.IndexOf(stop.At + 3f)])) why = "a red light";
-            else if (toLine < 40f && MustYield(stop, toLine, v) is { } other)
+            else if (toLine < 40f && MustYield(stop, toLine, v, out _) is { } other)
                 why = string.Create(CultureInfo.InvariantCulture, $"right of way ({other.Lane}, {other.Speed:0.0} m/s at {Format(other.Transform.Position)})");
             if (why is null)
             {
@@ -353,6 +359,26 @@ public sealed class AutopilotDriver : Component
             }
             else if (why.StartsWith("right of way", StringComparison.Ordinal)) { yieldStop = k; yieldWait = 0; }
             break;
+        }
+    }
+
+    /// <summary>
+    /// Past the line the way is still watched: traffic takes no notice of the player, so a car may come into the
+    /// crossing after we went. If it will be there when we get there and we can still stop short of its way,
+    /// stop short; once in its way, go on.
+    /// </summary>
+    private void InJunction(JunctionStop stop, float toLine, float v, ref float target)
+    {
+        if (toLine < -stop.Connector.Length || MustYield(stop, toLine, v, out var theirs) is not { } other || theirs is null) return;
+        float room = toLine + CrossingSpan(stop.Connector, theirs).In - carSpec.Length * 0.5f - 0.6f;
+        if (room < 0.3f || v * v / (2f * 6f) > room) return;
+        float allowed = MathF.Sqrt(2f * PlannedBraking * (room - 0.3f));
+        if (allowed < target)
+        {
+            target = allowed;
+            Waiting = string.Create(CultureInfo.InvariantCulture, $"a car coming across ({other.Lane}, {other.Speed:0.0} m/s)");
+            // Standing in the junction is no deadlock of ours while the stream goes by.
+            yieldWait += Time.DeltaTime;
         }
     }
 
@@ -383,8 +409,9 @@ public sealed class AutopilotDriver : Component
     /// signal lamps, as a player would. A car standing before the crossing is left to see us: traffic stops
     /// for a car on its way.
     /// </summary>
-    private TrafficCar? MustYield(JunctionStop stop, float toLine, float v)
+    private TrafficCar? MustYield(JunctionStop stop, float toLine, float v, out Lane? crossing)
     {
+        crossing = null;
         var c = stop.Connector;
         if (c.Conflicts.Count == 0 || spawner is null) return null;
         // A long wait (a stream of cars) narrows the margin to what the timing really needs.
@@ -403,14 +430,25 @@ public sealed class AutopilotDriver : Component
                 theirs = lane;
                 before = -other.Distance;
             }
-            else
+            else if (lane.Junction == c.Junction)
             {
                 // Beside us on our own road it is no crossing car; once it cuts across on a connector it is.
-                if (lane.Junction != c.Junction || lane == stop.Approach || lane.Road == stop.Approach.Road && lane.Road >= 0) continue;
+                if (lane == stop.Approach || lane.Road == stop.Approach.Road && lane.Road >= 0) continue;
                 if (lane.Signal is not null && lane.SignalAtEnd == SignalState.Red) continue;
                 theirs = WillCross(lane, other.Signalling, c);
                 if (theirs is null) continue;
                 before = lane.Length - other.Distance;
+            }
+            else
+            {
+                // A fast car a junction further back, coming straight on towards ours: its lamps speak of that
+                // junction, not ours, so any way it may take here counts.
+                if (other.Speed < 6f || other.Signalling != TurnKind.Straight) continue;
+                if (StraightOn(lane) is not ({ } over, { } on) || on.Junction != c.Junction || on.Road == stop.Approach.Road) continue;
+                if (on.Signal is not null && on.SignalAtEnd == SignalState.Red) continue;
+                theirs = AnyWayAcross(on, c);
+                if (theirs is null) continue;
+                before = lane.Length - other.Distance + over.Length + on.Length;
             }
             var (theirIn, theirOut) = CrossingSpan(theirs, c);
             float dIn = before + theirIn - other.Length * 0.5f;
@@ -418,15 +456,21 @@ public sealed class AutopilotDriver : Component
             if (dOut < 0f) continue;
             float vo = other.Speed;
             if (vo < 1.5f && dIn > 1.5f) continue;
-            // After a fair wait, a car far enough to brake gently is let see us: traffic stops for a car on its way.
-            if (yieldWait > 6f && dIn > vo * vo / (2f * TrafficDriver.ComfortBraking) + 6f) continue;
+            // After a fair wait, a car far enough to brake gently is let see us: traffic stops for a car across its
+            // way. Not one heading into the lane we turn into: it sees us only once we are in that lane, late.
+            bool merging = theirs.Next.Count > 0 && c.Next.Count > 0 && theirs.Next[0].To == c.Next[0].To;
+            if (!merging && yieldWait > 8f && dIn > vo * vo / (2f * TrafficDriver.ComfortBraking) + 10f) continue;
             float tIn = dIn <= 0f ? 0f : dIn / MathF.Max(vo, 0.1f);
             float tOut = vo < 0.5f ? float.MaxValue : dOut / vo;
             if (tIn > 14f) continue;
             var (ourIn, ourOut) = CrossingSpan(c, theirs);
             float usIn = TimeToCover(MathF.Max(0f, toLine + ourIn - carSpec.Length * 0.5f), v, turnSpeed);
             float usOut = TimeToCover(toLine + ourOut + carSpec.Length * 0.5f, v, turnSpeed);
-            if (tIn < usOut + margin && tOut > usIn - margin) return other;
+            if (tIn < usOut + margin && tOut > usIn - margin)
+            {
+                crossing = theirs;
+                return other;
+            }
         }
         return null;
     }
@@ -442,25 +486,40 @@ public sealed class AutopilotDriver : Component
         return (top - v) / a + (d - gather) / top;
     }
 
-    private readonly Dictionary<(int, int), (float, float)> spans = [];
+    private readonly Dictionary<(int, int, float), (float, float)> spans = [];
 
-    /// <summary>Where along <paramref name="a"/> it comes within two car widths of <paramref name="b"/>: the stretch the two ways share.</summary>
-    private (float In, float Out) CrossingSpan(Lane a, Lane b)
+    /// <summary>Where along <paramref name="a"/> it comes within <paramref name="width"/> (two car widths) of <paramref name="b"/>: the stretch the two ways share.</summary>
+    private (float In, float Out) CrossingSpan(Lane a, Lane b, float width = 3f)
     {
-        if (spans.TryGetValue((a.Id, b.Id), out var span)) return span;
+        if (spans.TryGetValue((a.Id, b.Id, width), out var span)) return span;
         float first = float.MaxValue, last = 0f;
         for (float s = 0; s <= a.Length; s += 0.5f)
         {
             b.Project(a.PointAt(s), out float d);
-            if (d < 3f)
+            if (d < width)
             {
                 first = MathF.Min(first, s);
                 last = s;
             }
         }
         span = first == float.MaxValue ? (0f, a.Length) : (first, last);
-        spans[(a.Id, b.Id)] = span;
+        spans[(a.Id, b.Id, width)] = span;
         return span;
+    }
+
+    /// <summary>The road lane a car on <paramref name="lane"/> reaches by going straight over the junction at its end.</summary>
+    private static (Lane? Over, Lane? On) StraightOn(Lane lane)
+    {
+        foreach (var link in lane.Next)
+            if (link.To is { IsConnector: true, Turn: TurnKind.Straight } c && c.Next.Count > 0) return (c, c.Next[0].To);
+        return (null, null);
+    }
+
+    private static Lane? AnyWayAcross(Lane approach, Lane ours)
+    {
+        foreach (var link in approach.Next)
+            if (Contains(ours.Conflicts, link.To)) return link.To;
+        return null;
     }
 
     /// <summary>The connector a car on <paramref name="approach"/> will take across ours, judged by its lamps; null when its way does not cross ours.</summary>
@@ -476,12 +535,7 @@ public sealed class AutopilotDriver : Component
             if (matches && Contains(ours.Conflicts, next)) return next;
         }
         // A lamp we cannot match to a way: any way it may take counts.
-        if (!any)
-        {
-            foreach (var link in approach.Next)
-                if (Contains(ours.Conflicts, link.To)) return link.To;
-        }
-        return null;
+        return any ? null : AnyWayAcross(approach, ours);
     }
 
     private static bool Contains(IReadOnlyList<Lane> lanes, Lane lane)
@@ -493,6 +547,7 @@ public sealed class AutopilotDriver : Component
     /// <summary>Keeps its distance from any traffic car on the path ahead.</summary>
     private void Traffic(DrivePath p, float along, float half, float v, ref float target)
     {
+        queued = false;
         if (spawner is null) return;
         var pos = car!.Transform.Position;
         int first = at + (int)(half / DrivePath.Step);
@@ -541,6 +596,7 @@ public sealed class AutopilotDriver : Component
             {
                 target = allowed;
                 Waiting = string.Create(CultureInfo.InvariantCulture, $"a car ahead ({other.Lane}, {other.Speed:0.0} m/s, {gap:0.0} m)");
+                queued = other.Lane is { IsConnector: false } lane && lane == p.LaneAt(at) && other.Distance > lane.Project(pos, out _);
             }
         }
     }

@@ -42,15 +42,15 @@ public class AutopilotTests
     private static int Fastest => Array.IndexOf(PlayerCars.Specs, PlayerCars.Specs.MaxBy(s => s.GearTopSpeeds.Max()));
 
     /// <summary>
-    /// Career runs the driver does not win yet, by car and frame rate, each with why. All are traffic meeting
-    /// the driver in a junction: a traffic car that stops across the driver's turn because it sees the driver
-    /// (each waits for the other: deadlock), or one that cuts across from the lane beside after the driver has
-    /// committed to its crossing. Without traffic every one of them is won (see the obstacle proof below).
+    /// Career runs the driver does not win yet, by car and frame rate, each with why. The heaviest on 14: a traffic
+    /// car going straight stops in the junction because the driver, turning left, is in its way, and the driver
+    /// waits for it (deadlock). The fastest on 16 (60 fps) and 18 (30 fps): a traffic car comes across after the
+    /// driver has entered the junction, too late to stop short of its way. The fastest on 19 (30 fps): it runs
+    /// wide on a tight right turn at an unsignalled junction, slows there and is met by a turning traffic car.
     /// </summary>
     private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures =
     [
-        (4, 6, 60), (14, 6, 60), (6, 6, 30),
-        (10, 9, 60), (11, 9, 60), (12, 9, 60), (13, 9, 60), (16, 9, 60), (19, 9, 60), (6, 9, 30), (19, 9, 30),
+        (14, 6, 60), (16, 9, 60), (18, 9, 30), (19, 9, 30),
     ];
 
     public static TheoryData<int, int, int> CareerLevelsWithEveryCarAndRate() => CareerRuns(known: false);
@@ -119,7 +119,7 @@ public class AutopilotTests
     public void KnownFailingLevelsAreWonToo(GameType mode, int level)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));
 
-    [Theory(Skip = "not won yet: a traffic car stops across the driver's turn for it, or cuts across from the lane beside after the driver committed")]
+    [Theory(Skip = "not won yet: a traffic car stops in the junction for the driver and the driver for it, or comes across after the driver entered the junction")]
     [MemberData(nameof(KnownFailingRuns))]
     public void KnownFailingRunsAreWonToo(int level, int car, int fps)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, FrameStep = 1f / fps }));

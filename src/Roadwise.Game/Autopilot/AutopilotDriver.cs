@@ -91,7 +91,14 @@ public sealed class AutopilotDriver : Component
     private readonly List<TrafficCar> trafficBuffer = [];
     private TrafficSpawner? spawner;
     private bool started;
-    private bool lightAheadRed, queued;
+    private bool lightAheadRed, queued, backing;
+    private TrafficCar? standing, letPass;
+    private float letPassFor;
+    private float standoff;
+    private Vector3 backFrom;
+
+    /// <summary>How long the driver stands nose to nose with a traffic car that waits for it before backing out, and how far it backs.</summary>
+    public const float StandoffSeconds = 4f, BackOutLength = 3f;
     private int yieldStop = -1;
     private float yieldWait;
     private readonly HashSet<int> committed = [];
@@ -274,6 +281,7 @@ public sealed class AutopilotDriver : Component
         // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck;
         // nor is a queue behind a traffic car ahead on our own lane, which never waits for a car behind it.
         if (Waiting == "a red light" || lightAheadRed || queued) lastProgress = clock;
+        if (BackOut(pos, v)) return;
         Steer(p, pos, forward, v, out float steer);
         bool stop = target < 0.05f;
         bool gas = !stop && v < target - 0.25f;
@@ -281,6 +289,60 @@ public sealed class AutopilotDriver : Component
         bool handbrake = stop && MathF.Abs(v) < 0.6f;
         hands!.Drive(gas, brake, handbrake, steer);
         Signal(p, nose);
+    }
+
+    /// <summary>
+    /// A traffic car standing in our way because we stand in its way (it stops for a car near its lane ahead)
+    /// waits as long as we do: after a while, back out of its way in reverse, as a player would, and go on.
+    /// True while backing.
+    /// </summary>
+    private bool BackOut(Vector3 pos, float v)
+    {
+        var controller = hands!.Controller;
+        if (!backing && letPass is { } passing)
+        {
+            // Backed out: stand until the car we let go has gone by, or it would stop for us again.
+            letPassFor += Time.DeltaTime;
+            bool gone = !passing.IsActiveAndEnabled || Vector3.Distance(passing.Transform.Position with { Y = 0 }, pos with { Y = 0 }) > 8f;
+            if (gone || letPassFor > 10f)
+            {
+                letPass = null;
+            }
+            else
+            {
+                Waiting = "letting a traffic car by";
+                lastProgress = clock;
+                hands.Drive(false, true, MathF.Abs(v) < 0.6f, 0f);
+                return true;
+            }
+        }
+        if (!backing)
+        {
+            bool facing = standing is { Lane: { } lane } other && other.Speed < 0.3f
+                && lane.Project(pos, out float lateral) > other.Distance && lateral < 3.2f;
+            standoff = facing && MathF.Abs(v) < 0.2f ? standoff + Time.DeltaTime : 0f;
+            if (standoff < StandoffSeconds || controller is null) return false;
+            backing = true;
+            backFrom = pos;
+            letPass = standing;
+        }
+        Waiting = "backing out of a traffic car's way";
+        lastProgress = clock;
+        bool clear = Vector3.Distance(pos with { Y = 0 }, backFrom with { Y = 0 }) > BackOutLength;
+        bool inReverse = controller?.gear == true;
+        if (!clear)
+        {
+            if (!inReverse) { hands.Drive(false, MathF.Abs(v) > 0.05f, false, 0f); hands.Tap(hands.GearButton); return true; }
+            hands.Drive(MathF.Abs(v) < 1.2f, false, false, 0f);
+            return true;
+        }
+        // Far enough: stop, back to drive, and go on.
+        if (MathF.Abs(v) > 0.05f) { hands.Drive(false, true, false, 0f); return true; }
+        if (inReverse) { hands.Drive(false, true, false, 0f); hands.Tap(hands.GearButton); return true; }
+        backing = false;
+        standoff = 0f;
+        letPassFor = 0f;
+        return false;
     }
 
     private void Steer(DrivePath p, Vector3 pos, Vector3 forward, float v, out float steer)
@@ -548,6 +610,7 @@ public sealed class AutopilotDriver : Component
     private void Traffic(DrivePath p, float along, float half, float v, ref float target)
     {
         queued = false;
+        standing = null;
         if (spawner is null) return;
         var pos = car!.Transform.Position;
         int first = at + (int)(half / DrivePath.Step);
@@ -597,6 +660,7 @@ public sealed class AutopilotDriver : Component
                 target = allowed;
                 Waiting = string.Create(CultureInfo.InvariantCulture, $"a car ahead ({other.Lane}, {other.Speed:0.0} m/s, {gap:0.0} m)");
                 queued = other.Lane is { IsConnector: false } lane && lane == p.LaneAt(at) && other.Distance > lane.Project(pos, out _);
+                standing = gap < 1f ? other : null;
             }
         }
     }

@@ -70,6 +70,10 @@ public sealed class ControlHands
         }
     }
 
+    public Controller? Controller => controls.controller;
+
+    public Button? GearButton => controls.gearButton;
+
     public ControlType Layout => controls.controller?.controlType ?? ControlType.LeftWheel;
 
     /// <summary>Whether the steering source turns by the wheel, the arrows or the device, as the player's layout shows it.</summary>

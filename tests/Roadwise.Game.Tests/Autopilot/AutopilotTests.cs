@@ -42,15 +42,14 @@ public class AutopilotTests
     private static int Fastest => Array.IndexOf(PlayerCars.Specs, PlayerCars.Specs.MaxBy(s => s.GearTopSpeeds.Max()));
 
     /// <summary>
-    /// Career runs the driver does not win yet, by car and frame rate, each with why. The heaviest on 14: a traffic
-    /// car going straight stops in the junction because the driver, turning left, is in its way, and the driver
-    /// waits for it (deadlock). The fastest on 16 (60 fps) and 18 (30 fps): a traffic car comes across after the
-    /// driver has entered the junction, too late to stop short of its way. The fastest on 19 (30 fps): it runs
-    /// wide on a tight right turn at an unsignalled junction, slows there and is met by a turning traffic car.
+    /// Career runs the driver does not win yet, by car and frame rate, each with why. The fastest on 16 (60 fps)
+    /// and 18 (30 fps): a traffic car comes across after the driver has entered the junction, too late to stop
+    /// short of its way. The fastest on 19 (30 fps): it runs wide on a tight right turn at an unsignalled
+    /// junction, slows there and is met by a turning traffic car.
     /// </summary>
     private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures =
     [
-        (14, 6, 60), (16, 9, 60), (18, 9, 30), (19, 9, 30),
+        (16, 9, 60), (18, 9, 30), (19, 9, 30),
     ];
 
     public static TheoryData<int, int, int> CareerLevelsWithEveryCarAndRate() => CareerRuns(known: false);
@@ -119,7 +118,7 @@ public class AutopilotTests
     public void KnownFailingLevelsAreWonToo(GameType mode, int level)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));
 
-    [Theory(Skip = "not won yet: a traffic car stops in the junction for the driver and the driver for it, or comes across after the driver entered the junction")]
+    [Theory(Skip = "not won yet: a traffic car comes across after the driver entered the junction, or the fastest car runs wide on a tight right turn")]
     [MemberData(nameof(KnownFailingRuns))]
     public void KnownFailingRunsAreWonToo(int level, int car, int fps)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, FrameStep = 1f / fps }));

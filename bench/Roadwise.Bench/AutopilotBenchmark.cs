@@ -10,7 +10,7 @@ namespace Roadwise.Bench;
 
 /// <summary>
 /// `autopilot`: the driver on the longest career level with traffic, simulated seconds per wall second without
-/// drawing. `autopilot-all [--set-time-limits]`: every level driven, as a table; with the option each checkpoint
+/// drawing. `autopilot-all [--mode career|checkpoint] [--set-time-limits]`: every level driven, as a table; with the option each checkpoint
 /// level's time limit in levels.json is set so the driver finishes with about 22 % of the bar left.
 /// </summary>
 public static partial class AutopilotBenchmark
@@ -41,12 +41,17 @@ public static partial class AutopilotBenchmark
     public static int RunAll(string[] args)
     {
         bool setLimits = args.Contains("--set-time-limits");
-        bool careerOnly = args.Contains("--career");
+        // --mode career|checkpoint drives only that mode's levels; --car N with that car, --fps N at a step of 1/N s.
+        int m = Array.IndexOf(args, "--mode");
+        string only = m >= 0 && m + 1 < args.Length ? args[m + 1] : "";
         int car = IntOption(args, "--car", 0);
         float step = 1f / IntOption(args, "--fps", 60);
         var all = new List<(GameType Mode, int Level)>();
-        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++) all.Add((GameType.Career, i));
-        if (!careerOnly)
+        if (only != "checkpoint")
+        {
+            for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++) all.Add((GameType.Career, i));
+        }
+        if (only != "career")
         {
             for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Checkpoint); i++) all.Add((GameType.Checkpoint, i));
         }
@@ -83,7 +88,7 @@ public static partial class AutopilotBenchmark
         return results.All(r => r.Won) ? 0 : 1;
     }
 
-    /// <summary>`autopilot-trace LEVEL [--car N] [--fps N] [--every S]`: one career run, a line of what the driver sees every S seconds.</summary>
+    /// <summary>`career-trace LEVEL [--car N] [--fps N] [--every S]`: one career run, a line of what the driver sees every S seconds.</summary>
     public static int Trace(string[] args)
     {
         int level = int.Parse(args[0], CultureInfo.InvariantCulture);

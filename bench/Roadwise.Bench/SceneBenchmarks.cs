@@ -45,6 +45,9 @@ public static class SceneBenchmarks
                 exitCode = AutopilotBenchmark.Run(args[1..]);
                 return true;
             case "autopilot-trace":
+                exitCode = AutopilotTrace.Run(args[1..]);
+                return true;
+            case "career-trace":
                 exitCode = AutopilotBenchmark.Trace(args[1..]);
                 return true;
             case "autopilot-all":

@@ -4,7 +4,7 @@ using Roadwise.Engine.Input;
 
 namespace Roadwise.Desktop;
 
-public enum ScriptAction { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Acceleration, Screenshot, Quit, Focus, WindowSize, Fullscreen, Layout, WaitScene }
+public enum ScriptAction { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Acceleration, Screenshot, Quit, Focus, WindowSize, Fullscreen, Layout, WaitScene, DriftDriver }
 
 /// <summary>One timed line of an input script. Positions are in the UI's canvas units (1280x720, y up).</summary>
 public readonly record struct ScriptEvent(float Time, ScriptAction Action, Key Key = Key.None, Vector3 Value = default, int PointerId = 0, string? Path = null);
@@ -16,7 +16,8 @@ public readonly record struct ScriptEvent(float Time, ScriptAction Action, Key K
 /// <c>accel X Y Z</c> (device acceleration in g), <c>screenshot PATH</c>, <c>quit</c>, <c>focus lost|gained</c>
 /// (as the window losing or regaining the keyboard focus), <c>size W H</c> (resize the window),
 /// <c>fullscreen</c> (as F11), <c>layout</c> (log where the driving controls are), <c>scene N</c> (wait until
-/// scene N is the active one; later times count from its first frame as if it had come at this line's time).
+/// scene N is the active one; later times count from its first frame as if it had come at this line's time),
+/// <c>drift on|off</c> (the drift run's car is driven by a keyboard drift driver until switched off).
 /// Blank lines and lines starting with # are ignored.
 /// </summary>
 public sealed class InputScript
@@ -97,6 +98,9 @@ public sealed class InputScript
             case "scene":
                 if (w.Length < 3) throw new FormatException("scene needs a build index");
                 return new ScriptEvent(t, ScriptAction.WaitScene, Value: new Vector3(Number(w[2]), 0, 0));
+            case "drift":
+                if (w.Length < 3 || w[2].ToLowerInvariant() is not ("on" or "off")) throw new FormatException("drift needs on or off");
+                return new ScriptEvent(t, ScriptAction.DriftDriver, Value: new Vector3(w[2].Equals("on", StringComparison.OrdinalIgnoreCase) ? 1 : 0, 0, 0));
             default: throw new FormatException($"unknown action '{w[1]}'");
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
+using Roadwise.Game.Drift;
 
 namespace Roadwise.Desktop;
 
@@ -18,7 +19,8 @@ public sealed class ScriptDriver(InputScript script)
     public bool Finished => script.Finished;
 
     private int? waitingFor;
-    private float waitAt, offset;
+    private float waitAt, offset, lastTime;
+    private DriftDriver? drifter;
 
     public void Play(float time, InputState input, CanvasMapping canvas)
     {
@@ -47,7 +49,17 @@ public sealed class ScriptDriver(InputScript script)
                 case ScriptAction.Focus: input.QueueFocus(e.Value.X != 0); break;
                 case ScriptAction.WindowSize or ScriptAction.Fullscreen or ScriptAction.Layout: WindowRequests.Add(e); break;
                 case ScriptAction.WaitScene: (waitingFor, waitAt) = ((int)e.Value.X, e.Time); break;
+                case ScriptAction.DriftDriver: SwitchDrifter(e.Value.X != 0, input); break;
             }
         });
+        var run = GameManagerDrift.instance;
+        if (drifter is not null && run.IsAlive() && run.currentCar.IsAlive()) drifter.Drive(run.currentCar, time - lastTime);
+        lastTime = time;
+    }
+
+    private void SwitchDrifter(bool on, InputState input)
+    {
+        drifter?.Release();
+        drifter = on ? new DriftDriver((key, down) => { if (down) input.QueueKeyDown(key); else input.QueueKeyUp(key); }) : null;
     }
 }

@@ -70,10 +70,11 @@ public sealed class OptionsAndScriptTests
         Assert.Equal("out dir/shot.png", s.Events[6].Path);
         Assert.Equal(Key.Digit1, s.Events[7].Key);
 
-        var window = InputScript.Parse(["1 focus lost", "2 focus Gained", "3 size 800 600", "4 fullscreen", "5 layout"]);
+        var window = InputScript.Parse(["1 focus lost", "2 focus Gained", "3 size 800 600", "4 fullscreen", "5 layout", "6 drift On", "7 drift off"]);
         Assert.Equal(
             [new(1, ScriptAction.Focus), new(2, ScriptAction.Focus, Value: new Vector3(1, 0, 0)), new(3, ScriptAction.WindowSize, Value: new Vector3(800, 600, 0)),
-             new(4, ScriptAction.Fullscreen), new ScriptEvent(5, ScriptAction.Layout)],
+             new(4, ScriptAction.Fullscreen), new ScriptEvent(5, ScriptAction.Layout),
+             new(6, ScriptAction.DriftDriver, Value: new Vector3(1, 0, 0)), new(7, ScriptAction.DriftDriver)],
             window.Events);
     }
 
@@ -90,6 +91,7 @@ public sealed class OptionsAndScriptTests
     [InlineData("1 size 0 600", "1..16384")]
     [InlineData("1 size 800 99999", "1..16384")]
     [InlineData("1 scene", "needs a build index")]
+    [InlineData("1 drift", "on or off")]
     public void ScriptErrorsNameTheLine(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(["0 keydown A", line], "drive.txt"));

@@ -19,6 +19,7 @@ public static class DiagnosticScenes
     public const int City = 101;
     public const int Showroom = 102;
     public const int OverlayCheck = 103;
+    public const int LampCheck = 104;
 
     public const string CheckTitle = "选择模式";
 
@@ -33,6 +34,61 @@ public static class DiagnosticScenes
         loop.RegisterScene(City, new SceneDefinition("City", BuildCity));
         loop.RegisterScene(Showroom, new SceneDefinition("Showroom", BuildShowroom));
         loop.RegisterScene(OverlayCheck, new SceneDefinition("OverlayCheck", BuildOverlayCheck));
+        loop.RegisterScene(LampCheck, new SceneDefinition("LampCheck", BuildLampCheck));
+    }
+
+    /// <summary>
+    /// A player car and a traffic car from behind, braking under night-like light, their halos hidden so only
+    /// the lamps themselves show: lamps are unlit and must stay bright red however dark the light. The scene
+    /// logs where each car's right brake lamp and a point of its body beside it fall on the screen.
+    /// </summary>
+    private static void BuildLampCheck(Scene scene)
+    {
+        RenderSettings.Reset();
+        RenderSettings.AmbientLight = new Color(0.08f, 0.09f, 0.12f);
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50, 20, 0);
+        sun.AddComponent<Light>().Color = new Color(0.12f, 0.12f, 0.14f);
+        var camera = AddCamera(new Vector3(0f, 1.1f, -5.5f), new Vector3(0f, 0.7f, 0f));
+        var ground = new GameObject("Ground");
+        MeshRenderer.Attach(ground, MeshBuilder.Plane(200, 200, new Vector2(50, 50)), new Material("Ground") { Color = new Color(0.5f, 0.52f, 0.54f) });
+        var player = PlayerCars.Build(0, new Vector3(-1.3f, 0f, 0f), Quaternion.Identity);
+        player.GetComponent<Rigidbody>()!.BodyType = BodyType.Kinematic;
+        var traffic = TrafficModels.All()[0].Instantiate(new Vector3(1.3f, 0f, 0f), Quaternion.Identity);
+        if (traffic.GetComponent<Roadwise.Driving.Traffic.TrafficCar>() is { } driver) EngineObject.Destroy(driver);
+        camera.GameObject.AddComponent<LampCheckReport>().cars = [player, traffic];
+    }
+
+    /// <summary>Lights the cars' brake lamps without their halos and logs where the lamps are drawn.</summary>
+    private sealed class LampCheckReport : Component
+    {
+        public GameObject[] cars = [];
+
+        protected override void Start()
+        {
+            var camera = GetComponent<Camera>()!;
+            var vp = Rendering.Frustum.ViewProjection(Transform.Position, Transform.Rotation, camera.FieldOfView, 1280f / 720f, camera.NearClip, camera.FarClip);
+            var parts = new List<string>();
+            foreach (var car in cars)
+            {
+                var lamp = car.Transform.FindDeep("BrakeLight")!;
+                lamp.GameObject.SetActive(true);
+                lamp.Find("Glow")?.GameObject.SetActive(false);
+                var bounds = lamp.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+                // The right lamp's middle on the rear face, and the body a hand's width inboard of the lamp pair.
+                var face = new Vector3(bounds.Center.X + bounds.Extents.X - 0.1f, bounds.Center.Y, bounds.Center.Z - bounds.Extents.Z);
+                var body = new Vector3(bounds.Center.X, bounds.Center.Y, face.Z + 0.05f);
+                parts.Add($"{car.Name} lamp {Pixel(vp, lamp.TransformPoint(face))} body {Pixel(vp, lamp.TransformPoint(body))}");
+            }
+            Log.Info("lamp check: " + string.Join("; ", parts));
+        }
+
+        private static string Pixel(in Matrix4x4 vp, Vector3 world)
+        {
+            var clip = Vector4.Transform(new Vector4(world, 1f), vp);
+            float x = (clip.X / clip.W * 0.5f + 0.5f) * 1280f, y = (0.5f - clip.Y / clip.W * 0.5f) * 720f;
+            return $"{(int)MathF.Round(x)},{(int)MathF.Round(y)}";
+        }
     }
 
     /// <summary>

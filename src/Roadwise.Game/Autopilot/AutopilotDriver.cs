@@ -148,7 +148,7 @@ public sealed class AutopilotDriver : Component
         else
         {
             var cps = levelBuilder.cpData.cpLevels[levelBuilder.levelIndex].cpPositions.Select(m => m.Position).ToList();
-            path = RoutePlanner.Checkpoint(levelBuilder.Map.Network, car.Transform.Position, car.Transform.Forward, cps);
+            path = RoutePlanner.Checkpoint(levelBuilder.Map.Network, car.Transform.Position, car.Transform.Forward, cps, CheckpointDriving.Obstacles());
         }
         (offsets, passing) = ObstacleOffsets(path, carSpec);
         started = true;
@@ -778,6 +778,8 @@ public sealed class AutopilotDriver : Component
 
     private static bool IsObstacle(GameObject go)
     {
+        // A boom gate's arm spans the street and lifts for the car: steering round it runs onto the pavement.
+        if (CheckpointDriving.IsGateArm(go)) return false;
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
             var o = t.GameObject;

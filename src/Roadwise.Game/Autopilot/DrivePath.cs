@@ -69,6 +69,8 @@ public sealed class DrivePath
 
     private readonly List<Vector3> raw = [];
     private readonly List<Lane?> rawLanes = [];
+    private readonly List<float> rawCaps = [];
+    private readonly List<float> caps = [];
     private float rawLength;
 
     /// <summary>Adds a lane from <paramref name="from"/> to <paramref name="to"/> metres along it.</summary>
@@ -79,11 +81,13 @@ public sealed class DrivePath
         AddPoint(lane.PointAt(to), lane);
     }
 
-    public void AddPoint(Vector3 p, Lane? lane)
+    /// <summary>Adds a point; <paramref name="cap"/> is the most speed there, for a manoeuvre the bends alone do not describe.</summary>
+    public void AddPoint(Vector3 p, Lane? lane, float cap = float.PositiveInfinity)
     {
         if (raw.Count > 0) rawLength += MathF.Sqrt(Ground(raw[^1], p));
         raw.Add(p);
         rawLanes.Add(lane);
+        rawCaps.Add(cap);
     }
 
     /// <summary>The length of the path built so far, before resampling.</summary>
@@ -117,14 +121,20 @@ public sealed class DrivePath
         }
     }
 
-    /// <summary>Resamples what was built into even steps and works out the speed caps.</summary>
-    public void Finish(float maxSpeed, float lateralAcceleration)
+    /// <summary>
+    /// Resamples what was built into even steps and works out the speed caps: at most <paramref name="maxSpeed"/>,
+    /// <paramref name="limitShare"/> of each lane's limit, <paramref name="turnSpeed"/> through a turning connector, and what
+    /// the bend allows at <paramref name="lateralAcceleration"/>, measured over <paramref name="bendSpan"/> points either side.
+    /// </summary>
+    public void Finish(float maxSpeed, float lateralAcceleration, float limitShare = 0.85f, float turnSpeed = TurnSpeed, int bendSpan = 6)
     {
         points.Clear();
         lanes.Clear();
         if (raw.Count == 0) return;
         points.Add(raw[0]);
         lanes.Add(rawLanes[0]);
+        caps.Clear();
+        caps.Add(rawCaps[0]);
         float carry = 0;
         for (int i = 1; i < raw.Count; i++)
         {
@@ -136,6 +146,7 @@ public sealed class DrivePath
             {
                 points.Add(Vector3.Lerp(a, b, s / seg));
                 lanes.Add(rawLanes[i]);
+                caps.Add(rawCaps[i]);
                 s += Step;
             }
             carry = seg - (s - Step);
@@ -144,19 +155,20 @@ public sealed class DrivePath
         {
             points.Add(raw[^1]);
             lanes.Add(rawLanes[^1]);
+            caps.Add(rawCaps[^1]);
         }
         raw.Clear();
         rawLanes.Clear();
+        rawCaps.Clear();
 
         var cap = new float[points.Count];
-        const int span = 6;
+        int span = bendSpan;
         for (int i = 0; i < cap.Length; i++)
         {
             var lane = lanes[i];
             float v = maxSpeed;
-            if (lane is not null) v = MathF.Min(v, lane.SpeedLimit * 0.85f);
-            if (lane is { IsConnector: true, Turn: TurnKind.Left }) v = MathF.Min(v, TurnSpeed);
-            if (lane is { IsConnector: true, Turn: TurnKind.Right }) v = MathF.Min(v, TurnSpeed);
+            if (lane is not null) v = MathF.Min(v, lane.SpeedLimit * limitShare);
+            if (lane is { IsConnector: true, Turn: TurnKind.Left or TurnKind.Right }) v = MathF.Min(v, turnSpeed);
             int a = Math.Max(0, i - span), b = Math.Min(cap.Length - 1, i + span);
             if (b - a >= 2)
             {
@@ -170,7 +182,7 @@ public sealed class DrivePath
                     v = MathF.Min(v, MathF.Max(2.5f, MathF.Sqrt(lateralAcceleration * radius)));
                 }
             }
-            cap[i] = v;
+            cap[i] = MathF.Min(v, caps[i]);
         }
         SpeedCap = cap;
     }

@@ -15,13 +15,8 @@ public class AutopilotTests
     /// <summary>
     /// Levels the driver does not win yet with the first car, each group with why (see also the level table of
     /// the autopilot-all bench verb). They run apart from the proof, skipped, so the proof stays a proof.
-    /// Checkpoint levels: the route across open ground is a straight line that meets kerbs, posts and the boom
-    /// gates' arms, and right turns swing wide into posts.
     /// </summary>
-    private static readonly HashSet<(GameType Mode, int Level)> KnownFirstCarFailures =
-    [
-        (GameType.Checkpoint, 4), (GameType.Checkpoint, 7), (GameType.Checkpoint, 8), (GameType.Checkpoint, 9), (GameType.Checkpoint, 10), (GameType.Checkpoint, 13), (GameType.Checkpoint, 19), (GameType.Checkpoint, 20), (GameType.Checkpoint, 22), (GameType.Checkpoint, 23), (GameType.Checkpoint, 24), (GameType.Checkpoint, 29), (GameType.Checkpoint, 30), (GameType.Checkpoint, 32), (GameType.Checkpoint, 33), (GameType.Checkpoint, 34), (GameType.Checkpoint, 35), (GameType.Checkpoint, 36), (GameType.Checkpoint, 37), (GameType.Checkpoint, 38), (GameType.Checkpoint, 39),
-    ];
+    private static readonly HashSet<(GameType Mode, int Level)> KnownFirstCarFailures = [];
 
     public static TheoryData<GameType, int> EveryLevel() => Levels(known: false);
 
@@ -30,7 +25,8 @@ public class AutopilotTests
     private static TheoryData<GameType, int> Levels(bool known)
     {
         var data = new TheoryData<GameType, int>();
-        foreach (var mode in new[] { GameType.Career, GameType.Checkpoint })
+        // The checkpoint levels have a proof of their own, at both frame steps (CheckpointProofTests).
+        foreach (var mode in new[] { GameType.Career })
         {
             for (int i = 1; i <= AutopilotRun.LevelCount(mode); i++)
                 if (KnownFirstCarFailures.Contains((mode, i)) == known) data.Add(mode, i);
@@ -113,7 +109,7 @@ public class AutopilotTests
         return data;
     }
 
-    [Theory(Skip = "not won yet: stranded on open ground, kerbs and posts, or out of time (checkpoint levels)")]
+    [Theory(Skip = "not won yet")]
     [MemberData(nameof(KnownFailingLevels))]
     public void KnownFailingLevelsAreWonToo(GameType mode, int level)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));

@@ -198,23 +198,62 @@ public class DriftRunTests
     public void EveryCarEarnsDriftPointsInTheLotAndTheHudShowsThem(int car)
     {
         using var rig = new DriftSceneRig(ownedCar: car);
-        // The test drives the car's inputs itself, as the keys would through the controls.
-        rig.Hud.controlCanvas!.SetActive(false);
         var vehicle = rig.Run.currentCar!;
+        var scorer = vehicle.GetComponent<DriftManager>()!;
         var marks = vehicle.GetComponent<TyreMarks>()!;
-        float squeal = 0f;
+        var driver = new DriftDriver((key, down) => { if (down) rig.Host.KeyDown(key); else rig.Host.KeyUp(key); });
+        float squeal = 0f, multiplier = 1f, run = 0f, longest = 0f;
+        bool fullWhileSliding = false;
         int puffs = 0;
-        DriftHoldTests.LongestDrift(vehicle, rig.Run.vehicleInput!, () =>
+        string shownMultiplier = "x1";
+        for (int frame = 0; frame < 600; frame++)
         {
+            driver.Drive(vehicle, 0.02f);
             rig.Step();
             squeal = MathF.Max(squeal, vehicle.Audio!.SquealLevel);
             puffs = Math.Max(puffs, marks.ActivePuffs);
-        }, 10f);
-        Assert.True(rig.Hud.totalDriftScore > 150, $"car {car}: {rig.Hud.totalDriftScore} points");
+            if (scorer.xMultiplier > multiplier) (multiplier, shownMultiplier) = (scorer.xMultiplier, rig.Hud.X_MultiplierText!.Content);
+            float grace = rig.Hud.driftLoseTimeSlider!.Value;
+            bool sliding = vehicle.ForwardSpeed > 6f && MathF.Abs(vehicle.SlipAngle) > 7f;
+            run = sliding ? run + 0.02f : 0f;
+            longest = MathF.Max(longest, run);
+            fullWhileSliding |= sliding && run > 0.5f && grace == 1f;
+        }
+        Assert.True(rig.Hud.totalDriftScore > 300 && longest > 4f, $"car {car}: {rig.Hud.totalDriftScore} points, longest slide {longest:F1} s");
+        // Held long enough to climb: the HUD shows the raised multiplier as it is.
+        Assert.True(multiplier >= 1.1f, $"car {car}: multiplier {multiplier}");
+        Assert.Equal(UIDrift.MultiplierText(multiplier), shownMultiplier);
+        Assert.NotEqual("x1", shownMultiplier);
+        Assert.Equal(rig.Hud.totalDriftScore.ToString(), rig.Hud.totalDriftScoreText!.Content);
         // The slide is heard and seen: squeal, smoke from the rear tyres, marks on the ground.
         Assert.True(squeal > 0.2f, $"car {car}: squeal {squeal}");
         Assert.True(puffs > 5 && marks.MarksLaid > 10, $"car {car}: {puffs} puffs, {marks.MarksLaid} marks");
-        Assert.Equal(rig.Hud.totalDriftScore.ToString(), rig.Hud.totalDriftScoreText!.Content);
+        // The grace indicator stands full while the slide holds.
+        Assert.True(fullWhileSliding, $"car {car}: the grace indicator never stood full in a slide");
+    }
+}
+
+/// <summary>The keyboard drift driver at the frame rates a player's machine runs at: the same keys hold a slide.</summary>
+public class DriftDriverFrameRateTests
+{
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void TheDriftDriverHoldsAScoringSlideAtEveryFrameRate(int fps)
+    {
+        using var rig = new DriftSceneRig();
+        var vehicle = rig.Run.currentCar!;
+        var scorer = vehicle.GetComponent<DriftManager>()!;
+        var driver = new DriftDriver((key, down) => { if (down) rig.Host.KeyDown(key); else rig.Host.KeyUp(key); });
+        float dt = 1f / fps, multiplier = 1f;
+        for (int frame = 0; frame < 12 * fps; frame++)
+        {
+            driver.Drive(vehicle, dt);
+            rig.Host.Step(1, dt);
+            multiplier = MathF.Max(multiplier, scorer.xMultiplier);
+        }
+        Assert.True(rig.Hud.totalDriftScore > 300 && multiplier >= 1.1f, $"{fps} fps: {rig.Hud.totalDriftScore} points, multiplier {multiplier}");
     }
 }
 

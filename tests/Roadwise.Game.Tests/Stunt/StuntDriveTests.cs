@@ -18,7 +18,7 @@ public class StuntDriveTests(ITestOutputHelper output)
     /// <summary>A point to drive through, and the speed to hold on the way there, m/s.</summary>
     private readonly record struct Waypoint(float X, float Z, float Speed);
 
-    private sealed class KeyDriver(GameFixture f, Transform car, IVehicleControls vehicle, CarInput input)
+    internal sealed class KeyDriver(GameFixture f, Transform car, IVehicleControls vehicle, CarInput input)
     {
         private bool gas, brake, left, right;
 

@@ -268,35 +268,53 @@ public sealed class QuayTests : IDisposable
 
     public void Dispose() => fx.Dispose();
 
-    /// <summary>Full throttle straight at the port's water, head on and at a slant, from a run-up that reaches well over 50 km/h.</summary>
+    /// <summary>
+    /// A car at the port's water, head on, at a slant and grazing, from a crawl to its top speed: placed moving
+    /// 25 m from the edge and held at the speed by the throttle (full throttle for the fastest).
+    /// </summary>
     [Theory]
-    [InlineData(0, 180f)]
-    [InlineData(9, 180f)]
-    [InlineData(9, 150f)]
-    public void ACarDrivenAtTheQuayEdgeStaysOnLand(int carIndex, float yaw)
+    [InlineData(0, 180f, 8f)]
+    [InlineData(0, 180f, 60f)]
+    [InlineData(9, 180f, 240f)]
+    [InlineData(9, 150f, 120f)]
+    [InlineData(5, 135f, 90f)]
+    [InlineData(3, 110f, 100f)]
+    [InlineData(9, 100f, 160f)]
+    public void ACarDrivenAtTheQuayEdgeStaysOnLand(int carIndex, float yaw, float kmh)
     {
         var def = Maps.Definition("checkpoint");
         int waterRow = Array.FindIndex(def.Grid, row => row.Contains('~'));
         Assert.True(waterRow > 0, "the port has no water");
         float edgeZ = def.TileCenter(10, waterRow).Z + def.TileSize * 0.5f;
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var forward = Vector3.Transform(Vector3.UnitZ, heading);
+        // 25 m from the edge along the way the car comes: a slant or a graze starts across the quay.
+        var start = new Vector3(0f, 0f, edgeZ) - forward * (25f / MathF.Max(-forward.Z, 0.2f));
         GameObject car = null!;
         fx.Host.Build(() =>
         {
             var map = MapBuilder.Build(def);
-            car = PlayerCars.Build(carIndex, new Vector3(0f, 0f, edgeZ + 60f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+            car = PlayerCars.Build(carIndex, start + new Vector3(0, 2f, 0), heading);
             return map;
         });
+        fx.Host.Step(1, 0.02f);
         var input = car.GetComponent<CarInput>()!;
         var vehicle = car.GetComponent<Vehicle>()!;
-        float fastest = 0f;
-        for (int i = 0; i < 600; i++)
+        vehicle.Chassis!.Place(start + new Vector3(0, 0.02f, 0), heading);
+        vehicle.ResetUpright();
+        float speed = MathF.Min(kmh / 3.6f, vehicle.GearTopSpeeds[^1]);
+        car.GetComponent<Rigidbody>()!.Velocity = forward * speed;
+        vehicle.MatchWheelsToSpeed();
+        float atEdge = 0f;
+        for (int i = 0; i < 800; i++)
         {
-            input.gas = 1f;
+            input.gas = vehicle.ForwardSpeed < speed ? 1f : 0f;
             fx.Host.Step(1, 0.02f);
-            fastest = MathF.Max(fastest, vehicle.ForwardSpeed);
-            Assert.True(car.Transform.Position.Z > edgeZ, $"car {carIndex} left the quay to {car.Transform.Position} at {vehicle.ForwardSpeed * 3.6f:0} km/h");
+            var p = car.Transform.Position;
+            if (p.Z < edgeZ + 4f && atEdge == 0f) atEdge = vehicle.ForwardSpeed;
+            Assert.True(p.Z > edgeZ, $"car {carIndex} at {yaw} degrees left the quay to {p} at {vehicle.ForwardSpeed * 3.6f:0} km/h");
         }
-        Assert.True(fastest > 50f / 3.6f, $"car {carIndex} reached only {fastest * 3.6f:0} km/h before the edge");
+        Assert.True(atEdge > 0.8f * speed, $"car {carIndex} came to the edge at {atEdge * 3.6f:0} km/h, not {speed * 3.6f:0}");
         Assert.True(car.Transform.Position.Y > -0.5f && car.Transform.Position.Y < 2f, $"car {carIndex} ended at {car.Transform.Position}");
     }
 }

@@ -95,7 +95,15 @@ public static class MapTextures
 
     private static Color32 KerbAt(int along) => along % 64 < 32 ? new Color32(214, 214, 208) : new Color32(160, 160, 156);
 
-    private static Color32 ConcreteAt(int x, int y) => x % 32 == 0 || y % 32 == 0 ? Grey(150) : Grey(188 + Noise(x, y, 2) / 32 - 4);
+    // Metre slabs: a joint two pixels wide on each slab's edges (so a repeat or a column seam meets joint to
+    // joint) that still reads a few slabs off, and each slab a shade of its own, so the pavement shows its
+    // grid, and the car's speed, further out than the joints do.
+    private static Color32 ConcreteAt(int x, int y)
+    {
+        if (x % 32 is 0 or 31 || y % 32 is 0 or 31) return Grey(138);
+        int slab = (x / 32 * 7 + y / 32 * 13) % 5;
+        return Grey(180 + slab * 3 + Noise(x, y, 2) / 32 - 4);
+    }
 
     /// <summary>Zebra stripes across u: half a metre of paint, half a metre of road, per texture width.</summary>
     public static Texture2D Zebra => Make("Zebra", 32, 8, (x, y) => x < 16 ? White : AsphaltAt(x, y));

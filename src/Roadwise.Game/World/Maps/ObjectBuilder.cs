@@ -212,8 +212,7 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
     /// <summary>
     /// The run-in at an end of a banked turn: a plane from the end's low inner corner at <paramref name="p"/>
     /// and its high outer edge down to the ground <c>size.Z</c> further along the facing (negative: behind it),
-    /// so a car rides up onto the bank instead of into its end. What the slab covers beyond the wedge lies
-    /// under the ground or outside the bank's wall.
+    /// so a car rides up onto the bank instead of into its end.
     /// </summary>
     private void BankEnd(Vector3 p, Quaternion rot, Vector3 size, float tilt)
     {
@@ -229,14 +228,35 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
         const float slab = 0.4f;
         var basis = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1);
         var q = rot * Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
-        var centre = u * (high.Length() * 0.5f) + v * (reach * 0.5f) - n * (slab * 0.5f);
-        map.AddSolid("BankEnd", "Untagged", p + Vector3.Transform(centre, rot), new Vector3(high.Length(), slab, MathF.Abs(reach)), q);
+        // The run-in is a triangle in its plane: across it (along u) from its low edge to the wall's top edge,
+        // which comes in towards the toe. One box over all of it stood out past the wall by about a metre at the
+        // toe, so the part next to the wall is cut into bands along the reach, each as long as the triangle at
+        // its inner side: a band reaches past the wall by under 0.15 m. The seams run the way a car
+        // drives up the run-in, so it never rolls across a box's edge on the way.
+        float across = high.Length(), toeAcross = Vector3.Dot(u, toe);
+        int bands = Math.Max(1, (int)MathF.Ceiling((across - toeAcross) / BankEndOverhang));
+        RunInBox(p, rot, q, u, v, n, 0f, toeAcross, reach, slab);
+        for (int band = 0; band < bands; band++)
+        {
+            float from = toeAcross + (across - toeAcross) * band / bands, to = toeAcross + (across - toeAcross) * (band + 1) / bands;
+            RunInBox(p, rot, q, u, v, n, from, to, reach * (bands - band) / bands, slab);
+        }
         var b = new MeshBuilder();
         const float k = 0.5f;
         Facing(b, low, high, toe, n, new Vector2(0, 0), new Vector2(w * k, 0), new Vector2(w * k, d * k));
         var foot = new Vector3(w, 0, 0);
         Facing(b, foot, high, toe, Vector3.UnitX, Vector2.Zero, new Vector2(0, h * k), new Vector2(d * k, 0));
         geo.Add(MapMaterials.Concrete, b.ToMesh("BankEnd"), p, rot, new Color32(230, 225, 215), true);
+    }
+
+    /// <summary>How far (across the run-in) a band of a bank's run-in may reach past the bank's wall.</summary>
+    private const float BankEndOverhang = 0.15f;
+
+    /// <summary>One box of a run-in's slab: from <paramref name="from"/> to <paramref name="to"/> across, <paramref name="reach"/> along.</summary>
+    private void RunInBox(Vector3 p, Quaternion rot, Quaternion q, Vector3 u, Vector3 v, Vector3 n, float from, float to, float reach, float slab)
+    {
+        var centre = u * ((from + to) * 0.5f) + v * (reach * 0.5f) - n * (slab * 0.5f);
+        map.AddSolid("BankEnd", "Untagged", p + Vector3.Transform(centre, rot), new Vector3(to - from, slab, MathF.Abs(reach)), q);
     }
 
     /// <summary>A triangle wound so it faces <paramref name="normal"/>.</summary>
@@ -272,10 +292,57 @@ internal sealed class ObjectBuilder(MapContext map, BlockBuilder blocks, PropBui
                 var at = p + Vector3.Transform(local, rot) + Vector3.Transform(new Vector3(side * shift, 0, 0), q);
                 var b = new MeshBuilder();
                 b.AddMesh(MapGeometry.TiledBox(new Vector3(width, size.Y, length), 2f, 2f), Matrix4x4.CreateTranslation(0, -size.Y, 0));
-                geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
                 map.AddSolid("PipeSlab", "Untagged", at + Vector3.Transform(new Vector3(0, -size.Y * 0.5f, 0), q), new Vector3(width, size.Y, length), q);
+                var tangent = new Vector3(side * MathF.Cos(a), MathF.Sin(a), 0);
+                var low = local - tangent * down;
+                var high = local + tangent * up;
+                if (high.Y <= PipeRunInTop)
+                {
+                    // Drawn as part of the slab, so they go in the slab's batch rather than a region of their own.
+                    var slabFrame = Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at);
+                    Matrix4x4.Invert(slabFrame, out var intoSlab);
+                    foreach (float end in new[] { length * 0.5f, -length * 0.5f })
+                    {
+                        var (runIn, runInSize) = PipeRunIn(p, rot, low, high, end, size.Y);
+                        b.AddMesh(MapGeometry.TiledBox(runInSize, 2f, 2f), Matrix4x4.CreateTranslation(0, -size.Y, 0) * runIn * intoSlab);
+                    }
+                }
+                geo.Add(MapMaterials.Concrete, b.ToMesh("PipeSlab"), at, q, new Color32(220, 222, 228), true);
             }
         }
+    }
+
+    /// <summary>Walls of the half-pipe up to this height get a run-in at each mouth; above it a car is climbing the wall, not entering.</summary>
+    private const float PipeRunInTop = 2.2f;
+
+    /// <summary>How fast a run-in falls away from the mouth: the same for every slab, so neighbours still meet on their seams.</summary>
+    private const float PipeRunInSlope = 0.16f;
+
+    /// <summary>
+    /// The collider of a slab from one wall slab's edge at a mouth (<paramref name="low"/> to <paramref name="high"/>, pipe
+    /// coordinates, at <paramref name="end"/> along the pipe) falling away outwards to the ground: the wall's
+    /// cross-section sinks as it leaves the pipe, so a car entering off the centre line rides up onto the wall
+    /// instead of into the slab's end face. Returns where its top's middle lies and its size, for drawing it.
+    /// </summary>
+    private (Matrix4x4 Top, Vector3 Size) PipeRunIn(Vector3 p, Quaternion rot, Vector3 low, Vector3 high, float end, float thickness)
+    {
+        low.Z = high.Z = end;
+        var across = Vector3.Normalize(high - low);
+        var fall = Vector3.Normalize(new Vector3(0, -PipeRunInSlope, MathF.Sign(end)));
+        var n = Vector3.Normalize(Vector3.Cross(fall, across));
+        if (n.Y < 0)
+        {
+            (n, across) = (-n, -across);
+        }
+        var outwards = Vector3.Cross(across, n);
+        float reach = high.Y / -outwards.Y;
+        var top = (low + high) * 0.5f + outwards * (reach * 0.5f);
+        var basis = new Matrix4x4(across.X, across.Y, across.Z, 0, n.X, n.Y, n.Z, 0, outwards.X, outwards.Y, outwards.Z, 0, 0, 0, 0, 1);
+        var q = rot * Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        var size = new Vector3((high - low).Length(), thickness, reach);
+        var at = p + Vector3.Transform(top, rot);
+        map.AddSolid("PipeRunIn", "Untagged", at - Vector3.Transform(new Vector3(0, thickness * 0.5f, 0), q), size, q);
+        return (Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at), size);
     }
 
     /// <summary>The spawn and pickup points, as marker objects the levels place cars and passengers at.</summary>

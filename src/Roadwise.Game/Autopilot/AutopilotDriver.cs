@@ -270,7 +270,8 @@ public sealed class AutopilotDriver : Component
         for (int j = at; j <= horizon; j++)
         {
             float d = MathF.Max(0f, (j - at) * DrivePath.Step - half);
-            float cap = j < passing.Length && passing[j] ? MathF.Min(p.SpeedCap[j], PassingSpeed) : p.SpeedCap[j];
+            // Career roads are narrowed by parked cars and cones in traffic; the port's posts and gates are planned round.
+            float cap = mode == GameType.Career && j < passing.Length && passing[j] ? MathF.Min(p.SpeedCap[j], PassingSpeed) : p.SpeedCap[j];
             target = MathF.Min(target, MathF.Sqrt(cap * cap + 2f * PlannedBraking * d));
         }
         if (target < v - 0.5f) Waiting = "a bend";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Roadwise.Game.Autopilot;
 using Roadwise.Game.Career;
@@ -40,9 +41,11 @@ public static partial class AutopilotBenchmark
     public static int RunAll(string[] args)
     {
         bool setLimits = args.Contains("--set-time-limits");
-        // --mode career|checkpoint drives only that mode's levels.
+        // --mode career|checkpoint drives only that mode's levels; --car N with that car, --fps N at a step of 1/N s.
         int m = Array.IndexOf(args, "--mode");
         string only = m >= 0 && m + 1 < args.Length ? args[m + 1] : "";
+        int car = IntOption(args, "--car", 0);
+        float step = 1f / IntOption(args, "--fps", 60);
         var all = new List<(GameType Mode, int Level)>();
         if (only != "checkpoint")
         {
@@ -55,7 +58,7 @@ public static partial class AutopilotBenchmark
         var watch = Stopwatch.StartNew();
         // No time limit while measuring, so the driver's own time shows even where the limit is too short.
         var results = new AutopilotResult[all.Count];
-        Parallel.For(0, all.Count, i => results[i] = AutopilotRun.Run(new AutopilotOptions(all[i].Mode, all[i].Level) { IgnoreTimeLimit = setLimits }));
+        Parallel.For(0, all.Count, i => results[i] = AutopilotRun.Run(new AutopilotOptions(all[i].Mode, all[i].Level) { IgnoreTimeLimit = setLimits, Car = car, FrameStep = step }));
         watch.Stop();
         Console.WriteLine("| level | length | turns | lights | driver's time | time limit | left | reward | result |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -83,6 +86,74 @@ public static partial class AutopilotBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{all.Count} levels in {watch.Elapsed.TotalSeconds:0.0} s wall, {Environment.ProcessorCount} cores"));
         if (setLimits) return SetLimits(limits);
         return results.All(r => r.Won) ? 0 : 1;
+    }
+
+    /// <summary>`career-trace LEVEL [--car N] [--fps N] [--every S]`: one career run, a line of what the driver sees every S seconds.</summary>
+    public static int Trace(string[] args)
+    {
+        int level = int.Parse(args[0], CultureInfo.InvariantCulture);
+        int car = IntOption(args, "--car", 0);
+        float step = 1f / IntOption(args, "--fps", 60);
+        int e = Array.IndexOf(args, "--every");
+        float every = e >= 0 && e + 1 < args.Length ? float.Parse(args[e + 1], CultureInfo.InvariantCulture) : 1f;
+        float next = 0f, t = 0f;
+        var r = AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, FrameStep = step }, (host, d) =>
+        {
+            t += step;
+            if (next == 0f && d.Path is { } path && args.Contains("--stops"))
+            {
+                foreach (var stop in path.Stops)
+                {
+                    var con = stop.Connector;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stop at {stop.At:0} {con} {con.PointAt(0)} -> {con.PointAt(con.Length)} signal {stop.Approach.Signal is not null}"));
+                    foreach (var k in con.Conflicts) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    conflicts {k} {k.PointAt(0)} -> {k.PointAt(k.Length)}"));
+                }
+            }
+            if (next == 0f && d.Path is { } pp && args.Contains("--offsets"))
+            {
+                for (int i = 0; i < pp.Points.Count; i++)
+                {
+                    if (d.OffsetAt(i) == 0f || (i > 0 && d.OffsetAt(i - 1) != 0f)) continue;
+                    int k = i;
+                    float most = 0f;
+                    while (k < pp.Points.Count && d.OffsetAt(k) != 0f) { most = MathF.Abs(d.OffsetAt(k)) > MathF.Abs(most) ? d.OffsetAt(k) : most; k++; }
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"offset {i * 0.5f:0.0}..{k * 0.5f:0.0} m, most {most:0.00} m, from {pp.Points[i]}"));
+                }
+            }
+            if (args.Contains("--near") && Roadwise.Game.Career.InstantiateManager.instance?.currentCar is { } me && Roadwise.Game.Career.GameManager_.instance?.Outcome != Roadwise.Game.Career.RunOutcome.None)
+            {
+                foreach (var col in host.FindObjectsOfType<Roadwise.Engine.Physics.Collider>())
+                {
+                    var q = col.Transform.Position;
+                    if (Vector3.Distance(q, me.Transform.Position) < 7f && !col.IsTrigger)
+                        Console.WriteLine($"near {col.GameObject.Name} tag {col.GameObject.Tag} parent {col.Transform.Parent?.GameObject.Name} at {q}");
+                }
+                args = [];
+            }
+            if (t < next) return;
+            next += every;
+            var c = Roadwise.Game.Career.InstantiateManager.instance?.currentCar;
+            if (c is null) return;
+            var p = c.Transform.Position;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t,6:0.0} ({p.X,6:0.0},{p.Z,6:0.0}) v {c.ForwardSpeed,5:0.0} along {d.Along,6:0.0} off {d.OffsetAt(d.At),4:0.0} | {d.Waiting} | {d.Note}"));
+            if (args.Contains("--cars") && host.FindObjectOfType<Roadwise.Driving.Traffic.TrafficSpawner>() is { } sp)
+            {
+                foreach (var o in sp.Cars)
+                {
+                    var q = o.Transform.Position;
+                    if (o.IsActiveAndEnabled && Vector3.Distance(q, p) < 45f)
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        car {o.Lane} at {o.Distance:0.0}/{o.Lane?.Length:0} v {o.Speed:0.0} signal {o.Signalling} ({q.X:0.0},{q.Z:0.0})"));
+                }
+            }
+        });
+        Console.WriteLine(r.Line);
+        return r.Won ? 0 : 1;
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
     }
 
     private static string Verdict(AutopilotResult r) => r.Won ? "won" : $"lost ({r.Reason})";

@@ -17,12 +17,16 @@ public static class LevelProposal
     {
         int from = int.Parse(args[0], CultureInfo.InvariantCulture), to = int.Parse(args[1], CultureInfo.InvariantCulture);
         var layouts = LevelCatalogue.CareerMapNames.Select(n => new RoadLayout(Maps.Definition(n))).ToArray();
+        // Lengths rise evenly to 1,200 m at level 20, from 300 m at level 1 or from the kept level before FROM.
+        var career = LevelCatalogue.Career.levels;
+        (int baseLevel, float baseLength) = from > 1 && from - 1 <= career.Count ? (from - 1, career[from - 2].plan!.Length) : (1, 300f);
         for (int n = from; n <= to; n++)
         {
             float f = (n - 1) / 19f;
+            float length = baseLength + (1200f - baseLength) * (n - baseLevel) / (20f - baseLevel);
             int mapIndex = n % 3 == 2 ? 1 : 0;
             var layout = layouts[mapIndex];
-            var wish = new RouteWish(300f + 900f * f, (int)MathF.Round(2f + 4f * f), 1 + (int)MathF.Round(4f * f), mapIndex == 0 ? (n >= 14 ? 2 : n >= 6 ? 1 : 0) : 0);
+            var wish = new RouteWish(length, (int)MathF.Round(2f + 4f * f), 2 + (int)MathF.Round(5f * f), mapIndex == 0 ? (n >= 14 ? 2 : n >= 6 ? 1 : 0) : 0);
             var level = RouteProposer.Propose(layout, wish, seed: 1000 + n) ?? throw new InvalidOperationException($"no route for level {n}");
             level.LevelName = n.ToString(CultureInfo.InvariantCulture);
             level.LevelBonus = 100 + 50 * (n - 1);

@@ -47,6 +47,9 @@ public static class SceneBenchmarks
             case "autopilot-trace":
                 exitCode = AutopilotTrace.Run(args[1..]);
                 return true;
+            case "career-trace":
+                exitCode = AutopilotBenchmark.Trace(args[1..]);
+                return true;
             case "autopilot-all":
                 exitCode = AutopilotBenchmark.RunAll(args[1..]);
                 return true;

@@ -58,7 +58,8 @@ public sealed class RaylibInput
         var keys = KeyBindings.Current;
         bool left = Held(input, keys, DrivingAction.SteerLeft);
         bool right = Held(input, keys, DrivingAction.SteerRight);
-        if (tilt.Step(left, right, dt * SteeringPrefs.KeySpeed)) input.QueueAcceleration(tilt.Acceleration);
+        // While the autopilot drives, the device's tilt is its hand's, not the keys'.
+        if (!KeyboardDriving.PlayerHandsOff && tilt.Step(left, right, dt * SteeringPrefs.KeySpeed)) input.QueueAcceleration(tilt.Acceleration);
     }
 
     private static bool Held(InputState input, KeyBindings keys, DrivingAction action)

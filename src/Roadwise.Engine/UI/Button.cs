@@ -51,6 +51,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool IsPressed => pressedBy.Count > 0;
 
+    /// <summary>Which pointers may press and click it; null lets every pointer. Press and Click from code are not asked.</summary>
+    public Predicate<int>? AcceptsPointer { get; set; }
+
     /// <summary>Presses as a pointer would (for keys and pads): OnPress, if interactable and not already held.</summary>
     public void Press() => BeginPress(ProgrammaticPointer);
 
@@ -62,9 +65,17 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (interactable && IsActiveAndEnabled) OnClick.Invoke();
     }
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData e) => BeginPress(e.PointerId);
+    void IPointerDownHandler.OnPointerDown(PointerEventData e)
+    {
+        if (AcceptsPointer is null || AcceptsPointer(e.PointerId)) BeginPress(e.PointerId);
+    }
+
     void IPointerUpHandler.OnPointerUp(PointerEventData e) => EndPress(e.PointerId);
-    void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click();
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData e)
+    {
+        if (AcceptsPointer is null || AcceptsPointer(e.PointerId)) Click();
+    }
 
     protected internal override void OnEnable() => ApplyTint();
 

@@ -34,7 +34,13 @@ public sealed class AutopilotDriver : Component
     public const float SignalBefore = 45f;
 
     /// <summary>Room kept beside parked cars and obstacles.</summary>
-    public const float SideClearance = 0.45f;
+    public const float SideClearance = 0.7f;
+
+    /// <summary>Speed past a standing traffic car that is near the way but clear of it.</summary>
+    public const float EdgingSpeed = 1.5f;
+
+    /// <summary>Most speed past a parked car or an obstacle near the path, so the car tracks its sidestep closely (a car pulling out of a turn swings wide).</summary>
+    public const float PassingSpeed = 6f;
 
     /// <summary>Metres the steering looks ahead in a turn and just before it.</summary>
     public const float TurnLook = 4.5f;
@@ -57,6 +63,11 @@ public sealed class AutopilotDriver : Component
 
     public DrivePath? Path => path;
 
+    /// <summary>The path point the car is at, and its distance along the path, for a trace.</summary>
+    public int At => at;
+
+    public float Along => at * DrivePath.Step;
+
     public float OffsetAt(int i) => i >= 0 && i < offsets.Length ? offsets[i] : 0f;
 
     /// <summary>The junction the driver looks at, for a trace.</summary>
@@ -76,10 +87,18 @@ public sealed class AutopilotDriver : Component
     private int at;
     private int moneyBefore, unlockedCareerBefore, unlockedCheckpointBefore;
     private float[] offsets = [];
+    private bool[] passing = [];
     private readonly List<TrafficCar> trafficBuffer = [];
     private TrafficSpawner? spawner;
     private bool started;
-    private bool lightAheadRed;
+    private bool lightAheadRed, queued, backing;
+    private TrafficCar? standing, letPass;
+    private float letPassFor;
+    private float standoff;
+    private Vector3 backFrom;
+
+    /// <summary>How long the driver stands nose to nose with a traffic car that waits for it before backing out, and how far it backs.</summary>
+    public const float StandoffSeconds = 4f, BackOutLength = 3f;
     private int yieldStop = -1;
     private float yieldWait;
     private readonly HashSet<int> committed = [];
@@ -117,6 +136,7 @@ public sealed class AutopilotDriver : Component
         mode = GameMode.gameType;
         level = levelBuilder.PlayedLevel;
         hands = new ControlHands(controls, GameLoop.Current!.Input);
+        hands.KeepPlayerOff(true);
         spawner = FindObjectOfType<TrafficSpawner>();
         (moneyBefore, unlockedCareerBefore, unlockedCheckpointBefore) = (store.playerMoney, store.unlockedCareer, store.unlockedCheckpoint);
         if (mode == GameType.Career)
@@ -130,7 +150,7 @@ public sealed class AutopilotDriver : Component
             var cps = levelBuilder.cpData.cpLevels[levelBuilder.levelIndex].cpPositions.Select(m => m.Position).ToList();
             path = RoutePlanner.Checkpoint(levelBuilder.Map.Network, car.Transform.Position, car.Transform.Forward, cps, CheckpointDriving.Obstacles());
         }
-        offsets = ObstacleOffsets(path);
+        (offsets, passing) = ObstacleOffsets(path, carSpec);
         started = true;
         Log.Info($"autopilot: {ModeName(mode)} level {level}, {path.Length:0} m, {path.Stops.Count} junctions, layout {hands.Layout}");
         return true;
@@ -159,6 +179,7 @@ public sealed class AutopilotDriver : Component
     {
         Result = result;
         hands?.Release();
+        hands?.KeepPlayerOff(false);
         if (demonstration && SaveManager.instance is { } store)
         {
             // The player watched; the run keeps nothing, and no video multiplies it.
@@ -183,13 +204,26 @@ public sealed class AutopilotDriver : Component
         if (outcome != RunOutcome.Crash || car is null) return "";
         var pos = car.Transform.Position;
         float nearest = float.MaxValue;
+        TrafficCar? closest = null;
         if (spawner is not null)
         {
             foreach (var other in spawner.Cars)
-                if (other.IsAlive()) nearest = MathF.Min(nearest, Vector3.Distance(other.Transform.Position, pos));
+            {
+                float d = Vector3.Distance(other.Transform.Position, pos);
+                if (other.IsAlive() && d < nearest) (nearest, closest) = (d, other);
+            }
         }
-        string traffic = nearest < float.MaxValue ? string.Create(CultureInfo.InvariantCulture, $", nearest traffic car {nearest:0.0} m") : "";
-        return $" at {Format(pos)}{traffic}";
+        string traffic = "";
+        if (closest is not null)
+        {
+            // Where it was in the car's own frame (ahead, to the right) and where it was going, so the cause can be read off.
+            var rel = closest.Transform.Position - pos;
+            var fwd = Flat(car.Transform.Forward);
+            traffic = string.Create(CultureInfo.InvariantCulture,
+                $", nearest traffic car {nearest:0.0} m ({Vector3.Dot(rel, fwd):0.0} ahead, {Vector3.Dot(rel, Right(fwd)):0.0} right, {closest.Lane}, {closest.Speed:0.0} m/s)");
+        }
+        string what = GameManager_.instance?.faults.For(outcome) is { } fault ? $" into {fault.Kind}" : "";
+        return $"{what} at {Format(pos)}{traffic}";
     }
 
     private static string ReasonOf(RunOutcome outcome) => outcome switch
@@ -236,15 +270,19 @@ public sealed class AutopilotDriver : Component
         for (int j = at; j <= horizon; j++)
         {
             float d = MathF.Max(0f, (j - at) * DrivePath.Step - half);
-            target = MathF.Min(target, MathF.Sqrt(p.SpeedCap[j] * p.SpeedCap[j] + 2f * PlannedBraking * d));
+            // Career roads are narrowed by parked cars and cones in traffic; the port's posts and gates are planned round.
+            float cap = mode == GameType.Career && j < passing.Length && passing[j] ? MathF.Min(p.SpeedCap[j], PassingSpeed) : p.SpeedCap[j];
+            target = MathF.Min(target, MathF.Sqrt(cap * cap + 2f * PlannedBraking * d));
         }
         if (target < v - 0.5f) Waiting = "a bend";
         Junctions(p, nose, v, ref target);
         Traffic(p, along, half, v, ref target);
         bool finishing = Goal(p, along, ref target);
 
-        // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck.
-        if (Waiting == "a red light" || lightAheadRed) lastProgress = clock;
+        // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck;
+        // nor is a queue behind a traffic car ahead on our own lane, which never waits for a car behind it.
+        if (Waiting == "a red light" || lightAheadRed || queued) lastProgress = clock;
+        if (BackOut(pos, v)) return;
         Steer(p, pos, forward, v, out float steer);
         bool stop = target < 0.05f;
         bool gas = !stop && v < target - 0.25f;
@@ -252,6 +290,60 @@ public sealed class AutopilotDriver : Component
         bool handbrake = stop && MathF.Abs(v) < 0.6f;
         hands!.Drive(gas, brake, handbrake, steer);
         Signal(p, nose);
+    }
+
+    /// <summary>
+    /// A traffic car standing in our way because we stand in its way (it stops for a car near its lane ahead)
+    /// waits as long as we do: after a while, back out of its way in reverse, as a player would, and go on.
+    /// True while backing.
+    /// </summary>
+    private bool BackOut(Vector3 pos, float v)
+    {
+        var controller = hands!.Controller;
+        if (!backing && letPass is { } passing)
+        {
+            // Backed out: stand until the car we let go has gone by, or it would stop for us again.
+            letPassFor += Time.DeltaTime;
+            bool gone = !passing.IsActiveAndEnabled || Vector3.Distance(passing.Transform.Position with { Y = 0 }, pos with { Y = 0 }) > 8f;
+            if (gone || letPassFor > 10f)
+            {
+                letPass = null;
+            }
+            else
+            {
+                Waiting = "letting a traffic car by";
+                lastProgress = clock;
+                hands.Drive(false, true, MathF.Abs(v) < 0.6f, 0f);
+                return true;
+            }
+        }
+        if (!backing)
+        {
+            bool facing = standing is { Lane: { } lane } other && other.Speed < 0.3f
+                && lane.Project(pos, out float lateral) > other.Distance && lateral < 3.2f;
+            standoff = facing && MathF.Abs(v) < 0.2f ? standoff + Time.DeltaTime : 0f;
+            if (standoff < StandoffSeconds || controller is null) return false;
+            backing = true;
+            backFrom = pos;
+            letPass = standing;
+        }
+        Waiting = "backing out of a traffic car's way";
+        lastProgress = clock;
+        bool clear = Vector3.Distance(pos with { Y = 0 }, backFrom with { Y = 0 }) > BackOutLength;
+        bool inReverse = controller?.gear == true;
+        if (!clear)
+        {
+            if (!inReverse) { hands.Drive(false, MathF.Abs(v) > 0.05f, false, 0f); hands.Tap(hands.GearButton); return true; }
+            hands.Drive(MathF.Abs(v) < 1.2f, false, false, 0f);
+            return true;
+        }
+        // Far enough: stop, back to drive, and go on.
+        if (MathF.Abs(v) > 0.05f) { hands.Drive(false, true, false, 0f); return true; }
+        if (inReverse) { hands.Drive(false, true, false, 0f); hands.Tap(hands.GearButton); return true; }
+        backing = false;
+        standoff = 0f;
+        letPassFor = 0f;
+        return false;
     }
 
     private void Steer(DrivePath p, Vector3 pos, Vector3 forward, float v, out float steer)
@@ -292,13 +384,19 @@ public sealed class AutopilotDriver : Component
             var stop = p.Stops[k];
             float toLine = stop.At - nose;
             if (toLine > 90f) break;
-            if (toLine < -0.3f || committed.Contains(k)) continue;
+            if (committed.Contains(k))
+            {
+                InJunction(stop, toLine, v, ref target);
+                continue;
+            }
+            if (toLine < -0.3f) continue;
             if (!lightAheadRed && stop.Approach.Signal is { } seen && seen.StateOf(stop.Approach.SignalGroup) != SignalState.Green) lightAheadRed = true;
             bool canStop = v * v / (2f * 6f) < toLine + 0.3f;
             Note = $"stop {k} line {toLine:0.0} {stop.Approach.Signal?.StateOf(stop.Approach.SignalGroup)} {stop.Connector}";
             string? why = null;
             if (stop.Approach.Signal is { } light && !MayPassLight(light, stop.Approach.SignalGroup, toLine, v, p.SpeedCap[p.IndexOf(stop.At + 3f)])) why = "a red light";
-            else if (toLine < 40f && MustYield(stop)) why = "right of way";
+            else if (toLine < 40f && MustYield(stop, toLine, v, out _) is { } other)
+                why = string.Create(CultureInfo.InvariantCulture, $"right of way ({other.Lane}, {other.Speed:0.0} m/s at {Format(other.Transform.Position)})");
             if (why is null)
             {
                 // Once within a car length of the line, the decision holds.
@@ -318,12 +416,32 @@ public sealed class AutopilotDriver : Component
                 target = allowed;
                 Waiting = why;
             }
-            if (why == "right of way" && yieldStop == k)
+            if (why.StartsWith("right of way", StringComparison.Ordinal) && yieldStop == k)
             {
                 yieldWait += Time.DeltaTime;
             }
-            else if (why == "right of way") { yieldStop = k; yieldWait = 0; }
+            else if (why.StartsWith("right of way", StringComparison.Ordinal)) { yieldStop = k; yieldWait = 0; }
             break;
+        }
+    }
+
+    /// <summary>
+    /// Past the line the way is still watched: traffic takes no notice of the player, so a car may come into the
+    /// crossing after we went. If it will be there when we get there and we can still stop short of its way,
+    /// stop short; once in its way, go on.
+    /// </summary>
+    private void InJunction(JunctionStop stop, float toLine, float v, ref float target)
+    {
+        if (toLine < -stop.Connector.Length || MustYield(stop, toLine, v, out var theirs) is not { } other || theirs is null) return;
+        float room = toLine + CrossingSpan(stop.Connector, theirs).In - carSpec.Length * 0.5f - 0.6f;
+        if (room < 0.3f || v * v / (2f * 6f) > room) return;
+        float allowed = MathF.Sqrt(2f * PlannedBraking * (room - 0.3f));
+        if (allowed < target)
+        {
+            target = allowed;
+            Waiting = string.Create(CultureInfo.InvariantCulture, $"a car coming across ({other.Lane}, {other.Speed:0.0} m/s)");
+            // Standing in the junction is no deadlock of ours while the stream goes by.
+            yieldWait += Time.DeltaTime;
         }
     }
 
@@ -347,39 +465,128 @@ public sealed class AutopilotDriver : Component
     }
 
     /// <summary>
-    /// Whether a car with the right of way is in or near the junction on a path that crosses ours: at an
-    /// unsignalled junction any of them, at a light the cars allowed to move with us (the oncoming ones when we
-    /// turn left). The turn a car will take is read from its signal lamps, as a player would.
+    /// A traffic car that will be where our way through the junction crosses its way while we would be there,
+    /// or null. Traffic goes by its own rules and does not give way to the player, so this holds at every
+    /// junction: crossing cars at an unsignalled one, oncoming ones turning across us (or we across them) at a
+    /// light, and a car cutting across from the lane beside ours. The turn a car will take is read from its
+    /// signal lamps, as a player would. A car standing before the crossing is left to see us: traffic stops
+    /// for a car on its way.
     /// </summary>
-    private bool MustYield(JunctionStop stop)
+    private TrafficCar? MustYield(JunctionStop stop, float toLine, float v, out Lane? crossing)
     {
+        crossing = null;
         var c = stop.Connector;
-        bool signalled = stop.Approach.Signal is not null;
-        if (signalled && c.Turn != TurnKind.Left) return false;
-        if (c.Conflicts.Count == 0 || spawner is null) return false;
-        // A long wait (a stream of cars) narrows the worry to cars actually in the way.
-        float patience = yieldWait > 10f ? 2.5f : 6f;
+        if (c.Conflicts.Count == 0 || spawner is null) return null;
+        // A long wait (a stream of cars) narrows the margin to what the timing really needs.
+        float margin = yieldWait > 12f ? 0.4f : 1.2f;
+        float turnSpeed = c.Turn == TurnKind.Straight ? 8f : DrivePath.TurnSpeed;
         foreach (var other in spawner.Cars)
         {
             if (!other.IsActiveAndEnabled || other.Lane is not { } lane) continue;
+            Lane? theirs;
+            float before;
             if (lane.IsConnector)
             {
-                if (lane.Junction == c.Junction && Contains(c.Conflicts, lane)) return true;
-                continue;
+                if (lane.Junction != c.Junction || !Contains(c.Conflicts, lane)) continue;
+                // Out of our own lane, it is ahead of us: following it is the gap's business.
+                if (lane.Previous.Count > 0 && lane.Previous[0] == stop.Approach) continue;
+                theirs = lane;
+                before = -other.Distance;
             }
-            if (lane.Junction != c.Junction || lane == stop.Approach || lane.Road == stop.Approach.Road && lane.Road >= 0) continue;
-            if (lane.Signal is not null && lane.SignalAtEnd == SignalState.Red) continue;
-            if (!WillCross(lane, other.Signalling, c)) continue;
-            // A car that has stood at its line all this while is waiting for us (it gives way to a car it sees).
-            if (yieldWait > 8f && other.Speed < 0.3f) continue;
-            float front = lane.Length - other.Distance - other.Length * 0.5f;
-            float arrive = front / MathF.Max(other.Speed, 0.5f);
-            if (front < 8f || arrive < patience) return true;
+            else if (lane.Junction == c.Junction)
+            {
+                // Beside us on our own road it is no crossing car; once it cuts across on a connector it is.
+                if (lane == stop.Approach || lane.Road == stop.Approach.Road && lane.Road >= 0) continue;
+                if (lane.Signal is not null && lane.SignalAtEnd == SignalState.Red) continue;
+                theirs = WillCross(lane, other.Signalling, c);
+                if (theirs is null) continue;
+                before = lane.Length - other.Distance;
+            }
+            else
+            {
+                // A fast car a junction further back, coming straight on towards ours: its lamps speak of that
+                // junction, not ours, so any way it may take here counts.
+                if (other.Speed < 6f || other.Signalling != TurnKind.Straight) continue;
+                if (StraightOn(lane) is not ({ } over, { } on) || on.Junction != c.Junction || on.Road == stop.Approach.Road) continue;
+                if (on.Signal is not null && on.SignalAtEnd == SignalState.Red) continue;
+                theirs = AnyWayAcross(on, c);
+                if (theirs is null) continue;
+                before = lane.Length - other.Distance + over.Length + on.Length;
+            }
+            var (theirIn, theirOut) = CrossingSpan(theirs, c);
+            float dIn = before + theirIn - other.Length * 0.5f;
+            float dOut = before + theirOut + other.Length * 0.5f;
+            if (dOut < 0f) continue;
+            float vo = other.Speed;
+            if (vo < 1.5f && dIn > 1.5f) continue;
+            // After a fair wait, a car far enough to brake gently is let see us: traffic stops for a car across its
+            // way. Not one heading into the lane we turn into: it sees us only once we are in that lane, late.
+            bool merging = theirs.Next.Count > 0 && c.Next.Count > 0 && theirs.Next[0].To == c.Next[0].To;
+            if (!merging && yieldWait > 8f && dIn > vo * vo / (2f * TrafficDriver.ComfortBraking) + 10f) continue;
+            float tIn = dIn <= 0f ? 0f : dIn / MathF.Max(vo, 0.1f);
+            float tOut = vo < 0.5f ? float.MaxValue : dOut / vo;
+            if (tIn > 14f) continue;
+            var (ourIn, ourOut) = CrossingSpan(c, theirs);
+            float usIn = TimeToCover(MathF.Max(0f, toLine + ourIn - carSpec.Length * 0.5f), v, turnSpeed);
+            float usOut = TimeToCover(toLine + ourOut + carSpec.Length * 0.5f, v, turnSpeed);
+            if (tIn < usOut + margin && tOut > usIn - margin)
+            {
+                crossing = theirs;
+                return other;
+            }
         }
-        return false;
+        return null;
     }
 
-    private static bool WillCross(Lane approach, TurnKind signalling, Lane ours)
+    /// <summary>Seconds to cover <paramref name="d"/> metres from <paramref name="v"/>, gathering speed gently up to <paramref name="top"/>.</summary>
+    private static float TimeToCover(float d, float v, float top)
+    {
+        const float a = 1.5f;
+        v = MathF.Max(0f, v);
+        if (v >= top) return d / MathF.Max(top, 0.5f);
+        float gather = (top * top - v * v) / (2f * a);
+        if (d <= gather) return (-v + MathF.Sqrt(v * v + 2f * a * d)) / a;
+        return (top - v) / a + (d - gather) / top;
+    }
+
+    private readonly Dictionary<(int, int, float), (float, float)> spans = [];
+
+    /// <summary>Where along <paramref name="a"/> it comes within <paramref name="width"/> (two car widths) of <paramref name="b"/>: the stretch the two ways share.</summary>
+    private (float In, float Out) CrossingSpan(Lane a, Lane b, float width = 3f)
+    {
+        if (spans.TryGetValue((a.Id, b.Id, width), out var span)) return span;
+        float first = float.MaxValue, last = 0f;
+        for (float s = 0; s <= a.Length; s += 0.5f)
+        {
+            b.Project(a.PointAt(s), out float d);
+            if (d < width)
+            {
+                first = MathF.Min(first, s);
+                last = s;
+            }
+        }
+        span = first == float.MaxValue ? (0f, a.Length) : (first, last);
+        spans[(a.Id, b.Id, width)] = span;
+        return span;
+    }
+
+    /// <summary>The road lane a car on <paramref name="lane"/> reaches by going straight over the junction at its end.</summary>
+    private static (Lane? Over, Lane? On) StraightOn(Lane lane)
+    {
+        foreach (var link in lane.Next)
+            if (link.To is { IsConnector: true, Turn: TurnKind.Straight } c && c.Next.Count > 0) return (c, c.Next[0].To);
+        return (null, null);
+    }
+
+    private static Lane? AnyWayAcross(Lane approach, Lane ours)
+    {
+        foreach (var link in approach.Next)
+            if (Contains(ours.Conflicts, link.To)) return link.To;
+        return null;
+    }
+
+    /// <summary>The connector a car on <paramref name="approach"/> will take across ours, judged by its lamps; null when its way does not cross ours.</summary>
+    private static Lane? WillCross(Lane approach, TurnKind signalling, Lane ours)
     {
         bool any = false;
         foreach (var link in approach.Next)
@@ -388,16 +595,10 @@ public sealed class AutopilotDriver : Component
             if (!next.IsConnector) continue;
             bool matches = signalling == TurnKind.Straight ? next.Turn == TurnKind.Straight : next.Turn == signalling;
             if (matches) any = true;
-            if (matches && Contains(ours.Conflicts, next)) return true;
+            if (matches && Contains(ours.Conflicts, next)) return next;
         }
         // A lamp we cannot match to a way: any way it may take counts.
-        if (!any)
-        {
-            foreach (var link in approach.Next)
-                if (Contains(ours.Conflicts, link.To)) return true;
-        }
-
-        return false;
+        return any ? null : AnyWayAcross(approach, ours);
     }
 
     private static bool Contains(IReadOnlyList<Lane> lanes, Lane lane)
@@ -409,6 +610,8 @@ public sealed class AutopilotDriver : Component
     /// <summary>Keeps its distance from any traffic car on the path ahead.</summary>
     private void Traffic(DrivePath p, float along, float half, float v, ref float target)
     {
+        queued = false;
+        standing = null;
         if (spawner is null) return;
         var pos = car!.Transform.Position;
         int first = at + (int)(half / DrivePath.Step);
@@ -418,16 +621,35 @@ public sealed class AutopilotDriver : Component
             if (!other.IsActiveAndEnabled) continue;
             var q = other.Transform.Position;
             if (Vector3.DistanceSquared(q with { Y = 0 }, pos with { Y = 0 }) > 65f * 65f) continue;
-            float width = carSpec.Width * 0.5f + other.Width * 0.5f + 0.5f;
+            // Against the car's own outline, turned as it stands: a car angled across a junction reaches well past its middle.
+            var ofwd = Flat(other.Transform.Forward);
+            var oright = Right(ofwd);
+            float across = carSpec.Width * 0.5f + other.Width * 0.5f + 0.5f, lengthways = other.Length * 0.5f + 0.3f;
+            // A car standing beside the way, clear of the car's own width, often stands for us (traffic stops for a
+            // car near its lane ahead): edge past it slowly rather than wait for each other.
+            float tight = other.Speed < 0.5f ? carSpec.Width * 0.5f + other.Width * 0.5f + 0.15f : across;
             int hit = -1;
+            bool touches = false;
             for (int j = first; j <= last; j += 2)
             {
-                var pt = Shifted(p, j);
-                float dx = pt.X - q.X, dz = pt.Z - q.Z;
-                if (dx * dx + dz * dz < width * width) { hit = j; break; }
+                var rel = Shifted(p, j) - q;
+                rel.Y = 0;
+                float side = MathF.Abs(Vector3.Dot(rel, oright)), ahead = MathF.Abs(Vector3.Dot(rel, ofwd));
+                if (side < across && ahead < lengthways && hit < 0) hit = j;
+                if (side < tight && ahead < lengthways) { touches = true; break; }
             }
             if (hit < 0) continue;
-            float gap = (hit - at) * DrivePath.Step - half - other.Length * 0.5f - StandingGap;
+            if (!touches)
+            {
+                if (EdgingSpeed < target)
+                {
+                    target = EdgingSpeed;
+                    Waiting = string.Create(CultureInfo.InvariantCulture, $"edging past a standing car ({other.Lane})");
+                }
+                continue;
+            }
+            // The first point inside the outline lies its margin (0.3 m) past the other's bumper.
+            float gap = (hit - at) * DrivePath.Step - half + 0.3f - StandingGap;
             var dir = Flat(p.Points[Math.Min(last, hit + 1)] - p.Points[Math.Max(0, hit - 1)]);
             float lead = MathF.Max(0f, other.Speed * Vector3.Dot(Flat(other.Transform.Forward), dir));
             float allowed = gap <= 0f ? 0f : MathF.Sqrt(lead * lead + 2f * PlannedBraking * gap);
@@ -438,6 +660,8 @@ public sealed class AutopilotDriver : Component
             {
                 target = allowed;
                 Waiting = string.Create(CultureInfo.InvariantCulture, $"a car ahead ({other.Lane}, {other.Speed:0.0} m/s, {gap:0.0} m)");
+                queued = other.Lane is { IsConnector: false } lane && lane == p.LaneAt(at) && other.Distance > lane.Project(pos, out _);
+                standing = gap < 1f ? other : null;
             }
         }
     }
@@ -482,14 +706,15 @@ public sealed class AutopilotDriver : Component
     /// How far to the side of the path to drive at each point to pass the level's parked cars and obstacles with
     /// room, eased in and out along the road.
     /// </summary>
-    private static float[] ObstacleOffsets(DrivePath p)
+    private static (float[] Offsets, bool[] Passing) ObstacleOffsets(DrivePath p, CarSpec spec)
     {
         int n = p.Points.Count;
         var lo = new float[n];
         var hi = new float[n];
+        var near = new bool[n];
         Array.Fill(lo, float.NegativeInfinity);
         Array.Fill(hi, float.PositiveInfinity);
-        float halfWidth = 1.0f;
+        float halfWidth = spec.Width * 0.5f;
         bool any = false;
         Span<Vector3> corners = stackalloc Vector3[4];
         foreach (var box in FindObjectsOfType<BoxCollider>())
@@ -515,9 +740,17 @@ public sealed class AutopilotDriver : Component
             }
             if (eMin == float.MaxValue) continue;
             float need = halfWidth + SideClearance;
+            int nearFrom = Math.Max(0, (int)sMin - (int)(spec.Length / DrivePath.Step) - 6), nearTo = Math.Min(n - 1, (int)sMax + 6);
+            if (eMin < need + 1.5f && eMax > -need - 1.5f)
+            {
+                for (int j = nearFrom; j <= nearTo; j++) near[j] = true;
+            }
             if (eMin > need || eMax < -need) continue;
             any = true;
-            int from = Math.Max(0, (int)sMin - 6), to = Math.Min(n - 1, (int)sMax + 6);
+            // The path is where the rear axle goes: the whole car must be beside the obstacle, from its nose
+            // reaching it to its tail leaving it.
+            int from = Math.Max(0, (int)sMin - (int)((spec.Length * 0.5f + spec.WheelBase * 0.5f + 1f) / DrivePath.Step));
+            int to = Math.Min(n - 1, (int)sMax + (int)((spec.Length * 0.5f - spec.WheelBase * 0.5f + 1.5f) / DrivePath.Step));
             // Pass on the side that needs the smaller move.
             bool passLeft = eMin + eMax > 0;
             for (int j = from; j <= to; j++)
@@ -527,13 +760,13 @@ public sealed class AutopilotDriver : Component
             }
         }
         var o = new float[n];
-        if (!any) return o;
+        if (!any) return (o, near);
         for (int j = 0; j < n; j++) o[j] = lo[j] > hi[j] ? lo[j] : Math.Clamp(0f, lo[j], hi[j]);
         // Ease: at most a metre sideways per 4 m along, both ways.
         const float slope = DrivePath.Step * 0.25f;
         for (int j = 1; j < n; j++) o[j] = Toward(o[j], o[j - 1], slope);
         for (int j = n - 2; j >= 0; j--) o[j] = Toward(o[j], o[j + 1], slope);
-        return o;
+        return (o, near);
     }
 
     /// <summary>Keeps the larger move of the two where they meet.</summary>
@@ -551,7 +784,8 @@ public sealed class AutopilotDriver : Component
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
             var o = t.GameObject;
-            if (o.GetComponent<TrafficCar>() is not null || o.CompareTag(Constants.playerTag)) return false;
+            // A parked car is built like a traffic car but is never given a lane: it stands where the level put it.
+            if (o.GetComponent<TrafficCar>() is { Lane: not null } || o.CompareTag(Constants.playerTag)) return false;
             if (o.CompareTag(Constants.trafficCarTag) || o.CompareTag(Constants.obstacleTag)) return true;
         }
         return false;

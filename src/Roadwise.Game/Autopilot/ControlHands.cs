@@ -2,6 +2,7 @@ using System.Numerics;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Input;
 using Roadwise.Engine.UI;
+using Roadwise.Game.Career;
 using Roadwise.Game.Controls;
 
 namespace Roadwise.Game.Autopilot;
@@ -45,6 +46,33 @@ public sealed class ControlHands
         this.controls = controls;
         this.input = input;
     }
+
+    /// <summary>Whether a pointer is one of these hands' fingers.</summary>
+    public static bool IsHand(int pointer) => pointer is >= GasFinger and <= TapFinger;
+
+    private static readonly Predicate<int> handsOnly = IsHand;
+
+    /// <summary>
+    /// Keeps the player's keys, pad, mouse and touches off the driving controls (pedals, wheel, arrows, gear,
+    /// signals, reset) while these hands drive, or lets them back. The pause button and the panels stay the player's.
+    /// </summary>
+    public void KeepPlayerOff(bool off)
+    {
+        controls.playerHandsOff = off;
+        var filter = off ? handsOnly : null;
+        foreach (var b in new[] { controls.gasPedal, controls.brakePedal, controls.handbrakeButton, controls.gearButton, controls.arrowLeftButton, controls.arrowRightButton, controls.leftSignalButton, controls.rightSignalButton, controls.resetButton })
+            if (b is not null) b.AcceptsPointer = filter;
+        if (controls.wheel is { } w) w.acceptsPointer = filter;
+        if (UIGame.instance is { } hud)
+        {
+            foreach (var b in new[] { hud.signalLeftButton, hud.signalRightButton })
+                if (b is not null) b.AcceptsPointer = filter;
+        }
+    }
+
+    public Controller? Controller => controls.controller;
+
+    public Button? GearButton => controls.gearButton;
 
     public ControlType Layout => controls.controller?.controlType ?? ControlType.LeftWheel;
 

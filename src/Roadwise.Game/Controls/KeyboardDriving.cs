@@ -37,6 +37,17 @@ public class KeyboardDriving : Component
     public Button? resetButton;
     public Steer? wheel;
 
+    /// <summary>
+    /// While the autopilot drives, the player's keys and pad act only on the pause (and the focus still pauses):
+    /// the car is the driver's. Read by the desktop's tilt emulation too, through <see cref="PlayerHandsOff"/>.
+    /// </summary>
+    public bool playerHandsOff;
+
+    private static readonly WorldStatic<bool> handsOffHere = new(static () => false);
+
+    /// <summary>Whether the player's own input is kept off the car in this world.</summary>
+    public static bool PlayerHandsOff => handsOffHere.Value;
+
     private bool gasHeld, brakeHeld, handbrakeHeld, arrowLeftHeld, arrowRightHeld;
     private bool ready;
     private float deadZone = SteeringPrefs.DefaultDeadZone;
@@ -86,6 +97,14 @@ public class KeyboardDriving : Component
         // Under the pause panel only the way back acts: no gear change, signal or reset behind it.
         if (Time.TimeScale == 0f)
         {
+            if (goBack) pauseButton?.Click();
+            return;
+        }
+
+        handsOffHere.Value = playerHandsOff;
+        if (playerHandsOff)
+        {
+            LetGo();
             if (goBack) pauseButton?.Click();
             return;
         }
@@ -167,7 +186,13 @@ public class KeyboardDriving : Component
     protected override void OnDisable()
     {
         KeyPump.Of(GameLoop.Current)?.drivers.Remove(this);
+        handsOffHere.Value = false;
         // Let go of whatever the keys held, or a hidden control canvas would leave a pedal down.
+        LetGo();
+    }
+
+    private void LetGo()
+    {
         Hold(gasPedal, false, ref gasHeld, gas, gasOff);
         Hold(brakePedal, false, ref brakeHeld, brake, brakeOff);
         Hold(handbrakeButton, false, ref handbrakeHeld, handbrake, handbrakeOff);

@@ -57,8 +57,12 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
         keyTurnSpeed *= SteeringPrefs.KeySpeed;
     }
 
+    /// <summary>Which pointers may take the wheel; null lets every pointer (the driver's demonstration keeps it to its own hand).</summary>
+    public Predicate<int>? acceptsPointer;
+
     public void OnPointerDown(PointerEventData e)
     {
+        if (acceptsPointer is not null && !acceptsPointer(e.PointerId)) return;
         isHold = true;
         keyDriven = false;
         // Where the wheel is now: the window may have been resized since the last hold, which moves it.
@@ -67,9 +71,15 @@ public class Steer : Component, IPointerDownHandler, IDragHandler, IPointerUpHan
         wheelTempAngle = FingerAngle(touchPos);
     }
 
-    public void OnDrag(PointerEventData e) => touchPos = ScreenUp(e.ScreenPosition);
+    public void OnDrag(PointerEventData e)
+    {
+        if (acceptsPointer is null || acceptsPointer(e.PointerId)) touchPos = ScreenUp(e.ScreenPosition);
+    }
 
-    public void OnPointerUp(PointerEventData e) => isHold = false;
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (acceptsPointer is null || acceptsPointer(e.PointerId)) isHold = false;
+    }
 
     protected override void Update()
     {

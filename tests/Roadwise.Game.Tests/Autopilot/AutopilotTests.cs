@@ -38,28 +38,28 @@ public class AutopilotTests
     private static int Fastest => Array.IndexOf(PlayerCars.Specs, PlayerCars.Specs.MaxBy(s => s.GearTopSpeeds.Max()));
 
     /// <summary>
-    /// Runs the driver does not win yet. Both cars crash at the same places on 13, 15, 17, 18 and 20: into an
-    /// obstacle where the level narrows the road (15, 17, 18: no traffic car within 20 m) or into a traffic car
-    /// (13, 20); one of them waits out a give-way on 18. The fastest, with its quick pull out of a turn, also
-    /// meets a traffic car near a junction on 6, 7 and 11 and waits out a give-way on 16.
+    /// Career runs the driver does not win yet, by car and frame rate, each with why. The fastest on 16 (60 fps)
+    /// and 18 (30 fps): a traffic car comes across after the driver has entered the junction, too late to stop
+    /// short of its way. The fastest on 19 (30 fps): it runs wide on a tight right turn at an unsignalled
+    /// junction, slows there and is met by a turning traffic car.
     /// </summary>
-    private static readonly HashSet<(int Level, string Car)> KnownFailures =
+    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures =
     [
-        (13, "heaviest"), (15, "heaviest"), (17, "heaviest"), (18, "heaviest"), (20, "heaviest"),
-        (6, "fastest"), (7, "fastest"), (11, "fastest"), (13, "fastest"), (15, "fastest"), (16, "fastest"), (17, "fastest"), (18, "fastest"), (20, "fastest"),
+        (16, 9, 60), (18, 9, 30), (19, 9, 30),
     ];
 
-    public static TheoryData<int, int> CareerLevelsWithHeavyAndFastCars() => HeavyAndFast(known: false);
+    public static TheoryData<int, int, int> CareerLevelsWithEveryCarAndRate() => CareerRuns(known: false);
 
-    public static TheoryData<int, int> KnownFailingRuns() => HeavyAndFast(known: true);
+    public static TheoryData<int, int, int> KnownFailingRuns() => CareerRuns(known: true);
 
-    private static TheoryData<int, int> HeavyAndFast(bool known)
+    /// <summary>The first car at 30 fps, and the heaviest and the fastest at 30 and 60 (the first at 60 runs with every level above).</summary>
+    private static TheoryData<int, int, int> CareerRuns(bool known)
     {
-        var data = new TheoryData<int, int>();
+        var data = new TheoryData<int, int, int>();
         for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++)
         {
-            if (KnownFailures.Contains((i, "heaviest")) == known) data.Add(i, Heaviest);
-            if (KnownFailures.Contains((i, "fastest")) == known) data.Add(i, Fastest);
+            foreach (var (car, fps) in new[] { (0, 30), (Heaviest, 30), (Heaviest, 60), (Fastest, 30), (Fastest, 60) })
+                if (KnownFailures.Contains((i, car, fps)) == known) data.Add(i, car, fps);
         }
         return data;
     }
@@ -83,19 +83,41 @@ public class AutopilotTests
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));
 
     [Theory]
-    [MemberData(nameof(CareerLevelsWithHeavyAndFastCars))]
-    public void EveryCareerLevelIsWonWithTheHeaviestAndTheFastestCar(int level, int car)
-        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car }));
+    [MemberData(nameof(CareerLevelsWithEveryCarAndRate))]
+    public void EveryCareerLevelIsWonWithTheFirstTheHeaviestAndTheFastestCarAtBothFrameRates(int level, int car, int fps)
+        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, FrameStep = 1f / fps }));
+
+    /// <summary>
+    /// The level's parked cars, cones and barriers alone, with the longest and widest cars: a parked car is seen
+    /// as an obstacle, and a sidestep starts early enough and keeps enough room for the car's own size.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CareerLevelsWithObstacles))]
+    public void TheBigCarsPassEveryParkedCarAndObstacle(int level, int car)
+        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, Traffic = false }));
+
+    public static TheoryData<int, int> CareerLevelsWithObstacles()
+    {
+        var data = new TheoryData<int, int>();
+        for (int i = 1; i <= AutopilotRun.LevelCount(GameType.Career); i++)
+        {
+            var plan = LevelCatalogue.Career.levels[i - 1].plan!;
+            if (plan.ParkedCars.Count == 0 && plan.Obstacles.Count == 0) continue;
+            data.Add(i, Heaviest);
+            data.Add(i, Fastest);
+        }
+        return data;
+    }
 
     [Theory(Skip = "not won yet")]
     [MemberData(nameof(KnownFailingLevels))]
     public void KnownFailingLevelsAreWonToo(GameType mode, int level)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));
 
-    [Theory(Skip = "the heaviest and the fastest car crash into obstacles on narrowed roads or into traffic cars near junctions, or wait out a give-way")]
+    [Theory(Skip = "not won yet: a traffic car comes across after the driver entered the junction, or the fastest car runs wide on a tight right turn")]
     [MemberData(nameof(KnownFailingRuns))]
-    public void KnownFailingRunsAreWonToo(int level, int car)
-        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car }));
+    public void KnownFailingRunsAreWonToo(int level, int car, int fps)
+        => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, FrameStep = 1f / fps }));
 
     [Theory]
     [InlineData(GameType.Career, 1, 1f / 30f)]
@@ -125,6 +147,27 @@ public class AutopilotTests
         var b = AutopilotRun.Run(o);
         Assert.Equal(a.Line, b.Line);
         Assert.Equal(a.Seconds, b.Seconds);
+    }
+
+    /// <summary>Runs side by side in one process share nothing: each ends as the same run alone does.</summary>
+    [Fact]
+    public void RunsInParallelEndAsTheyDoAlone()
+    {
+        var runs = new[]
+        {
+            new AutopilotOptions(GameType.Career, 4) { Seed = 3 },
+            new AutopilotOptions(GameType.Career, 4) { Seed = 3, Car = Heaviest, Layout = ControlType.Arrows },
+            new AutopilotOptions(GameType.Career, 5) { Seed = 11, FrameStep = 1f / 30f },
+            new AutopilotOptions(GameType.Career, 4) { Seed = 8 },
+        };
+        var alone = runs.Select(o => AutopilotRun.Run(o)).ToArray();
+        var together = new AutopilotResult[runs.Length * 2];
+        Parallel.For(0, together.Length, new ParallelOptions { MaxDegreeOfParallelism = together.Length }, i => together[i] = AutopilotRun.Run(runs[i % runs.Length]));
+        for (int i = 0; i < together.Length; i++)
+        {
+            Assert.Equal(alone[i % runs.Length].Line, together[i].Line);
+            Assert.Equal(alone[i % runs.Length].Seconds, together[i].Seconds);
+        }
     }
 
     [Theory]

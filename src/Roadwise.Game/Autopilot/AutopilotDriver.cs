@@ -113,6 +113,7 @@ public sealed class AutopilotDriver : Component
         }
         if (Time.TimeScale == 0f) return;
         if (!started && !Begin()) return;
+        if (Result is not null) return;
         var run = GameManager_.instance!;
         if (run.Outcome != RunOutcome.None)
         {
@@ -139,16 +140,26 @@ public sealed class AutopilotDriver : Component
         hands.KeepPlayerOff(true);
         spawner = FindObjectOfType<TrafficSpawner>();
         (moneyBefore, unlockedCareerBefore, unlockedCheckpointBefore) = (store.playerMoney, store.unlockedCareer, store.unlockedCheckpoint);
-        if (mode == GameType.Career)
+        try
         {
-            var plan = levelBuilder.levelData.levels[levelBuilder.levelIndex].plan
-                ?? throw new InvalidOperationException($"career level {level} has no route");
-            path = RoutePlanner.Career(plan, levelBuilder.Map.Network);
+            if (mode == GameType.Career)
+            {
+                var plan = levelBuilder.levelData.levels[levelBuilder.levelIndex].plan
+                    ?? throw new InvalidOperationException($"career level {level} has no route");
+                path = RoutePlanner.Career(plan, levelBuilder.Map.Network);
+            }
+            else
+            {
+                var cps = levelBuilder.cpData.cpLevels[levelBuilder.levelIndex].cpPositions.Select(m => m.Position).ToList();
+                path = RoutePlanner.Checkpoint(levelBuilder.Map.Network, car.Transform.Position, car.Transform.Forward, cps, CheckpointDriving.Obstacles());
+            }
         }
-        else
+        catch (InvalidOperationException e)
         {
-            var cps = levelBuilder.cpData.cpLevels[levelBuilder.levelIndex].cpPositions.Select(m => m.Position).ToList();
-            path = RoutePlanner.Checkpoint(levelBuilder.Map.Network, car.Transform.Position, car.Transform.Forward, cps, CheckpointDriving.Obstacles());
+            // A level the planner cannot drive is a lost run with its reason, not a crash of the game.
+            started = true;
+            Finish(new AutopilotResult(mode, level, false, "no route: " + e.Message, 0, clock));
+            return true;
         }
         (offsets, passing) = ObstacleOffsets(path, carSpec);
         started = true;

@@ -91,6 +91,9 @@ public sealed record AutopilotOptions(GameType Mode, int Level)
 
     /// <summary>Simulated seconds after which a run that neither ended nor stalled is cut off.</summary>
     public float MaxSeconds { get; init; } = 900f;
+
+    /// <summary>Called once the level is loaded, before its first frame (a test damages the level here).</summary>
+    public Action<HeadlessHost>? Loaded { get; init; }
 }
 
 /// <summary>Drives one level in a world of its own without a window: for the tests, the command line and the bench.</summary>
@@ -124,6 +127,7 @@ public static class AutopilotRun
             AutopilotDriver? driver = null;
             AutopilotRequest.SetHere(new AutopilotRequest.Ask(false, null));
             host.Load(CareerScene.BuildIndex);
+            o.Loaded?.Invoke(host);
             driver = host.FindObjectOfType<AutopilotDriver>()
                 ?? throw new InvalidOperationException("the play scene did not take the autopilot");
             // Read by the run when it starts, in the next frame: a bar this long never runs out.

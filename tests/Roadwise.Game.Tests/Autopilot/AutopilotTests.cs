@@ -180,4 +180,22 @@ public class AutopilotTests
         Assert.DoesNotContain("won", r.Line);
         Assert.StartsWith($"result: {AutopilotDriver.ModeName(mode)} {level} lost (", r.Line);
     }
+
+    [Fact]
+    public void ALevelThePlannerCannotDriveIsLostWithItsReason()
+    {
+        // Career level 2 with its route taken away: the planner refuses it, the run ends lost instead of throwing.
+        var r = AutopilotRun.Run(new AutopilotOptions(GameType.Career, 2)
+        {
+            Traffic = false,
+            Loaded = host =>
+            {
+                var levels = InstantiateManager.instance!.levelData.levels;
+                levels = levels.Select(l => new Levels { levelName = l.levelName, levelBonus = l.levelBonus, mapIndex = l.mapIndex, carPosition = l.carPosition, finishPos = l.finishPos }).ToList();
+                InstantiateManager.instance.levelData = new LevelData { levels = levels };
+            },
+        });
+        Assert.False(r.Won);
+        Assert.StartsWith("result: career 2 lost (no route: career level 2 has no route)", r.Line);
+    }
 }

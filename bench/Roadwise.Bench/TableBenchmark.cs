@@ -96,6 +96,9 @@ public static partial class TableBenchmark
     {
         var self = typeof(TableBenchmark).Assembly.Location;
         var info = new ProcessStartInfo(DotnetHost(), [self, .. args]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The game ships without tiered compilation; measured with it, a two-minute simulation ran mostly in
+        // unoptimised code (58 against 367 simulated s per wall s on one core).
+        info.Environment["DOTNET_TieredCompilation"] = "0";
         using var p = Process.Start(info)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

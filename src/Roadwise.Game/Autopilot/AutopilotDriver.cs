@@ -717,7 +717,7 @@ public sealed class AutopilotDriver : Component
     /// How far to the side of the path to drive at each point to pass the level's parked cars and obstacles with
     /// room, eased in and out along the road.
     /// </summary>
-    private static (float[] Offsets, bool[] Passing) ObstacleOffsets(DrivePath p, CarSpec spec)
+    private static (float[] Offsets, bool[] Passing) ObstacleOffsets(DrivePath p, CarSpec driven)
     {
         int n = p.Points.Count;
         var lo = new float[n];
@@ -725,7 +725,7 @@ public sealed class AutopilotDriver : Component
         var near = new bool[n];
         Array.Fill(lo, float.NegativeInfinity);
         Array.Fill(hi, float.PositiveInfinity);
-        float halfWidth = spec.Width * 0.5f;
+        float halfWidth = driven.Width * 0.5f;
         bool any = false;
         Span<Vector3> corners = stackalloc Vector3[4];
         foreach (var box in FindObjectsOfType<BoxCollider>())
@@ -751,7 +751,7 @@ public sealed class AutopilotDriver : Component
             }
             if (eMin == float.MaxValue) continue;
             float need = halfWidth + SideClearance;
-            int nearFrom = Math.Max(0, (int)sMin - (int)(spec.Length / DrivePath.Step) - 6), nearTo = Math.Min(n - 1, (int)sMax + 6);
+            int nearFrom = Math.Max(0, (int)sMin - (int)(driven.Length / DrivePath.Step) - 6), nearTo = Math.Min(n - 1, (int)sMax + 6);
             if (eMin < need + 1.5f && eMax > -need - 1.5f)
             {
                 for (int j = nearFrom; j <= nearTo; j++) near[j] = true;
@@ -760,8 +760,8 @@ public sealed class AutopilotDriver : Component
             any = true;
             // The path is where the rear axle goes: the whole car must be beside the obstacle, from its nose
             // reaching it to its tail leaving it.
-            int from = Math.Max(0, (int)sMin - (int)((spec.Length * 0.5f + spec.WheelBase * 0.5f + 1f) / DrivePath.Step));
-            int to = Math.Min(n - 1, (int)sMax + (int)((spec.Length * 0.5f - spec.WheelBase * 0.5f + 1.5f) / DrivePath.Step));
+            int from = Math.Max(0, (int)sMin - (int)((driven.Length * 0.5f + driven.WheelBase * 0.5f + 1f) / DrivePath.Step));
+            int to = Math.Min(n - 1, (int)sMax + (int)((driven.Length * 0.5f - driven.WheelBase * 0.5f + 1.5f) / DrivePath.Step));
             // Pass on the side that needs the smaller move.
             bool passLeft = eMin + eMax > 0;
             for (int j = from; j <= to; j++)

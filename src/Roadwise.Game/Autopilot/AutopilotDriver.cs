@@ -59,7 +59,11 @@ public sealed class AutopilotDriver : Component
     private float sinceEnd;
 
     /// <summary>What the driver waits for now, for the log and a deadlock's reason.</summary>
-    public string Waiting { get; private set; } = "";
+    public string Waiting => waiting.ToString();
+
+    // Kept as parts and put into words only when read: formatting it every frame (a lane's name and all) cost
+    // a tenth of a headless run.
+    private WaitReason waiting = WaitReason.Plain("");
 
     public DrivePath? Path => path;
 
@@ -71,7 +75,12 @@ public sealed class AutopilotDriver : Component
     public float OffsetAt(int i) => i >= 0 && i < offsets.Length ? offsets[i] : 0f;
 
     /// <summary>The junction the driver looks at, for a trace.</summary>
-    public string Note { get; private set; } = "";
+    public string Note => noteStop is { } stop
+        ? string.Create(CultureInfo.InvariantCulture, $"stop {noteIndex} line {noteLine:0.0} {stop.Approach.Signal?.StateOf(stop.Approach.SignalGroup)} {stop.Connector}")
+        : "";
+    private JunctionStop? noteStop;
+    private int noteIndex;
+    private float noteLine;
 
     // After every other component's late update, so the steering sources have applied this frame's input.
     protected override int ExecutionOrder => 10_000;
@@ -276,7 +285,7 @@ public sealed class AutopilotDriver : Component
 
         // Speed: the bends ahead, then everything the car must stop for.
         float target = float.MaxValue;
-        Waiting = "nothing";
+        waiting = WaitReason.Plain("nothing");
         int horizon = Math.Min(p.Points.Count - 1, at + (int)(90f / DrivePath.Step));
         for (int j = at; j <= horizon; j++)
         {
@@ -285,14 +294,14 @@ public sealed class AutopilotDriver : Component
             float cap = mode == GameType.Career && j < passing.Length && passing[j] ? MathF.Min(p.SpeedCap[j], PassingSpeed) : p.SpeedCap[j];
             target = MathF.Min(target, MathF.Sqrt(cap * cap + 2f * PlannedBraking * d));
         }
-        if (target < v - 0.5f) Waiting = "a bend";
+        if (target < v - 0.5f) waiting = WaitReason.Plain("a bend");
         Junctions(p, nose, v, ref target);
         Traffic(p, along, half, v, ref target);
         bool finishing = Goal(p, along, ref target);
 
         // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck;
         // nor is a queue behind a traffic car ahead on our own lane, which never waits for a car behind it.
-        if (Waiting == "a red light" || lightAheadRed || queued) lastProgress = clock;
+        if (waiting.Kind == WaitKind.RedLight || lightAheadRed || queued) lastProgress = clock;
         if (BackOut(pos, v)) return;
         Steer(p, pos, forward, v, out float steer);
         bool stop = target < 0.05f;
@@ -322,7 +331,7 @@ public sealed class AutopilotDriver : Component
             }
             else
             {
-                Waiting = "letting a traffic car by";
+                waiting = WaitReason.Plain("letting a traffic car by");
                 lastProgress = clock;
                 hands.Drive(false, true, MathF.Abs(v) < 0.6f, 0f);
                 return true;
@@ -338,7 +347,7 @@ public sealed class AutopilotDriver : Component
             backFrom = pos;
             letPass = standing;
         }
-        Waiting = "backing out of a traffic car's way";
+        waiting = WaitReason.Plain("backing out of a traffic car's way");
         lastProgress = clock;
         bool clear = Vector3.Distance(pos with { Y = 0 }, backFrom with { Y = 0 }) > BackOutLength;
         bool inReverse = controller?.gear == true;
@@ -403,18 +412,18 @@ public sealed class AutopilotDriver : Component
             if (toLine < -0.3f) continue;
             if (!lightAheadRed && stop.Approach.Signal is { } seen && seen.StateOf(stop.Approach.SignalGroup) != SignalState.Green) lightAheadRed = true;
             bool canStop = v * v / (2f * 6f) < toLine + 0.3f;
-            Note = $"stop {k} line {toLine:0.0} {stop.Approach.Signal?.StateOf(stop.Approach.SignalGroup)} {stop.Connector}";
-            string? why = null;
-            if (stop.Approach.Signal is { } light && !MayPassLight(light, stop.Approach.SignalGroup, toLine, v, p.SpeedCap[p.IndexOf(stop.At + 3f)])) why = "a red light";
+            (noteStop, noteIndex, noteLine) = (stop, k, toLine);
+            WaitReason? why = null;
+            if (stop.Approach.Signal is { } light && !MayPassLight(light, stop.Approach.SignalGroup, toLine, v, p.SpeedCap[p.IndexOf(stop.At + 3f)])) why = WaitReason.RedLight;
             else if (toLine < 40f && MustYield(stop, toLine, v, out _) is { } other)
-                why = string.Create(CultureInfo.InvariantCulture, $"right of way ({other.Lane}, {other.Speed:0.0} m/s at {Format(other.Transform.Position)})");
-            if (why is null)
+                why = new WaitReason(WaitKind.RightOfWay, "right of way", other.Lane, other.Speed, 0f, other.Transform.Position);
+            if (why is not { } reason)
             {
                 // Once within a car length of the line, the decision holds.
                 if (toLine < 1.5f) committed.Add(k);
                 continue;
             }
-            if (!canStop && why == "a red light")
+            if (!canStop && reason.Kind == WaitKind.RedLight)
             {
                 // Too late to stop before the line: go on and clear it.
                 committed.Add(k);
@@ -425,13 +434,13 @@ public sealed class AutopilotDriver : Component
             if (allowed < target)
             {
                 target = allowed;
-                Waiting = why;
+                waiting = reason;
             }
-            if (why.StartsWith("right of way", StringComparison.Ordinal) && yieldStop == k)
+            if (reason.Kind == WaitKind.RightOfWay && yieldStop == k)
             {
                 yieldWait += Time.DeltaTime;
             }
-            else if (why.StartsWith("right of way", StringComparison.Ordinal)) { yieldStop = k; yieldWait = 0; }
+            else if (reason.Kind == WaitKind.RightOfWay) { yieldStop = k; yieldWait = 0; }
             break;
         }
     }
@@ -450,7 +459,7 @@ public sealed class AutopilotDriver : Component
         if (allowed < target)
         {
             target = allowed;
-            Waiting = string.Create(CultureInfo.InvariantCulture, $"a car coming across ({other.Lane}, {other.Speed:0.0} m/s)");
+            waiting = new WaitReason(WaitKind.Across, "a car coming across", other.Lane, other.Speed, 0f, default);
             // Standing in the junction is no deadlock of ours while the stream goes by.
             yieldWait += Time.DeltaTime;
         }
@@ -655,7 +664,7 @@ public sealed class AutopilotDriver : Component
                 if (EdgingSpeed < target)
                 {
                     target = EdgingSpeed;
-                    Waiting = string.Create(CultureInfo.InvariantCulture, $"edging past a standing car ({other.Lane})");
+                    waiting = new WaitReason(WaitKind.Edging, "edging past a standing car", other.Lane, 0f, 0f, default);
                 }
                 continue;
             }
@@ -670,7 +679,7 @@ public sealed class AutopilotDriver : Component
             if (allowed < target)
             {
                 target = allowed;
-                Waiting = string.Create(CultureInfo.InvariantCulture, $"a car ahead ({other.Lane}, {other.Speed:0.0} m/s, {gap:0.0} m)");
+                waiting = new WaitReason(WaitKind.Ahead, "a car ahead", other.Lane, other.Speed, gap, default);
                 queued = other.Lane is { IsConnector: false } lane && lane == p.LaneAt(at) && other.Distance > lane.Project(pos, out _);
                 standing = gap < 1f ? other : null;
             }
@@ -687,7 +696,7 @@ public sealed class AutopilotDriver : Component
         if (allowed < target)
         {
             target = allowed;
-            Waiting = "the finish";
+            waiting = WaitReason.Plain("the finish");
         }
         return to < 1.5f;
     }
@@ -811,6 +820,6 @@ public sealed class AutopilotDriver : Component
 
     private static Vector3 Right(Vector3 dir) => new(dir.Z, 0f, -dir.X);
 
-    private static string Format(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
+    internal static string Format(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
 
 }

@@ -121,4 +121,23 @@ public class KilledSaverTests
 
         Assert.Equal(4242, f.CreateStore().playerMoney);
     }
+
+    [Fact]
+    public void ASaveMadeMidRunLeavesTheRunPlayingWhileTheDiskIsSlow()
+    {
+        using var f = new GameFixture();
+        var info = new ProcessStartInfo(Saver.DotnetHost(), [typeof(SaveLoop).Assembly.Location, "save-in-run", f.DataDir, "777"])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(info)!;
+        string said = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000));
+        Assert.Equal(0, process.ExitCode);
+        // Two seconds of the run played while the disk held the write, which was never made in a frame of the run.
+        Assert.Equal("played 2.00 s with the save on its way, 0 written, in the frame False, outcome None", said.Trim());
+
+        Assert.Equal(777, f.CreateStore().playerMoney);
+    }
 }

@@ -232,4 +232,12 @@ public static class Screen
     public static int Width { get => window.Value.Width; set => window.Value = window.Value with { Width = value }; }
     public static int Height { get => window.Value.Height; set => window.Value = window.Value with { Height = value }; }
     public static bool FullScreen { get => window.Value.FullScreen; set => window.Value = window.Value with { FullScreen = value }; }
+
+    private static readonly WorldStatic<bool> drawn = new(static () => true);
+
+    /// <summary>
+    /// Whether this world's frames are drawn and looked at. A run without a window that no one watches (the
+    /// driver proving a level) clears it, so work only the eye uses, like repainting a map texture, can stop.
+    /// </summary>
+    public static bool Drawn { get => drawn.Value; set => drawn.Value = value; }
 }

@@ -386,7 +386,28 @@ public sealed class AutopilotDriver : Component
         steer = Math.Clamp(angle / lockNow, -1f, 1f);
     }
 
+    // The shifted path, worked out once for the offsets it was made from: the traffic check asks for some sixty
+    // points for every car near us in every frame.
+    private Vector3[] shifted = [];
+    private float[]? shiftedFor;
+    private DrivePath? shiftedPath;
+
+    /// <summary>Every traffic car against every point, nothing worked out ahead: what the tests hold the shortcuts to.</summary>
+    internal bool lookAtEveryCar;
+
     private Vector3 Shifted(DrivePath p, int j)
+    {
+        if (lookAtEveryCar) return ShiftedPoint(p, j);
+        if (shiftedFor != offsets || shiftedPath != p || shifted.Length != p.Points.Count)
+        {
+            var all = new Vector3[p.Points.Count];
+            for (int i = 0; i < all.Length; i++) all[i] = ShiftedPoint(p, i);
+            (shifted, shiftedFor, shiftedPath) = (all, offsets, p);
+        }
+        return shifted[j];
+    }
+
+    private Vector3 ShiftedPoint(DrivePath p, int j)
     {
         var point = p.Points[j];
         float o = offsets.Length > j ? offsets[j] : 0f;
@@ -636,11 +657,21 @@ public sealed class AutopilotDriver : Component
         var pos = car!.Transform.Position;
         int first = at + (int)(half / DrivePath.Step);
         int last = Math.Min(p.Points.Count - 1, at + (int)(60f / DrivePath.Step));
+        // The ground the points looked at cover: a car that cannot reach any of them is passed over at once.
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int j = first; j <= last; j += 2)
+        {
+            var s = Shifted(p, j);
+            (minX, maxX, minZ, maxZ) = (MathF.Min(minX, s.X), MathF.Max(maxX, s.X), MathF.Min(minZ, s.Z), MathF.Max(maxZ, s.Z));
+        }
         foreach (var other in spawner.Cars)
         {
             if (!other.IsActiveAndEnabled) continue;
             var q = other.Transform.Position;
             if (Vector3.DistanceSquared(q with { Y = 0 }, pos with { Y = 0 }) > 65f * 65f) continue;
+            // A point inside the outline below lies within its half-diagonal of the car's middle (a little spare for rounding).
+            float reach = MathF.Sqrt(Square(carSpec.Width * 0.5f + other.Width * 0.5f + 0.5f) + Square(other.Length * 0.5f + 0.3f)) + 0.1f;
+            if (!lookAtEveryCar && (q.X < minX - reach || q.X > maxX + reach || q.Z < minZ - reach || q.Z > maxZ + reach)) continue;
             // Against the car's own outline, turned as it stands: a car angled across a junction reaches well past its middle.
             var ofwd = Flat(other.Transform.Forward);
             var oright = Right(ofwd);
@@ -819,6 +850,8 @@ public sealed class AutopilotDriver : Component
     }
 
     private static Vector3 Right(Vector3 dir) => new(dir.Z, 0f, -dir.X);
+
+    private static float Square(float x) => x * x;
 
     internal static string Format(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
 

@@ -117,6 +117,8 @@ public static class AutopilotRun
             Rng.Seed(o.Seed);
             Screen.Width = 1280;
             Screen.Height = 720;
+            // No window: the HUD's pictures are never looked at (its texts and the run's rules still run).
+            Screen.Drawn = false;
             GameScenes.Register(host.Loop);
             ControlType.Store(o.Layout);
             var store = host.Build(GameScenes.ProgressStore);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Driving.Traffic;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Input;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
 using Roadwise.Game.World.Maps;
@@ -76,6 +77,8 @@ public sealed class RouteMinimap : Component
 
     protected override void LateUpdate()
     {
+        // Nothing else reads the texture: a run no one sees skips the repaint, which costs as much as the driver.
+        if (!Screen.Drawn) return;
         sinceRefresh += Time.UnscaledDeltaTime;
         if (sinceRefresh < 1f / RefreshRate || car is null || !car.GameObject.IsAlive()) return;
         // A car standing still (waiting at a light, or the whole run without a window) costs nothing.

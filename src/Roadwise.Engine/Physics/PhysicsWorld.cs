@@ -27,6 +27,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
     // The static triggers' bounds side by side, so a traffic car's look at them is one short scan.
     private Aabb[] triggerBoxes = [];
     private bool triggerBoxesDirty = true;
+    // The same triggers ordered by their lower x, with the widest one's width: a car looks only at those whose
+    // x range can meet its own, and takes them in the list's order as before.
+    private int[] triggersByX = [];
+    private float[] triggerMinX = [];
+    private float widestTrigger;
+    private readonly List<int> triggerHits = [];
     // The movers' bounds as the last step left them, in the movers' order, for rays between steps.
     private Aabb[] moverBoxes = [];
     private bool moverBoxesValid;
@@ -466,9 +472,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
             // than at every static the grid holds around each traffic car.
             if (a.body!.BodyType == BodyType.Kinematic && !a.IsTrigger)
             {
-                for (int k = 0; k < boxes.Length; k++)
+                TriggersMeeting(a.swept, boxes);
+                foreach (int k in triggerHits)
                 {
-                    if (!a.swept.Overlaps(boxes[k])) continue;
                     var t = staticTriggers[k];
                     if (!t.IsDestroyed) ConsiderPair(a, t, dt);
                 }
@@ -493,7 +499,42 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         if (triggerBoxes.Length < staticTriggers.Count) triggerBoxes = new Aabb[Math.Max(staticTriggers.Count, triggerBoxes.Length * 2)];
         for (int i = 0; i < staticTriggers.Count; i++) triggerBoxes[i] = staticTriggers[i].aabb;
+        int n = staticTriggers.Count;
+        if (triggersByX.Length < n) (triggersByX, triggerMinX) = (new int[triggerBoxes.Length], new float[triggerBoxes.Length]);
+        widestTrigger = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            (triggersByX[i], triggerMinX[i]) = (i, triggerBoxes[i].Min.X);
+            widestTrigger = MathF.Max(widestTrigger, triggerBoxes[i].Max.X - triggerBoxes[i].Min.X);
+        }
+        Array.Sort(triggerMinX, triggersByX, 0, n);
         triggerBoxesDirty = false;
+    }
+
+    /// <summary>The static triggers whose bounds meet <paramref name="box"/>, in the list's order, into <see cref="triggerHits"/>.</summary>
+    private void TriggersMeeting(in Aabb box, ReadOnlySpan<Aabb> boxes)
+    {
+        triggerHits.Clear();
+        int n = boxes.Length;
+        // A trigger reaching the box starts no further left than the widest trigger's width (with room for rounding).
+        float from = box.Min.X - widestTrigger - 0.01f;
+        if (!(from > float.MinValue) || float.IsInfinity(widestTrigger))
+        {
+            for (int k = 0; k < n; k++) if (box.Overlaps(boxes[k])) triggerHits.Add(k);
+            return;
+        }
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (triggerMinX[mid] < from) lo = mid + 1; else hi = mid;
+        }
+        for (int i = lo; i < n && triggerMinX[i] <= box.Max.X; i++)
+        {
+            int k = triggersByX[i];
+            if (box.Overlaps(boxes[k])) triggerHits.Add(k);
+        }
+        if (triggerHits.Count > 1) triggerHits.Sort();
     }
 
     private static bool IsAwakeDynamic(Rigidbody? b) => b is { BodyType: BodyType.Dynamic, sleeping: false };

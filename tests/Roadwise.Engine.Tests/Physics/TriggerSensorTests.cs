@@ -149,4 +149,40 @@ public class TriggerSensorTests
         Assert.Equal(2, thirdProbe.TriggerExits.Count);
         Assert.Same(car, thirdProbe.TriggerEnters[0].AttachedRigidbody);
     }
+    [Fact]
+    public void AKinematicBodyMeetsEveryTriggerItReachesInTheOrderTheyWereMade()
+    {
+        // Made right to left, one of them long and reaching in from far to the left, one out of reach: a car
+        // wide enough to come into five at once in one step is heard of by them in the order they were made.
+        using var host = new HeadlessHost();
+        var heard = new List<string>();
+        var car = host.Build(() =>
+        {
+            var b = Body(new Vector3(0, 0, -10f), Vector3.Zero);
+            b.BodyType = BodyType.Kinematic;
+            b.GetComponent<BoxCollider>()!.Size = new Vector3(24f, 1.2f, 2f);
+            int n = 0;
+            foreach (var (x, width) in new[] { (9f, 4f), (4f, 1f), (-60f, 110f), (0f, 2f), (-9f, 3f), (40f, 4f) })
+            {
+                var (zone, _) = Zone(new Vector3(x, 0, 0), active: true);
+                zone.Size = new Vector3(width, 3f, 2f);
+                zone.GameObject.Name = $"zone {n++}";
+                zone.GameObject.AddComponent<EntryLog>().Heard = heard;
+            }
+            return b;
+        });
+        for (int i = 0; i < 60; i++)
+        {
+            car.MovePosition(car.Transform.Position + new Vector3(0, 0, 0.2f));
+            host.Steps(1);
+        }
+        Assert.Equal(["zone 0", "zone 1", "zone 2", "zone 3", "zone 4"], heard);
+    }
+
+    private sealed class EntryLog : Component
+    {
+        public List<string> Heard = [];
+
+        protected internal override void OnTriggerEnter(Collider other) => Heard.Add(GameObject.Name);
+    }
 }

@@ -29,11 +29,15 @@ public static partial class AutopilotBenchmark
         AutopilotRun.Run(new AutopilotOptions(GameType.Career, level));
         for (int k = 0; k < 3; k++)
         {
+            // The processor time too: on a shared machine it is less stretched by other load than the wall clock.
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var watch = Stopwatch.StartNew();
-            var r = AutopilotRun.Run(new AutopilotOptions(GameType.Career, level));
+            double built = 0;
+            var r = AutopilotRun.Run(new AutopilotOptions(GameType.Career, level), (_, _) => { if (built == 0) built = watch.Elapsed.TotalSeconds; });
             watch.Stop();
+            double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"career level {level} ({career[level - 1].plan!.Length:0} m) with traffic: {r.Seconds:0.0} simulated s in {watch.Elapsed.TotalSeconds:0.00} wall s = {r.Seconds / watch.Elapsed.TotalSeconds:0} simulated s per wall s (budget 300); {r.Line}"));
+                $"career level {level} ({career[level - 1].plan!.Length:0} m) with traffic: {r.Seconds:0.0} simulated s in {watch.Elapsed.TotalSeconds:0.00} wall s = {r.Seconds / watch.Elapsed.TotalSeconds:0} simulated s per wall s (budget 300), {r.Seconds / cpuSeconds:0} per processor s; to the first frame {built:0.00} s; {r.Line}"));
         }
         return 0;
     }

@@ -31,13 +31,17 @@ public static partial class AutopilotBenchmark
         {
             // The processor time too: on a shared machine it is less stretched by other load than the wall clock.
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            long bytes = GC.GetTotalAllocatedBytes(precise: true);
+            int gen0 = GC.CollectionCount(0);
             var watch = Stopwatch.StartNew();
             double built = 0;
             var r = AutopilotRun.Run(new AutopilotOptions(GameType.Career, level), (_, _) => { if (built == 0) built = watch.Elapsed.TotalSeconds; });
             watch.Stop();
             double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            double megabytes = (GC.GetTotalAllocatedBytes(precise: true) - bytes) / 1e6;
+            gen0 = GC.CollectionCount(0) - gen0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"career level {level} ({career[level - 1].plan!.Length:0} m) with traffic: {r.Seconds:0.0} simulated s in {watch.Elapsed.TotalSeconds:0.00} wall s = {r.Seconds / watch.Elapsed.TotalSeconds:0} simulated s per wall s (budget 300), {r.Seconds / cpuSeconds:0} per processor s; to the first frame {built:0.00} s; {r.Line}"));
+                $"career level {level} ({career[level - 1].plan!.Length:0} m) with traffic: {r.Seconds:0.0} simulated s in {watch.Elapsed.TotalSeconds:0.00} wall s = {r.Seconds / watch.Elapsed.TotalSeconds:0} simulated s per wall s (budget 300), {r.Seconds / cpuSeconds:0} per processor s; to the first frame {built:0.00} s; {megabytes:0.0} MB allocated, {gen0} collections; {r.Line}"));
         }
         return 0;
     }

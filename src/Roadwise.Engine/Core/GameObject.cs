@@ -28,14 +28,20 @@ public sealed class GameObject : EngineObject
     public Scene? Scene => scene;
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    // Kept as the flags and parents change rather than walked up each time: the frame asks it of every
+    // component it runs, deep in the HUD's tree.
+    private bool activeInHierarchy = true;
+
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    /// <summary>Brings the kept flag up to date below a change of activity or parent, as far as anything changed.</summary>
+    internal static void RefreshActiveBelow(Transform t)
     {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject.activeSelf) return false;
-            return true;
-        }
+        var go = t.GameObject;
+        bool now = go.activeSelf && (t.Parent is null || t.Parent.GameObject.activeInHierarchy);
+        if (now == go.activeInHierarchy) return;
+        go.activeInHierarchy = now;
+        foreach (var child in t.children) RefreshActiveBelow(child);
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -45,6 +51,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveBelow(Transform);
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) loop!.Lifecycle.HierarchyActiveChanged(this, nowActive);
     }

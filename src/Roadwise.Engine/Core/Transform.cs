@@ -170,6 +170,7 @@ public sealed class Transform
         }
         MarkDirty();
         SetSceneRecursive(GameObject.scene);
+        GameObject.RefreshActiveBelow(this);
         bool nowActive = GameObject.ActiveInHierarchy;
         if (wasActive != nowActive) GameObject.loop?.Lifecycle.HierarchyActiveChanged(GameObject, nowActive);
     }

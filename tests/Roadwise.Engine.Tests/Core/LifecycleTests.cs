@@ -197,6 +197,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ActiveInHierarchyFollowsEveryFlagAndParentChangeUpTheWholeChain()
+    {
+        // Objects switched on and off and moved between parents at random: after each change every object's
+        // answer is what its own flag and all of its parents' flags say.
+        using var host = new HeadlessHost();
+        var objects = host.Build(() => Enumerable.Range(0, 12).Select(i => new GameObject($"o{i}")).ToArray());
+        bool Walked(GameObject o)
+        {
+            for (var t = o.Transform; t is not null; t = t.Parent)
+                if (!t.GameObject.ActiveSelf) return false;
+            return true;
+        }
+        var random = new Random(5);
+        for (int step = 0; step < 400; step++)
+        {
+            var o = objects[random.Next(objects.Length)];
+            if (random.Next(3) == 0)
+            {
+                var parent = random.Next(4) == 0 ? null : objects[random.Next(objects.Length)];
+                bool cycle = false;
+                for (var p = parent?.Transform; p is not null; p = p.Parent) cycle |= p == o.Transform;
+                if (!cycle) o.Transform.SetParent(parent?.Transform, worldPositionStays: random.Next(2) == 0);
+            }
+            else
+            {
+                o.SetActive(random.Next(2) == 0);
+            }
+            foreach (var each in objects) Assert.True(Walked(each) == each.ActiveInHierarchy, $"step {step}: {each.Name}");
+        }
+        Assert.Contains(objects, x => x.Transform.Parent is not null && !x.ActiveInHierarchy && x.ActiveSelf);
+    }
+
+    [Fact]
     public void ComponentOnInactiveObjectWakesOnFirstActivation()
     {
         var journal = new List<string>();

@@ -713,11 +713,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
             {
                 if (b.hasMovePosition || b.hasMoveRotation)
                 {
+                    // Asked to stay where it is (a car standing in a queue): its transform says so already, and
+                    // writing it again would only mark everything under it stale.
+                    bool stays = b.stateRead && b.x == b.kinematicTargetX && b.q == b.kinematicTargetQ;
                     // Land exactly on the requested placement.
                     b.x = b.kinematicTargetX;
                     b.q = b.kinematicTargetQ;
                     b.poseVersion++;
-                    b.WriteToTransform();
+                    if (!stays) b.WriteToTransform();
                 }
                 b.hasMovePosition = b.hasMoveRotation = false;
                 continue;

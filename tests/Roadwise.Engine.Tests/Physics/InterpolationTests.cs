@@ -123,6 +123,45 @@ public class InterpolationTests
     }
 
     [Fact]
+    public void AKinematicBodyAskedToStayPutStaysDrawnThereWithItsPartsUntouchedAndThenMovesOnSmoothly()
+    {
+        // A traffic car standing in a queue is asked every step for the place it already has.
+        using var host = new HeadlessHost();
+        var (rb, lamp) = host.Build(() =>
+        {
+            var b = PhysicsFixture.DynamicBox("car", Vector3.Zero, Vector3.One);
+            b.BodyType = BodyType.Kinematic;
+            var part = new GameObject("lamp", b.Transform);
+            part.Transform.LocalPosition = new Vector3(0, 0.5f, -1f);
+            return (b, part.Transform);
+        });
+        var stand = new Vector3(0, 0, 1f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        rb.MovePosition(stand);
+        rb.MoveRotation(turn);
+        host.Steps(1);
+        var lampAt = lamp.Position;
+        int stamp = lamp.ChangeStamp;
+        for (int i = 0; i < 10; i++)
+        {
+            rb.MovePosition(stand);
+            rb.MoveRotation(turn);
+            host.Steps(1);
+            Assert.Equal(stand, rb.Transform.Position);
+            Assert.Equal(stand, DrawnPose.PositionOf(rb.Transform));
+            Assert.True(lamp.UnchangedSince(stamp), $"step {i}: the standing car's part went stale");
+            Assert.Equal(lampAt, lamp.Position);
+        }
+        // On again: the step's move is drawn between the two places.
+        rb.MovePosition(stand + new Vector3(0, 0, 0.4f));
+        rb.MoveRotation(turn);
+        host.Steps(1);
+        rb.GetInterpolatedPose(0.5f, out var mid, out _);
+        Assert.Equal(1.2f, mid.Z, 4);
+        Assert.NotEqual(lampAt, lamp.Position);
+    }
+
+    [Fact]
     public void ThingsWithoutABodyAreDrawnWhereTheyAre()
     {
         using var host = new HeadlessHost();

@@ -45,8 +45,8 @@ public sealed class KerbTests : IDisposable
         return data;
     }
 
-    [Theory, MemberData(nameof(Approaches))]
-    public void ACarCoastingAtTheKerbMountsItAndKeepsMostOfItsSpeed(int carIndex, float angle, float speed, float kept)
+    /// <summary>The car set down on the road short of the kerb, meeting it at <paramref name="angle"/> degrees at <paramref name="speed"/> m/s.</summary>
+    private (GameObject Car, Rigidbody Body, Vehicle Vehicle, HitNames Log, float KerbZ, float FarSide) AtTheKerb(int carIndex, float angle, float speed)
     {
         var def = Maps.Definition("checkpoint");
         var centre = def.TileCenter(Straight.Col, Straight.Row);
@@ -69,13 +69,21 @@ public sealed class KerbTests : IDisposable
         body.Velocity = heading * speed;
         vehicle.MatchWheelsToSpeed();
 
+        // Until the nose is a metre past the pavement's far side, onto the open ground beyond.
+        float farSide = kerbZ + (def.TileSize - RoadLayout.RoadWidth(2)) * 0.5f + 1f;
+        return (car, body, vehicle, log, kerbZ, farSide);
+    }
+
+    [Theory, MemberData(nameof(Approaches))]
+    public void ACarCoastingAtTheKerbMountsItAndKeepsMostOfItsSpeed(int carIndex, float angle, float speed, float kept)
+    {
+        var (car, body, vehicle, log, kerbZ, farSide) = AtTheKerb(carIndex, angle, speed);
+        var spec = PlayerCars.Specs[carIndex];
         float Flat() => new Vector3(body.Velocity.X, 0, body.Velocity.Z).Length();
         float Along(float z) => car.Transform.TransformPoint(new Vector3(0, 0, z)).Z;
         float? over = null;
         float highest = float.MinValue;
         var wheelsUp = new bool[4];
-        // Until the nose is a metre past the pavement's far side, onto the open ground beyond.
-        float farSide = kerbZ + (def.TileSize - RoadLayout.RoadWidth(2)) * 0.5f + 1f;
         for (int i = 0; i < 150 && Along(spec.Length * 0.5f) < farSide; i++)
         {
             Host.Step(1, 0.02f);
@@ -91,5 +99,26 @@ public sealed class KerbTests : IDisposable
         Assert.All(wheelsUp, Assert.True);
         Assert.InRange(highest, 0.05f, MapContext.KerbHeight + 0.25f);
         Assert.True(log.Names.All(n => n is "Kerb" or "Pavement" or "Floor"), string.Join(", ", log.Names));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void TheKerbIsStillAnEdgeACarRollingUpToItSquareOnAtWalkingPaceStopsAtButThrottleClimbs(int carIndex)
+    {
+        // Rolling at 1 m/s with the pedals off, the front wheels run up the kerb's face and back.
+        var (car, _, vehicle, _, _, _) = AtTheKerb(carIndex, 90f, 1f);
+        float climbed = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            Host.Step(1, 0.02f);
+            if (vehicle.Wheels[0].IsGrounded) climbed = MathF.Max(climbed, vehicle.Wheels[0].Contact.Point.Y);
+        }
+        Assert.True(climbed is > 0.02f and < MapContext.KerbHeight - 0.01f, $"car {carIndex}'s front wheel climbed to {climbed:0.000} m");
+        Assert.True(vehicle.Wheels.All(w => w.Contact.Point.Y < MapContext.KerbHeight - 0.01f), $"car {carIndex} rolled up onto the pavement at {car.Transform.Position}");
+        // Pulling away on the throttle, it climbs.
+        car.GetComponent<Roadwise.Game.Controls.CarInput>()!.gas = 1f;
+        Host.Step(100, 0.02f);
+        Assert.True(vehicle.Wheels.Take(2).All(w => w.IsGrounded && w.Contact.Point.Y > MapContext.KerbHeight - 0.01f), $"car {carIndex} did not climb the kerb on the throttle; it is at {car.Transform.Position}");
     }
 }

@@ -13,7 +13,8 @@ public static class LampGlow
     private static Material? red, amber;
     private static Texture2D? falloff;
 
-    private static Texture2D Falloff => falloff ??= MakeFalloff();
+    /// <summary>A white disc fading to nothing at its rim (alpha only); shared, so what draws with it can share a batch.</summary>
+    public static Texture2D Falloff => falloff ??= MakeFalloff();
 
     // Unlit and below full alpha, so drawn blended with the transparent parts but never shaded by the sun: a lit
     // halo would dim its lamp in shade or at dusk, where a lamp matters most.

@@ -114,8 +114,11 @@ public static partial class PlayerCars
 
         float bodyTop = specs.Clearance + specs.BodyHeight;
         var body = car.AddComponent<BoxCollider>();
-        body.Center = new Vector3(0f, specs.Clearance + specs.BodyHeight * 0.5f, 0f);
-        body.Size = new Vector3(specs.Width, specs.BodyHeight, specs.Length);
+        // The box stops no lower than a kerb's top: one reaching below it meets the pavement's edge face-on
+        // and stops dead, where a real low car only scrapes its lip over the kerb.
+        float bodyFloor = MathF.Max(specs.Clearance, Maps.MapContext.KerbHeight);
+        body.Center = new Vector3(0f, (bodyFloor + bodyTop) * 0.5f, 0f);
+        body.Size = new Vector3(specs.Width, bodyTop - bodyFloor, specs.Length);
         var cabin = new GameObject("CabinCollider", car.Transform).AddComponent<BoxCollider>();
         cabin.Center = new Vector3(0f, bodyTop + specs.CabinHeight * 0.5f, specs.CabinOffset);
         cabin.Size = new Vector3(specs.Width - 2f * specs.CabinInset, specs.CabinHeight, specs.CabinLength);

@@ -8,8 +8,9 @@ namespace Roadwise.Game.World;
 /// <summary>
 /// Sparks where the car's body scrapes a wall or another car, dust where it drags on the ground, for as long as
 /// the contact lasts and the car slides along it fast enough. The particles live in a fixed pool and are drawn
-/// as one small vertex-coloured mesh rewritten in place each frame, so the renderer batches them with the
-/// car's parts (no draw of their own) and a scrape allocates nothing.
+/// as one small vertex-coloured mesh rewritten in place each frame, blended with the lamps' halos (the same
+/// soft disc, so they share a batch), and a scrape allocates nothing. A spark is a streak on the disc's solid
+/// middle; a dust puff is the whole disc turned to the camera, so it reads as a soft cloud on any slope.
 /// </summary>
 public sealed class ScrapeEffect : Component
 {
@@ -25,6 +26,8 @@ public sealed class ScrapeEffect : Component
     private struct Particle
     {
         public Vector3 Position, Velocity;
+        // The surface a puff was raised from (a point on it and its normal): it billows above it, never into it.
+        public Vector3 Surface, SurfaceUp;
         public float Age, Life;
         public bool Dust;
     }
@@ -46,6 +49,7 @@ public sealed class ScrapeEffect : Component
     private Mesh? mesh;
     private Vector3[] vertices = [];
     private Color32[] colors = [];
+    private Vector2[] uvs = [];
     private uint seed = 0x9E3779B9u;
 
     /// <summary>Particles alive now, sparks and dust together.</summary>
@@ -56,14 +60,22 @@ public sealed class ScrapeEffect : Component
 
     private static Material? material;
 
-    // Unlit: sparks glow, and dust keeps its colour in the shade under the car.
-    private static Material Shared => material ??= new Material("scrape-particles", ShaderKind.Unlit);
+    // Unlit: sparks glow, and dust keeps its colour in the shade under the car. A shade under full alpha
+    // draws it blended, after the opaque world.
+    private static Material Shared => material ??= new Material("scrape-particles", ShaderKind.Unlit)
+    {
+        MainTexture = LampGlow.Falloff,
+        Color = new Color(1f, 1f, 1f, 0.99f),
+    };
+
+    private static readonly Vector2 SolidMiddle = new(0.5f, 0.5f);
 
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
         vertices = new Vector3[MaxParticles * 4];
         colors = new Color32[MaxParticles * 4];
+        uvs = new Vector2[MaxParticles * 4];
         var indices = new int[MaxParticles * 6];
         for (int i = 0; i < MaxParticles; i++)
         {
@@ -74,7 +86,7 @@ public sealed class ScrapeEffect : Component
         // Unlit, but a zero normal would still turn the shader's light sum into NaN.
         var normals = new Vector3[vertices.Length];
         Array.Fill(normals, Vector3.UnitY);
-        mesh = new Mesh("scrape") { Vertices = vertices, Normals = normals, Uvs = new Vector2[vertices.Length], Colors = colors, Indices = indices };
+        mesh = new Mesh("scrape") { Vertices = vertices, Normals = normals, Uvs = uvs, Colors = colors, Indices = indices };
         // In world space, beside the car rather than under it: sparks stay where they were thrown.
         holder = new GameObject("ScrapeParticles");
         view = MeshRenderer.Attach(holder, mesh, Shared);
@@ -182,6 +194,8 @@ public sealed class ScrapeEffect : Component
         next = (next + 1) % MaxParticles;
         var spread = new Vector3(Random() - 0.5f, Random() * 0.8f, Random() - 0.5f);
         p.Position = at + normal * 0.03f;
+        p.Surface = at;
+        p.SurfaceUp = normal;
         p.Dust = dust;
         if (dust)
         {
@@ -247,36 +261,52 @@ public sealed class ScrapeEffect : Component
             }
             float t = p.Age / p.Life;
             var toEye = eye - p.Position;
-            var facing = toEye.LengthSquared() > 1e-6f ? Vector3.Normalize(toEye) : Vector3.UnitZ;
-            Vector3 along, side;
-            float length, width;
+            float distance = toEye.Length();
+            var facing = distance > 1e-3f ? toEye / distance : Vector3.UnitZ;
+            Vector3 a, b, side;
             if (p.Dust)
             {
-                // A puff that grows and fades to the ground's colour.
-                along = Vector3.UnitY;
-                length = width = 0.12f + 0.35f * t;
-                byte shade = (byte)(150 - 40 * t);
-                var c = new Color32(shade, (byte)(shade * 0.88f), (byte)(shade * 0.7f), 255);
+                // A puff that swells, thins out and is gone: lighter than the asphalt, and faded in over its
+                // first moments so it does not pop.
+                float radius = 0.18f + 0.7f * t;
+                var up = Vector3.Cross(facing, Vector3.Cross(Vector3.UnitY, facing));
+                up = up.LengthSquared() > 1e-6f ? Vector3.Normalize(up) : Vector3.UnitZ;
+                side = Vector3.Normalize(Vector3.Cross(facing, up)) * radius;
+                // Its disc stands clear of the slope or road it rose from, and a radius nearer the camera than
+                // the particle, so the surface never cuts a hard edge through it.
+                float above = Vector3.Dot(p.Position - p.Surface, p.SurfaceUp);
+                var lifted = above < radius ? p.Position + p.SurfaceUp * (radius - above) : p.Position;
+                var centre = lifted + facing * MathF.Min(radius, distance * 0.5f);
+                a = centre - up * radius;
+                b = centre + up * radius;
+                byte shade = (byte)(168 + 40 * t);
+                byte alpha = (byte)(150f * MathF.Min(1f, t * 8f) * (1f - t) * (1f - t));
+                var c = new Color32(shade, (byte)(shade * 0.92f), (byte)(shade * 0.8f), alpha);
                 colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = c;
+                uvs[v] = new Vector2(0f, 0f);
+                uvs[v + 1] = new Vector2(0f, 1f);
+                uvs[v + 2] = new Vector2(1f, 1f);
+                uvs[v + 3] = new Vector2(1f, 0f);
             }
             else
             {
                 // A streak along its flight, white-hot at the head, cooling to orange.
                 float speed = p.Velocity.Length();
-                along = speed > 1e-3f ? p.Velocity / speed : Vector3.UnitY;
+                var along = speed > 1e-3f ? p.Velocity / speed : Vector3.UnitY;
                 // No longer than the way it has flown, so a fresh spark's tail stays out of the wall it left.
-                length = MathF.Min(0.08f + MathF.Min(0.45f, speed * 0.045f), 0.01f + p.Age * speed);
-                width = 0.035f * (1f - 0.5f * t);
+                float length = MathF.Min(0.08f + MathF.Min(0.45f, speed * 0.045f), 0.01f + p.Age * speed);
+                float width = 0.035f * (1f - 0.5f * t);
                 var head = new Color32(255, (byte)(240 - 90 * t), (byte)(170 - 150 * t), 255);
                 var tail = new Color32(255, (byte)(150 - 70 * t), 20, 255);
                 colors[v] = colors[v + 3] = tail;
                 colors[v + 1] = colors[v + 2] = head;
+                uvs[v] = uvs[v + 1] = uvs[v + 2] = uvs[v + 3] = SolidMiddle;
+                // Wound to face the camera (the front face's normal is cross(v1 - v0, v2 - v0)).
+                side = Vector3.Cross(facing, along);
+                side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * width : Vector3.UnitX * width;
+                a = p.Position - along * length;
+                b = p.Position;
             }
-            // Wound to face the camera (the front face's normal is cross(v1 - v0, v2 - v0)).
-            side = Vector3.Cross(facing, along);
-            side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * width : Vector3.UnitX * width;
-            var a = p.Position - along * length;
-            var b = p.Position;
             vertices[v] = a - side;
             vertices[v + 1] = b - side;
             vertices[v + 2] = b + side;

@@ -38,14 +38,14 @@ public class AutopilotTests
     private static int Fastest => Array.IndexOf(PlayerCars.Specs, PlayerCars.Specs.MaxBy(s => s.GearTopSpeeds.Max()));
 
     /// <summary>
-    /// Career runs the driver does not win yet, by car and frame rate, each with why. The fastest on 16 (60 fps)
-    /// and 18 (30 fps): a traffic car comes across after the driver has entered the junction, too late to stop
-    /// short of its way. The fastest on 19 (30 fps): it runs wide on a tight right turn at an unsignalled
-    /// junction, slows there and is met by a turning traffic car.
+    /// Career runs the driver does not win yet, by car and frame rate, each with why. The fastest on 5 (60 fps):
+    /// turning right on red at junction 16 it pulls out in front of a traffic car crossing at 10.6 m/s. The
+    /// fastest on 6 (30 fps): waiting to turn left at unsignalled junction 19 it finds no gap in the traffic from
+    /// either side for 20 s.
     /// </summary>
     private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures =
     [
-        (16, 9, 60), (18, 9, 30), (19, 9, 30),
+        (5, 9, 60), (6, 9, 30),
     ];
 
     public static TheoryData<int, int, int> CareerLevelsWithEveryCarAndRate() => CareerRuns(known: false);

@@ -15,7 +15,7 @@ internal sealed class Run : IDisposable
     public GameManager_ Manager => GameManager_.instance!;
     public UIGame Hud => UIGame.instance!;
 
-    public Run(GameType mode, int level, int unlocked = 1, int money = 0, bool traffic = false)
+    public Run(GameType mode, int level, int unlocked = 1, int money = 0, bool traffic = false, int car = 0)
     {
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -24,6 +24,7 @@ internal sealed class Run : IDisposable
         store.unlockedCareer = unlocked;
         store.unlockedCheckpoint = level;
         store.playerMoney = money;
+        store.ownedCarIndex = car;
         PlayRequest.SetHere(mode, level);
         F.Host.Load(CareerScene.BuildIndex);
         if (!traffic && F.Host.FindObjectOfType<TrafficSpawner>() is { } spawner) spawner.Count = 0;

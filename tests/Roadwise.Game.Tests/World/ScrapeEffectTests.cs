@@ -98,4 +98,78 @@ public class ScrapeEffectTests
         Assert.Equal(0, effect.Alive);
         Assert.False(GameObject.Find("ScrapeParticles")!.GetComponent<MeshRenderer>()!.Enabled);
     }
+
+    [Fact]
+    public void DustOnARampIsASoftRoundPuffFacingTheCameraClearOfTheSlopeThatFadesAway()
+    {
+        // A car on its roof sliding down a 12 degree ramp drags its cabin on it: dust, no sparks. The camera
+        // looks on from behind and above, as the chase camera does.
+        using var fx = new GameFixture();
+        GameObject car = null!;
+        var slope = EulerMath.FromEuler(-12f, 0f, 0f);
+        var up = Vector3.Transform(Vector3.UnitY, slope);
+        var down = Vector3.Transform(Vector3.UnitZ, slope);
+        var eye = new Vector3(0f, 6f, -14f);
+        fx.Host.Build(() =>
+        {
+            new GameObject("floor").AddComponent<PlaneCollider>();
+            var ramp = new GameObject("Ramp");
+            ramp.Transform.SetPositionAndRotation(new Vector3(0f, 2f, 10f), slope);
+            ramp.AddComponent<BoxCollider>().Size = new Vector3(12f, 1f, 40f);
+            var camera = new GameObject("Camera").AddComponent<Camera>();
+            camera.Transform.Position = eye;
+            car = PlayerCars.Build(0, new Vector3(0f, 2.5f, 2f) + up * 1.6f, slope * EulerMath.FromEuler(0f, 0f, 180f));
+            return car;
+        });
+        var body = car.GetComponent<Rigidbody>()!;
+        fx.Host.Step(10, 1f / 60f);
+        body.Velocity = down * 9f;
+        var effect = car.GetComponent<ScrapeEffect>()!;
+        var mesh = GameObject.Find("ScrapeParticles")!.GetComponent<MeshRenderer>()!;
+        var disc = mesh.Material!.MainTexture!;
+        // The texture is a disc: clear at its corners, solid in its middle.
+        Assert.Equal(0, disc.GetPixel(0, 0).A);
+        Assert.True(disc.GetPixel(disc.Width / 2, disc.Height / 2).A > 200);
+        int puffs = 0;
+        var fading = new List<int>();
+        for (int frame = 0; frame < 300 && (frame < 60 || effect.Alive > 0); frame++)
+        {
+            fx.Host.Step(1, 1f / 60f);
+            var m = mesh.Mesh!;
+            int brightest = -1;
+            for (int q = 0; mesh.Enabled && q < ScrapeEffect.MaxParticles; q++)
+            {
+                int v = q * 4;
+                var c = m.Colors[v];
+                var (p0, p1, p2, p3) = (m.Vertices[v], m.Vertices[v + 1], m.Vertices[v + 2], m.Vertices[v + 3]);
+                // Folded away, or a spark (a streak on the disc's middle): not a puff.
+                if (p0 == p2 || m.Uvs[v] == m.Uvs[v + 2]) continue;
+                puffs++;
+                brightest = Math.Max(brightest, c.A);
+                Assert.True(c.A < 200, $"a puff drawn at alpha {c.A}");
+                Assert.Equal((new Vector2(0, 0), new Vector2(1, 1)), (m.Uvs[v], m.Uvs[v + 2]));
+                // Square to the camera and facing it, whatever the slope under it.
+                var centre = (p0 + p1 + p2 + p3) / 4f;
+                var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+                Assert.True(Vector3.Dot(normal, Vector3.Normalize(eye - centre)) > 0.99f, $"a puff at {centre} turned {normal}");
+                // The whole disc in sight (its rim touches the quad's sides; the corners are clear): the ramp it
+                // hangs over hides none of it.
+                foreach (var rim in new[] { (p0 + p1) / 2f, (p1 + p2) / 2f, (p2 + p3) / 2f, (p3 + p0) / 2f })
+                {
+                    var toRim = rim - eye;
+                    bool hidden = Physics.Raycast(eye, Vector3.Normalize(toRim), out var hit, toRim.Length() - 0.01f, ignore: body) && hit.Collider.GameObject.Name == "Ramp";
+                    Assert.False(hidden, $"the rim of the puff at {centre} is under the ramp's surface");
+                }
+            }
+            if (frame >= 60) fading.Add(brightest);
+            // Stopped dead after a second, so the puffs thrown so far are left to fade.
+            if (frame == 60) body.Velocity = body.AngularVelocity = Vector3.Zero;
+        }
+        Assert.True(puffs > 20, $"only {puffs} puffs drawn");
+        Assert.Equal(0, effect.Alive);
+        // Fading out as they age: the last of them are nearly clear before they go.
+        var last = fading.Where(a => a >= 0).ToList();
+        Assert.NotEmpty(last);
+        Assert.True(last[^1] < 30, $"the last puff went at alpha {last[^1]}");
+    }
 }

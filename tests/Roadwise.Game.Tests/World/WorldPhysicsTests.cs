@@ -51,10 +51,11 @@ public sealed class WorldPhysicsTests : IDisposable
             Assert.Equal(0f, hit.Point.Y, 3);
         }
         if (map.Network.Lanes.Count == 0) return;
-        // Low across the road from a spawn point the ray meets the kerb, facing back at the road.
+        // Low across the road from a spawn point the ray meets the kerb: a slope facing back at the road, steep
+        // enough to read as an edge and gentle enough for a wheel to stand on.
         var s = map.SpawnPoints[0];
         Assert.True(Physics.Raycast(s.Position + new Vector3(0, 0.08f, 0), s.Right, out var kerb, 20f));
-        Assert.True(Vector3.Dot(kerb.Normal, s.Right) < -0.99f, $"kerb normal {kerb.Normal}");
+        Assert.True(Vector3.Dot(kerb.Normal, s.Right) < -0.3f && kerb.Normal.Y is > 0.5f and < 0.95f, $"kerb normal {kerb.Normal}");
     }
 
     [Fact]

@@ -49,7 +49,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
         for (int side = -1; side <= 1; side += 2)
         {
             var mid = centre + across * (side * (width * 0.5f + pavement * 0.5f));
-            Pavement(mid, alongZ ? new Vector3(pavement, MapContext.KerbHeight, tile) : new Vector3(tile, MapContext.KerbHeight, pavement));
+            Pavement(mid, alongZ ? new Vector3(pavement, MapContext.KerbHeight, tile) : new Vector3(tile, MapContext.KerbHeight, pavement), -across * side);
             var kerb = centre + across * (side * (width * 0.5f + 0.15f));
             Kerb(kerb, alongZ ? new Vector3(0.3f, MapContext.KerbHeight + 0.02f, tile) : new Vector3(tile, MapContext.KerbHeight + 0.02f, 0.3f));
             if (map.Def.StreetProps) props.StreetProps(centre, along, across * side, width * 0.5f, pavement, c + r * 3 + side);
@@ -232,13 +232,68 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
     /// <summary>Thickness and height of the wall along a quay's edge: higher than any car's bumper.</summary>
     public static readonly Vector2 QuayWall = new(1.0f, 0.9f);
 
-    /// <summary>A raised slab of pavement; its collider also stands for the kerbs along its road edge, which lie on it.</summary>
-    private void Pavement(Vector3 centreTop, Vector3 size)
+    /// <summary>
+    /// Horizontal reach of a kerb's collider from the road to the pavement's height: the drawn kerb stone's
+    /// width, and about the run of a 0.28-0.37 m tyre's arc over a 0.15 m step, which is the path the wheel's
+    /// centre really takes as it climbs.
+    /// </summary>
+    public const float KerbRun = 0.3f;
+
+    /// <summary>
+    /// A raised slab of pavement; its collider also stands for the kerbs along its road edges, which lie on it.
+    /// Each edge turned to the road (a horizontal direction out of the slab, zero for none) gets a sloped kerb
+    /// instead of a sheer face: the wheels' rays climb it and a low body slides up it, where a sheer face is a
+    /// wall to any body box reaching below its top. Where two edges meet, the first one's slope stops short of
+    /// the corner and the second one's covers it, so no end of a slope stands bare.
+    /// </summary>
+    private void Pavement(Vector3 centreTop, Vector3 size, Vector3 kerbSide = default, Vector3 kerbSide2 = default)
     {
         geo.AtlasBox(MapMaterials.Roadway, centreTop with { Y = 0 }, size, MapTextures.RoadwayPavement, MapTextures.RoadwayWidth, MapTextures.PavementAcross, MapTextures.PavementAlong);
+        var centre = centreTop with { Y = size.Y * 0.5f };
+        var collider = size;
+        bool corner = kerbSide != Vector3.Zero && kerbSide2 != Vector3.Zero;
+        foreach (var side in (ReadOnlySpan<Vector3>)[kerbSide, kerbSide2])
+        {
+            if (side == Vector3.Zero) continue;
+            bool acrossX = MathF.Abs(side.X) > 0.5f;
+            if ((acrossX ? size.X : size.Z) <= KerbRun * 2f) continue;
+            var foot = (centreTop + side * (0.5f * (acrossX ? size.X : size.Z))) with { Y = 0 };
+            float length = acrossX ? size.Z : size.X;
+            if (corner && side == kerbSide)
+            {
+                foot -= kerbSide2 * (KerbRun * 0.5f);
+                length -= KerbRun;
+            }
+            SlopedKerb(foot, side, length, size.Y);
+            // The slab steps back from this edge by the kerb's run, and the slope fills the gap.
+            if (acrossX) collider.X -= KerbRun;
+            else collider.Z -= KerbRun;
+            centre -= side * (KerbRun * 0.5f);
+        }
         var slab = new GameObject("Pavement", map.Solids);
-        slab.Transform.Position = centreTop with { Y = size.Y * 0.5f };
-        slab.AddComponent<BoxCollider>().Size = size;
+        slab.Transform.Position = centre;
+        slab.AddComponent<BoxCollider>().Size = collider;
+    }
+
+    /// <summary>
+    /// A box turned about the kerb's line so its top rises from the road at <paramref name="foot"/> to
+    /// <paramref name="height"/> over <see cref="KerbRun"/> away from <paramref name="towardRoad"/>; the rest of it
+    /// lies under the road and the slab, where nothing reaches it.
+    /// </summary>
+    private void SlopedKerb(Vector3 foot, Vector3 towardRoad, float length, float height)
+    {
+        const float thickness = 0.3f;
+        var inward = -towardRoad;
+        var top = foot + inward * KerbRun + Vector3.UnitY * height;
+        var rise = Vector3.Normalize(top - foot);
+        var along = Vector3.Cross(rise, Vector3.UnitY);
+        along = Vector3.Normalize(along);
+        var normal = Vector3.Normalize(Vector3.Cross(along, rise));
+        if (normal.Y < 0) normal = -normal;
+        var kerb = new GameObject("Kerb", map.Solids);
+        kerb.Transform.SetPositionAndRotation((foot + top) * 0.5f - normal * (thickness * 0.5f),
+            Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, along, normal)));
+        kerb.AddComponent<BoxCollider>().Size = new Vector3(Vector3.Distance(foot, top), thickness, length);
     }
 
     private void Kerb(Vector3 centre, Vector3 size)
@@ -305,7 +360,12 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
             for (int sz = -1; sz <= 1; sz += 2)
             {
                 var p = node.Center + new Vector3(sx * (wx + cornerX * 0.5f), 0, sz * (wz + cornerZ * 0.5f));
-                Pavement(p, new Vector3(cornerX, MapContext.KerbHeight, cornerZ));
+                // A corner's inner edges face the arms beside it; where an arm is missing the closed side's
+                // pavement meets it instead.
+                bool northSouth = wx > 0 && node.Arms[(int)(sz > 0 ? Heading.North : Heading.South)];
+                bool eastWest = wz > 0 && node.Arms[(int)(sx > 0 ? Heading.East : Heading.West)];
+                Pavement(p, new Vector3(cornerX, MapContext.KerbHeight, cornerZ),
+                    northSouth ? new Vector3(-sx, 0, 0) : default, eastWest ? new Vector3(0, 0, -sz) : default);
             }
         }
         // Close the sides with no road.
@@ -318,7 +378,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
             float span = alongZ ? wx * 2 : wz * 2;
             if (depth <= 0 || span <= 0) continue;
             var p = node.Center + outward * (half - depth * 0.5f);
-            Pavement(p, alongZ ? new Vector3(span, MapContext.KerbHeight, depth) : new Vector3(depth, MapContext.KerbHeight, span));
+            Pavement(p, alongZ ? new Vector3(span, MapContext.KerbHeight, depth) : new Vector3(depth, MapContext.KerbHeight, span), -outward);
             Kerb(node.Center + outward * (half - depth + 0.15f), alongZ ? new Vector3(span, MapContext.KerbHeight + 0.02f, 0.3f) : new Vector3(0.3f, MapContext.KerbHeight + 0.02f, span));
         }
     }

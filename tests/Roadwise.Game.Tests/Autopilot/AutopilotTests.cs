@@ -38,15 +38,11 @@ public class AutopilotTests
     private static int Fastest => Array.IndexOf(PlayerCars.Specs, PlayerCars.Specs.MaxBy(s => s.GearTopSpeeds.Max()));
 
     /// <summary>
-    /// Career runs the driver does not win yet, by car and frame rate, each with why. The fastest on 16 (60 fps)
-    /// and 18 (30 fps): a traffic car comes across after the driver has entered the junction, too late to stop
-    /// short of its way. The fastest on 19 (30 fps): it runs wide on a tight right turn at an unsignalled
-    /// junction, slows there and is met by a turning traffic car.
+    /// Career runs the driver does not win yet, by car and frame rate, each with why. The fastest on 16 (30 fps):
+    /// an oncoming car turning right into the lane it turns left into comes onto its way after it is committed to
+    /// the turn, too late to stop short.
     /// </summary>
-    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures =
-    [
-        (16, 9, 60), (18, 9, 30), (19, 9, 30),
-    ];
+    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures = [(16, 9, 30)];
 
     public static TheoryData<int, int, int> CareerLevelsWithEveryCarAndRate() => CareerRuns(known: false);
 
@@ -114,7 +110,7 @@ public class AutopilotTests
     public void KnownFailingLevelsAreWonToo(GameType mode, int level)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));
 
-    [Theory(Skip = "not won yet: a traffic car comes across after the driver entered the junction, or the fastest car runs wide on a tight right turn")]
+    [Theory(Skip = "not won yet: a traffic car comes onto the driver's way after it entered the junction")]
     [MemberData(nameof(KnownFailingRuns))]
     public void KnownFailingRunsAreWonToo(int level, int car, int fps)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, FrameStep = 1f / fps }));

@@ -24,6 +24,9 @@ public sealed class AutopilotDriver : Component
 {
     public const float DeadlockSeconds = 20f;
 
+    /// <summary>Longest wait at one junction for a stream of moving cars before the run counts as stuck.</summary>
+    public const float StreamSeconds = 60f;
+
     /// <summary>Braking the plan counts on; the brake pedal gives much more, which is the margin.</summary>
     public const float PlannedBraking = 2.5f;
 
@@ -171,6 +174,7 @@ public sealed class AutopilotDriver : Component
             return true;
         }
         (offsets, passing) = ObstacleOffsets(path, carSpec);
+        FindSweptWays(path, levelBuilder.Map.Network);
         started = true;
         Log.Info($"autopilot: {ModeName(mode)} level {level}, {path.Length:0} m, {path.Stops.Count} junctions, layout {hands.Layout}");
         return true;
@@ -302,6 +306,9 @@ public sealed class AutopilotDriver : Component
         // A red light always turns green again: waiting for it, or in the queue before it, is not being stuck;
         // nor is a queue behind a traffic car ahead on our own lane, which never waits for a car behind it.
         if (waiting.Kind == WaitKind.RedLight || lightAheadRed || queued) lastProgress = clock;
+        // Nor is giving way to a stream of moving cars, which thins out as a light upstream turns; only up to a
+        // point, so a stream that never ends is still a failure with its reason.
+        if (waiting.Kind == WaitKind.RightOfWay && waiting.Speed > 1.5f && yieldWait < StreamSeconds) lastProgress = clock;
         if (BackOut(pos, v)) return;
         Steer(p, pos, forward, v, out float steer);
         bool stop = target < 0.05f;
@@ -528,7 +535,7 @@ public sealed class AutopilotDriver : Component
             float before;
             if (lane.IsConnector)
             {
-                if (lane.Junction != c.Junction || !Contains(c.Conflicts, lane)) continue;
+                if (lane.Junction != c.Junction || !Crosses(c, lane)) continue;
                 // Out of our own lane, it is ahead of us: following it is the gap's business.
                 if (lane.Previous.Count > 0 && lane.Previous[0] == stop.Approach) continue;
                 theirs = lane;
@@ -619,15 +626,15 @@ public sealed class AutopilotDriver : Component
         return (null, null);
     }
 
-    private static Lane? AnyWayAcross(Lane approach, Lane ours)
+    private Lane? AnyWayAcross(Lane approach, Lane ours)
     {
         foreach (var link in approach.Next)
-            if (Contains(ours.Conflicts, link.To)) return link.To;
+            if (Crosses(ours, link.To)) return link.To;
         return null;
     }
 
     /// <summary>The connector a car on <paramref name="approach"/> will take across ours, judged by its lamps; null when its way does not cross ours.</summary>
-    private static Lane? WillCross(Lane approach, TurnKind signalling, Lane ours)
+    private Lane? WillCross(Lane approach, TurnKind signalling, Lane ours)
     {
         bool any = false;
         foreach (var link in approach.Next)
@@ -636,10 +643,48 @@ public sealed class AutopilotDriver : Component
             if (!next.IsConnector) continue;
             bool matches = signalling == TurnKind.Straight ? next.Turn == TurnKind.Straight : next.Turn == signalling;
             if (matches) any = true;
-            if (matches && Contains(ours.Conflicts, next)) return next;
+            if (matches && Crosses(ours, next)) return next;
         }
         // A lamp we cannot match to a way: any way it may take counts.
         return any ? null : AnyWayAcross(approach, ours);
+    }
+
+    /// <summary>Whether their way through the junction meets ours: the network's conflicts, and the ways our car's own sweep reaches.</summary>
+    private bool Crosses(Lane ours, Lane theirs) => Contains(ours.Conflicts, theirs) || (swept.TryGetValue(ours.Id, out var near) && Contains(near, theirs));
+
+    // By our connector: the junction's other ways that come within reach of the path the car really drives
+    // there (moved off a kerb, or a wide car on a tight turn), which the network does not count as crossing ours.
+    private readonly Dictionary<int, List<Lane>> swept = [];
+
+    /// <summary>Room between our car's side and a traffic car's middle on another way for the two not to meet.</summary>
+    private const float SweepRoom = 1.2f;
+
+    private void FindSweptWays(DrivePath p, RoadNetwork network)
+    {
+        foreach (var stop in p.Stops)
+        {
+            var c = stop.Connector;
+            if (swept.ContainsKey(c.Id)) continue;
+            var near = new List<Lane>();
+            int from = p.IndexOf(stop.At), to = p.IndexOf(stop.ExitAt);
+            float reach = carSpec.Width * 0.5f + SweepRoom;
+            foreach (var other in network.Lanes)
+            {
+                if (!other.IsConnector || other.Junction != c.Junction || other == c || Contains(c.Conflicts, other)) continue;
+                // Ways out of our own lane and ways into the lane we join are the gap's business.
+                if (other.Previous.Count > 0 && other.Previous[0] == stop.Approach) continue;
+                if (other.Next.Count > 0 && c.Next.Count > 0 && other.Next[0].To == c.Next[0].To) continue;
+                for (int j = from; j <= to; j += 2)
+                {
+                    // Only where the car leaves its way's line: on the line, the network's conflicts hold.
+                    if (MathF.Abs(OffsetAt(j)) < 0.3f) continue;
+                    var q = Shifted(p, j);
+                    other.Project(q, out float d);
+                    if (d < reach) { near.Add(other); break; }
+                }
+            }
+            swept[c.Id] = near;
+        }
     }
 
     private static bool Contains(IReadOnlyList<Lane> lanes, Lane lane)
@@ -810,6 +855,7 @@ public sealed class AutopilotDriver : Component
                 else lo[j] = MathF.Max(lo[j], eMax + need);
             }
         }
+        any |= KerbClearance(p, driven, lo, hi);
         var o = new float[n];
         if (!any) return (o, near);
         for (int j = 0; j < n; j++) o[j] = lo[j] > hi[j] ? lo[j] : Math.Clamp(0f, lo[j], hi[j]);
@@ -818,6 +864,92 @@ public sealed class AutopilotDriver : Component
         for (int j = 1; j < n; j++) o[j] = Toward(o[j], o[j - 1], slope);
         for (int j = n - 2; j >= 0; j--) o[j] = Toward(o[j], o[j + 1], slope);
         return (o, near);
+    }
+
+    /// <summary>Room kept between the car's body and a pavement's kerb on a turn.</summary>
+    public const float KerbRoom = 0.15f;
+
+    /// <summary>
+    /// A turning lane's curve may cut across the pavement's square corner: the rear axle follows the curve, and a
+    /// wide or long car's body sweeps over the kerb there, which a low car strikes like a wall. Where the body,
+    /// set on the path with room to spare, would touch a pavement, move the path sideways off it: the least
+    /// move, most often away from the corner into the junction. True if any point moved.
+    /// </summary>
+    private static bool KerbClearance(DrivePath p, CarSpec driven, float[] lo, float[] hi)
+    {
+        int n = p.Points.Count;
+        var slabs = new List<(Vector3 Centre, Vector3 X, Vector3 Z, float HalfX, float HalfZ)>();
+        foreach (var box in FindObjectsOfType<BoxCollider>())
+        {
+            if (box.IsTrigger || box.GameObject.Name != PavementName) continue;
+            var t = box.Transform;
+            // A car whose body rides higher than the kerb crosses a corner of it on its wheels, as traffic's way does.
+            if (driven.Clearance > box.Size.Y * MathF.Abs(t.LossyScale.Y) + KerbRoom) continue;
+            var x = Flat(t.TransformDirection(Vector3.UnitX));
+            var z = Flat(t.TransformDirection(Vector3.UnitZ));
+            var scale = t.LossyScale;
+            slabs.Add((t.TransformPoint(box.Center) with { Y = 0 }, x, z, box.Size.X * 0.5f * MathF.Abs(scale.X), box.Size.Z * 0.5f * MathF.Abs(scale.Z)));
+        }
+        if (slabs.Count == 0) return false;
+        float halfLength = driven.Length * 0.5f + KerbRoom, halfWidth = driven.Width * 0.5f + KerbRoom;
+        float reach = halfLength + driven.WheelBase * 0.5f + 1f;
+        bool any = false;
+        var near = new List<int>();
+        for (int j = 0; j < n; j++)
+        {
+            // Only about turns: along a straight lane the kerb is well clear of any car.
+            bool turning = false;
+            for (int k = -16; k <= 16 && !turning; k += 4)
+                turning = p.LaneAt(j + k) is { IsConnector: true, Turn: not TurnKind.Straight };
+            if (!turning) continue;
+            var dir = Flat(p.Points[Math.Min(n - 1, j + 1)] - p.Points[Math.Max(0, j - 1)]);
+            var right = Right(dir);
+            var centre = p.Points[j] with { Y = 0 } + dir * (driven.WheelBase * 0.5f);
+            near.Clear();
+            for (int b = 0; b < slabs.Count; b++)
+            {
+                var s = slabs[b];
+                var rel = s.Centre - centre;
+                if (MathF.Abs(Vector3.Dot(rel, s.X)) < s.HalfX + reach && MathF.Abs(Vector3.Dot(rel, s.Z)) < s.HalfZ + reach) near.Add(b);
+            }
+            if (near.Count == 0 || !Touches(centre, dir, right, halfLength, halfWidth, slabs, near)) continue;
+            // The least move either way that clears every slab; none within reach leaves the path as it is.
+            for (float shift = 0.1f; shift <= 2.5f; shift += 0.1f)
+            {
+                if (!Touches(centre - right * shift, dir, right, halfLength, halfWidth, slabs, near))
+                {
+                    hi[j] = MathF.Min(hi[j], -shift);
+                    any = true;
+                    break;
+                }
+                if (!Touches(centre + right * shift, dir, right, halfLength, halfWidth, slabs, near))
+                {
+                    lo[j] = MathF.Max(lo[j], shift);
+                    any = true;
+                    break;
+                }
+            }
+        }
+        return any;
+    }
+
+    /// <summary>The name the map gives its pavement slabs, whose colliders stand for the kerbs too.</summary>
+    public const string PavementName = "Pavement";
+
+    /// <summary>Whether the car's outline (a rectangle on the ground) overlaps any of the slabs, by separating axes.</summary>
+    private static bool Touches(Vector3 centre, Vector3 dir, Vector3 right, float halfLength, float halfWidth,
+        List<(Vector3 Centre, Vector3 X, Vector3 Z, float HalfX, float HalfZ)> slabs, List<int> which)
+    {
+        foreach (int b in which)
+        {
+            var s = slabs[b];
+            var d = s.Centre - centre;
+            bool Apart(Vector3 axis) =>
+                MathF.Abs(Vector3.Dot(d, axis)) > halfLength * MathF.Abs(Vector3.Dot(dir, axis)) + halfWidth * MathF.Abs(Vector3.Dot(right, axis))
+                    + s.HalfX * MathF.Abs(Vector3.Dot(s.X, axis)) + s.HalfZ * MathF.Abs(Vector3.Dot(s.Z, axis));
+            if (!Apart(dir) && !Apart(right) && !Apart(s.X) && !Apart(s.Z)) return true;
+        }
+        return false;
     }
 
     /// <summary>Keeps the larger move of the two where they meet.</summary>

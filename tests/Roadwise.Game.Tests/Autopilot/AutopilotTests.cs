@@ -39,14 +39,10 @@ public class AutopilotTests
 
     /// <summary>
     /// Career runs the driver does not win yet, by car and frame rate, each with why. The fastest on 5 (60 fps):
-    /// turning right on red at junction 16 it pulls out in front of a traffic car crossing at 10.6 m/s. The
-    /// fastest on 6 (30 fps): waiting to turn left at unsignalled junction 19 it finds no gap in the traffic from
-    /// either side for 20 s.
+    /// held at the red light with its nose past the junction's mouth, it has already committed to the right turn,
+    /// and when it moves off it pulls out in front of a traffic car coming straight into its exit lane at 10.6 m/s.
     /// </summary>
-    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures =
-    [
-        (5, 9, 60), (6, 9, 30),
-    ];
+    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures = [(5, 9, 60)];
 
     public static TheoryData<int, int, int> CareerLevelsWithEveryCarAndRate() => CareerRuns(known: false);
 
@@ -114,7 +110,7 @@ public class AutopilotTests
     public void KnownFailingLevelsAreWonToo(GameType mode, int level)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(mode, level)));
 
-    [Theory(Skip = "not won yet: a traffic car comes across after the driver entered the junction, or the fastest car runs wide on a tight right turn")]
+    [Theory(Skip = "not won yet: a traffic car comes onto the driver's way after it entered the junction")]
     [MemberData(nameof(KnownFailingRuns))]
     public void KnownFailingRunsAreWonToo(int level, int car, int fps)
         => AssertWonAndPaid(AutopilotRun.Run(new AutopilotOptions(GameType.Career, level) { Car = car, FrameStep = 1f / fps }));

@@ -855,7 +855,6 @@ public sealed class AutopilotDriver : Component
                 else lo[j] = MathF.Max(lo[j], eMax + need);
             }
         }
-        any |= KerbClearance(p, driven, lo, hi);
         var o = new float[n];
         if (!any) return (o, near);
         for (int j = 0; j < n; j++) o[j] = lo[j] > hi[j] ? lo[j] : Math.Clamp(0f, lo[j], hi[j]);
@@ -864,92 +863,6 @@ public sealed class AutopilotDriver : Component
         for (int j = 1; j < n; j++) o[j] = Toward(o[j], o[j - 1], slope);
         for (int j = n - 2; j >= 0; j--) o[j] = Toward(o[j], o[j + 1], slope);
         return (o, near);
-    }
-
-    /// <summary>Room kept between the car's body and a pavement's kerb on a turn.</summary>
-    public const float KerbRoom = 0.15f;
-
-    /// <summary>
-    /// A turning lane's curve may cut across the pavement's square corner: the rear axle follows the curve, and a
-    /// wide or long car's body sweeps over the kerb there, which a low car strikes like a wall. Where the body,
-    /// set on the path with room to spare, would touch a pavement, move the path sideways off it: the least
-    /// move, most often away from the corner into the junction. True if any point moved.
-    /// </summary>
-    private static bool KerbClearance(DrivePath p, CarSpec driven, float[] lo, float[] hi)
-    {
-        int n = p.Points.Count;
-        var slabs = new List<(Vector3 Centre, Vector3 X, Vector3 Z, float HalfX, float HalfZ)>();
-        foreach (var box in FindObjectsOfType<BoxCollider>())
-        {
-            if (box.IsTrigger || box.GameObject.Name != PavementName) continue;
-            var t = box.Transform;
-            // A car whose body rides higher than the kerb crosses a corner of it on its wheels, as traffic's way does.
-            if (driven.Clearance > box.Size.Y * MathF.Abs(t.LossyScale.Y) + KerbRoom) continue;
-            var x = Flat(t.TransformDirection(Vector3.UnitX));
-            var z = Flat(t.TransformDirection(Vector3.UnitZ));
-            var scale = t.LossyScale;
-            slabs.Add((t.TransformPoint(box.Center) with { Y = 0 }, x, z, box.Size.X * 0.5f * MathF.Abs(scale.X), box.Size.Z * 0.5f * MathF.Abs(scale.Z)));
-        }
-        if (slabs.Count == 0) return false;
-        float halfLength = driven.Length * 0.5f + KerbRoom, halfWidth = driven.Width * 0.5f + KerbRoom;
-        float reach = halfLength + driven.WheelBase * 0.5f + 1f;
-        bool any = false;
-        var near = new List<int>();
-        for (int j = 0; j < n; j++)
-        {
-            // Only about turns: along a straight lane the kerb is well clear of any car.
-            bool turning = false;
-            for (int k = -16; k <= 16 && !turning; k += 4)
-                turning = p.LaneAt(j + k) is { IsConnector: true, Turn: not TurnKind.Straight };
-            if (!turning) continue;
-            var dir = Flat(p.Points[Math.Min(n - 1, j + 1)] - p.Points[Math.Max(0, j - 1)]);
-            var right = Right(dir);
-            var centre = p.Points[j] with { Y = 0 } + dir * (driven.WheelBase * 0.5f);
-            near.Clear();
-            for (int b = 0; b < slabs.Count; b++)
-            {
-                var s = slabs[b];
-                var rel = s.Centre - centre;
-                if (MathF.Abs(Vector3.Dot(rel, s.X)) < s.HalfX + reach && MathF.Abs(Vector3.Dot(rel, s.Z)) < s.HalfZ + reach) near.Add(b);
-            }
-            if (near.Count == 0 || !Touches(centre, dir, right, halfLength, halfWidth, slabs, near)) continue;
-            // The least move either way that clears every slab; none within reach leaves the path as it is.
-            for (float shift = 0.1f; shift <= 2.5f; shift += 0.1f)
-            {
-                if (!Touches(centre - right * shift, dir, right, halfLength, halfWidth, slabs, near))
-                {
-                    hi[j] = MathF.Min(hi[j], -shift);
-                    any = true;
-                    break;
-                }
-                if (!Touches(centre + right * shift, dir, right, halfLength, halfWidth, slabs, near))
-                {
-                    lo[j] = MathF.Max(lo[j], shift);
-                    any = true;
-                    break;
-                }
-            }
-        }
-        return any;
-    }
-
-    /// <summary>The name the map gives its pavement slabs, whose colliders stand for the kerbs too.</summary>
-    public const string PavementName = "Pavement";
-
-    /// <summary>Whether the car's outline (a rectangle on the ground) overlaps any of the slabs, by separating axes.</summary>
-    private static bool Touches(Vector3 centre, Vector3 dir, Vector3 right, float halfLength, float halfWidth,
-        List<(Vector3 Centre, Vector3 X, Vector3 Z, float HalfX, float HalfZ)> slabs, List<int> which)
-    {
-        foreach (int b in which)
-        {
-            var s = slabs[b];
-            var d = s.Centre - centre;
-            bool Apart(Vector3 axis) =>
-                MathF.Abs(Vector3.Dot(d, axis)) > halfLength * MathF.Abs(Vector3.Dot(dir, axis)) + halfWidth * MathF.Abs(Vector3.Dot(right, axis))
-                    + s.HalfX * MathF.Abs(Vector3.Dot(s.X, axis)) + s.HalfZ * MathF.Abs(Vector3.Dot(s.Z, axis));
-            if (!Apart(dir) && !Apart(right) && !Apart(s.X) && !Apart(s.Z)) return true;
-        }
-        return false;
     }
 
     /// <summary>Keeps the larger move of the two where they meet.</summary>

@@ -308,7 +308,7 @@ public sealed class AutopilotDriver : Component
         if (waiting.Kind == WaitKind.RedLight || lightAheadRed || queued) lastProgress = clock;
         // Nor is giving way to a stream of moving cars, which thins out as a light upstream turns; only up to a
         // point, so a stream that never ends is still a failure with its reason.
-        if (waiting.Kind == WaitKind.RightOfWay && waiting.Speed > 1.5f && yieldWait < StreamSeconds) lastProgress = clock;
+        if (waiting.Kind is WaitKind.RightOfWay or WaitKind.Across && waiting.Speed > 1.5f && yieldWait < StreamSeconds) lastProgress = clock;
         if (BackOut(pos, v)) return;
         Steer(p, pos, forward, v, out float steer);
         bool stop = target < 0.05f;
@@ -317,7 +317,15 @@ public sealed class AutopilotDriver : Component
         bool handbrake = stop && MathF.Abs(v) < 0.6f;
         hands!.Drive(gas, brake, handbrake, steer);
         Signal(p, nose);
+        // Throttle held and the car does not move: it hangs on something. Cleared once it is truly under way.
+        if (gas && MathF.Abs(v) < 0.3f) hungUp += Time.DeltaTime;
+        else if (MathF.Abs(v) > 1f) hungUp = 0f;
     }
+
+    /// <summary>Seconds on the throttle without moving after which the car counts as hung up.</summary>
+    public const float HungUpSeconds = 1f;
+
+    private float hungUp;
 
     /// <summary>
     /// A traffic car standing in our way because we stand in its way (it stops for a car near its lane ahead)
@@ -482,8 +490,11 @@ public sealed class AutopilotDriver : Component
     {
         if (toLine < -stop.Connector.Length || MustYield(stop, toLine, v, out var theirs) is not { } other || theirs is null) return;
         float room = toLine + CrossingSpan(stop.Connector, theirs).In - carSpec.Length * 0.5f - 0.6f;
-        if (room < 0.3f || v * v / (2f * 6f) > room) return;
-        float allowed = MathF.Sqrt(2f * PlannedBraking * (room - 0.3f));
+        // A car that hung on something (a kerb's corner on a tight turn) and has just come free may be standing
+        // anywhere in the junction: it stays put for a car coming rather than pull out in front of it.
+        bool freed = MathF.Abs(v) < 1f && hungUp > HungUpSeconds && other.Speed > 1.5f;
+        if (!freed && (room < 0.3f || v * v / (2f * 6f) > room)) return;
+        float allowed = freed ? 0f : MathF.Sqrt(2f * PlannedBraking * (room - 0.3f));
         if (allowed < target)
         {
             target = allowed;

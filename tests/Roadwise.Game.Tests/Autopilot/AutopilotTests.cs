@@ -38,11 +38,10 @@ public class AutopilotTests
     private static int Fastest => Array.IndexOf(PlayerCars.Specs, PlayerCars.Specs.MaxBy(s => s.GearTopSpeeds.Max()));
 
     /// <summary>
-    /// Career runs the driver does not win yet, by car and frame rate, each with why. The fastest on 5 (60 fps):
-    /// held at the red light with its nose past the junction's mouth, it has already committed to the right turn,
-    /// and when it moves off it pulls out in front of a traffic car coming straight into its exit lane at 10.6 m/s.
+    /// Career runs the driver does not win yet, by car and frame rate, each with why (none at present: a run that
+    /// stops winning goes here with its reason, and keeps running in the skipped theory below).
     /// </summary>
-    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures = [(5, 9, 60)];
+    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures = [];
 
     public static TheoryData<int, int, int> CareerLevelsWithEveryCarAndRate() => CareerRuns(known: false);
 

@@ -216,10 +216,12 @@ public sealed class MapTests : IDisposable
             var heights = map.Solids.Where(s => s.Name == "Building").Select(s => s.Size.Y).ToList();
             Assert.True(heights.Max() - heights.Min() > 15f);
         }
-        // Static geometry is merged: a few dozen renderers for hundreds of parts.
+        // Static geometry is merged: a few dozen renderers for hundreds of parts (a region's far version
+        // stands in for its near one, so only one of the two counts).
         var staticRenderers = map.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
-        Assert.InRange(staticRenderers.Count, 8, 300);
-        Assert.True(staticRenderers.Count * 4 < map.Solids.Count, $"{staticRenderers.Count} batches for {map.Solids.Count} solid parts");
+        int batches = staticRenderers.Count(r => float.IsNegativeInfinity(r.MinDrawDistance));
+        Assert.InRange(batches, 8, 300);
+        Assert.True(batches * 4 < map.Solids.Count, $"{batches} batches for {map.Solids.Count} solid parts");
         // Road arrows are painted into the opaque props, so the static map blends nothing.
         Assert.DoesNotContain(staticRenderers, r => r.Material!.Shader == ShaderKind.Transparent);
     }

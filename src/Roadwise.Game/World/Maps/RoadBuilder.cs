@@ -20,7 +20,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
         float w = map.Def.Columns * tile + 400f, d = map.Def.Rows * tile + 400f;
         var ground = new GameObject("Ground", map.Root);
         ground.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
-        MeshRenderer.Attach(ground, MeshBuilder.Plane(w, d, new Vector2(w / 8f, d / 8f), "Ground"), MapMaterials.Ground(map.Def.Ground));
+        MeshRenderer.Attach(ground, GroundMesh.Build(map.Def, w, d, 8f, "Ground"), MapMaterials.Ground(map.Def.Ground));
         // Roads, lots and grass all lie on y = 0 (the drawn ground sits a little lower so decals win),
         // so one endless plane carries every flat surface; raised pavements get boxes of their own.
         var floor = new GameObject("Floor", map.Solids);

@@ -240,7 +240,9 @@ public sealed class MapTests : IDisposable
         Assert.All(roadway.SelectMany(r => r.Mesh!.Uvs), uv => Assert.InRange(uv.X, -1e-4f, 1.0001f));
         var facades = renderers.Where(r => r.Material == MapMaterials.Facade).ToList();
         int blocks = map.Definition.Grid.Sum(row => row.Count(c => c == 'B'));
-        Assert.Equal(blocks, facades.Sum(r => r.Mesh!.ShadowFootprints.Count));
+        // Near or far, a block keeps its shadow.
+        Assert.Equal(blocks, facades.Where(r => float.IsNegativeInfinity(r.MinDrawDistance)).Sum(r => r.Mesh!.ShadowFootprints.Count));
+        Assert.Equal(blocks, facades.Where(r => !float.IsNegativeInfinity(r.MinDrawDistance)).Sum(r => r.Mesh!.ShadowFootprints.Count));
         Assert.All(facades, r => Assert.True(r.CastShadow));
     }
 

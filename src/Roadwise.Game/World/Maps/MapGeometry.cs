@@ -262,7 +262,8 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     public void Building(Material material, Material windows, Vector3 baseCentre, Vector3 size, Color32 paint, Screens screened)
     {
         if (Replaying) return;
-        var b = For(material, baseCentre);
+        var (nearWalls, farWalls) = Builders(material, baseCentre, false, Detail.Both);
+        var b = nearWalls!;
         var (nearWindows, farWindows) = Builders(windows, baseCentre, false, Detail.Both);
         var w = nearWindows!;
         var h = size * 0.5f;
@@ -270,6 +271,11 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         b.VertexColor = paint;
         Vector3 ex = Vector3.UnitX * h.X, ey = Vector3.UnitY * h.Y, ez = Vector3.UnitZ * h.Z;
         Quad(b, c + ey, ex, ez, Vector3.UnitY);
+        if (farWalls is not null)
+        {
+            farWalls.VertexColor = paint;
+            Quad(farWalls, c + ey, ex, ez, Vector3.UnitY);
+        }
         int storeys = Math.Max(1, (int)MathF.Round(size.Y / Storey));
         Color32 top = Tinted(WindowTop, paint), bottom = Tinted(WindowBottom, paint);
         // The wall in two bands, so the ambient occlusion at its foot stays a band and does not fade up the whole wall.
@@ -289,6 +295,9 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             Quad(b, foot, half, Vector3.UnitY * (band * 0.5f), outward);
             Quad(b, foot + Vector3.UnitY * (size.Y * 0.5f), half, Vector3.UnitY * ((size.Y - band) * 0.5f), outward);
             AmbientOcclusion.Bake(b, first, baseCentre.Y);
+            // Far in the fog the darkening at the foot is a few pixels, mostly behind what stands in the street:
+            // the far wall is one piece.
+            if (farWalls is not null) Quad(farWalls, centre, half, ey, outward);
             int bays = (int)MathF.Floor(width / WindowBay + 0.25f);
             if (bays < 1) return;
             float bay = width / bays, glass = MathF.Min(WindowWidth, bay - 0.8f);
@@ -347,6 +356,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         Side(Vector3.UnitZ, Vector3.UnitX, size.X, screened.PlusZ);
         Side(-Vector3.UnitZ, Vector3.UnitX, size.X, screened.MinusZ);
         b.VertexColor = White;
+        if (farWalls is not null) farWalls.VertexColor = White;
     }
 
     private static Color32 Tinted(Color32 a, Color32 tint)

@@ -511,7 +511,11 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     {
         var parts = new List<MeshBuilder>();
         foreach (var (x, z) in cell.Members)
-            if (from.TryGetValue((material, x, z), out var b) && b.VertexCount > 0) parts.Add(b);
+        {
+            // Each cell goes into one region only: its builder can go as soon as it has, which keeps the
+            // memory of a map's build down to one copy of its geometry at a time.
+            if (from.Remove((material, x, z), out var b) && b.VertexCount > 0) parts.Add(b);
+        }
         if (parts.Count == 0) return null;
         if (parts.Count == 1) return parts[0].ToMesh(name);
         var joined = new MeshBuilder();

@@ -61,6 +61,23 @@ public sealed class RenderWorldTests
             Assert.True(SceneRenderer.IsDrawn(f, region, Vector3.Zero, z - 24f + 0.01f), "the nearest point decides, not the centre");
     }
 
+    [Theory]
+    [InlineData(0f)]          // the camera inside the region
+    [InlineData(60f)]
+    [InlineData(99.999f)]
+    [InlineData(100f)]        // exactly at the switch
+    [InlineData(100.001f)]
+    [InlineData(180f)]
+    public void ANearAndAFarVersionOnOneBoxTakeTurnsWithoutAGap(float nearEdge)
+    {
+        var f = Frustum.ForCamera(Vector3.Zero, Quaternion.Identity, 60, 16f / 9, 0.3f, 1000);
+        var region = new Bounds(new Vector3(0, 0, nearEdge + 24f), new Vector3(24f, 2f, 24f));
+        bool near = SceneRenderer.IsDrawn(f, region, Vector3.Zero, 100f);
+        bool far = SceneRenderer.IsDrawn(f, region, Vector3.Zero, 200f, minDrawDistance: 100f);
+        Assert.True(near ^ far, $"near {near}, far {far} at {nearEdge} m");
+        Assert.Equal(nearEdge <= 100f, near);
+    }
+
     [Fact]
     public void FrustumKeepsWhatTheCameraSeesAndMirrorsNothing()
     {

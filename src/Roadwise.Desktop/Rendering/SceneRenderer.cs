@@ -306,7 +306,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 wm = GlSpace.DrawnMatrix(r.Transform);
                 bounds = mesh.Bounds.Transformed(wm);
             }
-            if (!IsDrawn(frustum, bounds, camPos, r.DrawDistance)) { Stats.Culled++; continue; }
+            if (!IsDrawn(frustum, bounds, camPos, r.DrawDistance, r.MinDrawDistance)) { Stats.Culled++; continue; }
             Stats.Visible++;
             if (r.Transform == Traced) TracedDrawn = wm.Translation;
             float centre = Vector3.Distance(bounds.Center, camPos);
@@ -324,10 +324,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Whether world <paramref name="bounds"/> are drawn: inside the view and with their nearest point no
-    /// further from the camera than <paramref name="drawDistance"/>.
+    /// further from the camera than <paramref name="drawDistance"/> and further than <paramref name="minDrawDistance"/>.
     /// </summary>
-    public static bool IsDrawn(in Frustum frustum, in Bounds bounds, Vector3 camPos, float drawDistance)
-        => frustum.Intersects(bounds) && Nearest(bounds, camPos) <= drawDistance;
+    public static bool IsDrawn(in Frustum frustum, in Bounds bounds, Vector3 camPos, float drawDistance, float minDrawDistance = float.NegativeInfinity)
+    {
+        if (!frustum.Intersects(bounds)) return false;
+        float nearest = Nearest(bounds, camPos);
+        return nearest <= drawDistance && nearest > minDrawDistance;
+    }
 
     private static float Nearest(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
 

@@ -91,6 +91,23 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
+    /// <summary>
+    /// Culls and measures the mesh by <paramref name="outer"/>, a box that holds it, until the geometry next
+    /// changes: a simpler version of a region takes the very box of its full one, so both switch at one distance.
+    /// </summary>
+    public void UseBounds(in Bounds outer)
+    {
+        const float slack = 1e-3f;
+        var own = Bounds;
+        var low = outer.Min - new Vector3(slack);
+        var high = outer.Max + new Vector3(slack);
+        if (vertices.Length > 0 && (Vector3.Min(own.Min, low) != low || Vector3.Max(own.Max, high) != high))
+        {
+            throw new ArgumentException($"{Name}: {outer} does not hold the mesh's own {own}", nameof(outer));
+        }
+        Bounds = outer;
+    }
+
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { Bounds = default; return; }

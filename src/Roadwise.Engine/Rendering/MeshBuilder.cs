@@ -20,6 +20,7 @@ public sealed class MeshBuilder
     public Color32 VertexColor { get; set; } = new(255, 255, 255, 255);
 
     public int VertexCount => vertices.Count;
+    public int TriangleCount => indices.Count / 3;
 
     /// <summary>A flat quad; corners in clockwise order seen from the front.</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)

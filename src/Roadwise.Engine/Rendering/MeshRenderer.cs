@@ -19,6 +19,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float DrawDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// As near as this or nearer it is left out: the far version of a region, which takes over exactly where its
+    /// near version's <see cref="DrawDistance"/> ends when both measure from the same bounds.
+    /// </summary>
+    public float MinDrawDistance { get; set; } = float.NegativeInfinity;
+
     /// <summary>Placed once and never moved again (a map's merged geometry): a renderer may keep its placement and bounds.</summary>
     public bool IsStatic { get; set; }
 

@@ -76,4 +76,47 @@ public class GroundAndShadeTests
         Assert.True(tinted > 0, "no worn patch on eight tiles of road");
         Assert.True(grates >= 8 * 2 * 4, $"{grates / 4} drains in the gutters of eight tiles");
     }
+
+    [Fact]
+    public void TheGroundLiesUnderEveryOpenTileAndTheBorderButNotUnderRoadsLotsOrWater()
+    {
+        // A road crossing a lot and a quay: open ground only in the corners and round the grid.
+        var def = new MapDefinition { Name = "Holes", Grid = ["B.s", "AAs", "~Bs"], TileSize = 24f };
+        const float width = 72f + 40f, depth = 72f + 40f;
+        var mesh = GroundMesh.Build(def, width, depth, 8f, "Ground");
+        bool Under(float x, float z)
+        {
+            var v = mesh.Vertices;
+            var idx = mesh.Indices;
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                Vector3 a = v[idx[t]], b = v[idx[t + 1]], c = v[idx[t + 2]];
+                float lo = MathF.Min(a.X, MathF.Min(b.X, c.X)), hi = MathF.Max(a.X, MathF.Max(b.X, c.X));
+                float near = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), far = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+                // Each quad is an axis-aligned rectangle: inside both of its triangles' boxes means inside it.
+                if (x >= lo && x <= hi && z >= near && z <= far) return true;
+            }
+            return false;
+        }
+        for (int r = 0; r < def.Rows; r++)
+        {
+            for (int c = 0; c < def.Columns; c++)
+            {
+                var centre = def.TileCenter(c, r);
+                bool open = !GroundMesh.Covered(def.At(c, r));
+                foreach (var (dx, dz) in new[] { (0f, 0f), (11f, 11f), (-11f, 11f), (11f, -11f), (-11f, -11f) })
+                    Assert.True(Under(centre.X + dx, centre.Z + dz) == open, $"tile {def.At(c, r)} at {c},{r}, offset {dx},{dz}");
+                // Under a covered tile's edge the ground still reaches a little, so no seam opens between them.
+                if (open && c + 1 < def.Columns) Assert.True(Under(centre.X + 12f + GroundMesh.Underlap * 0.5f, centre.Z), $"no underlap east of {c},{r}");
+            }
+        }
+        foreach (var (x, z) in new[] { (-50f, 0f), (50f, 50f), (0f, -54f), (0f, 54f) }) Assert.True(Under(x, z), $"no ground at {x},{z}");
+        // The texture stays where the whole plane had it: u runs east from the west edge, v south from the north edge.
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Vertices[i];
+            Assert.Equal(new Vector2((p.X + width * 0.5f) / 8f, (depth * 0.5f - p.Z) / 8f), mesh.Uvs[i]);
+            Assert.Equal(Vector3.UnitY, mesh.Normals[i]);
+        }
+    }
 }

@@ -90,4 +90,58 @@ public class MapRegionTests
         Assert.Equal(2, regions.Count);
         Assert.Equal(2, regions.Select(r => r.Material).Distinct().Count());
     }
+
+    [Fact]
+    public void AFarVersionKeepsWhatShowsFromAfarAndSharesItsNearOnesBoundsAndSwitch()
+    {
+        var geo = new MapGeometry(10f, Vector3.Zero);
+        geo.Far(MapMaterials.Props, 80f);
+        geo.Fine(MapMaterials.Props, 10f, 200f);
+        // One cell: a box for both, a wide near-only part and a far-only stand-in; sparse cells beside it join.
+        Box(geo, 5f, 5f);
+        geo.Add(MapMaterials.Props, MapContext.UnitBox, new Vector3(1f, 1f, 9f), Quaternion.Identity, Grey, false, new Vector3(1f, 1f, 1f), MapGeometry.Detail.Near);
+        geo.Add(MapMaterials.Props, MapContext.UnitBox, new Vector3(5f, 1f, 5f), Quaternion.Identity, Grey, false, new Vector3(0.5f, 0.5f, 0.5f), MapGeometry.Detail.Far);
+        Box(geo, 15f, 5f);
+        // Another material has no far version: a far-only part of it is simply not built.
+        geo.Add(MapMaterials.Ribs, MapContext.UnitBox, new Vector3(5f, 1f, 5f), Quaternion.Identity, Grey, false, Vector3.One, MapGeometry.Detail.Far);
+        geo.Add(MapMaterials.Ribs, MapContext.UnitBox, new Vector3(5f, 1f, 5f), Quaternion.Identity, Grey);
+
+        var regions = Emit(geo);
+        var props = regions.Where(r => r.Material == MapMaterials.Props).ToList();
+        var near = Assert.Single(props, r => float.IsNegativeInfinity(r.MinDrawDistance));
+        var far = Assert.Single(props, r => !float.IsNegativeInfinity(r.MinDrawDistance));
+        Assert.Equal(3 * 12, near.Mesh.TriangleCount);
+        Assert.Equal(3 * 12, far.Mesh.TriangleCount);
+        // The far one lacks the near-only part's corner, yet culls and measures by the same box.
+        Assert.Equal(near.Mesh.Bounds, far.Mesh.Bounds);
+        Assert.Equal(80f, near.DrawDistance);
+        Assert.Equal(80f, far.MinDrawDistance);
+        Assert.Equal(200f, far.DrawDistance);
+        var ribs = Assert.Single(regions, r => r.Material == MapMaterials.Ribs);
+        Assert.Equal(12, ribs.Mesh.TriangleCount);
+        Assert.True(float.IsPositiveInfinity(ribs.DrawDistance) && float.IsNegativeInfinity(ribs.MinDrawDistance));
+    }
+
+    [Fact]
+    public void NearAndFarVersionsSplitAlikeWhereDenseRegionsStayApart()
+    {
+        // One dense region of 60 near-only boxes beside three sparse ones: the near versions split 1 + 3; the far
+        // ones, which have only the sparse boxes, must split the same way or a far region would cover cells its
+        // near one does not.
+        var geo = new MapGeometry(10f, Vector3.Zero);
+        geo.Far(MapMaterials.Props, 50f);
+        for (int n = 0; n < 60; n++)
+            geo.Add(MapMaterials.Props, MapContext.UnitBox, new Vector3(1f + n % 8, 1f, 1f + n / 8), Quaternion.Identity, Grey, false, Vector3.One, MapGeometry.Detail.Near);
+        Box(geo, 2f, 2f);
+        Box(geo, 15f, 5f);
+        Box(geo, 5f, 15f);
+        Box(geo, 15f, 15f);
+        var regions = Emit(geo);
+        var near = regions.Where(r => float.IsNegativeInfinity(r.MinDrawDistance)).OrderBy(r => r.Mesh.Bounds.Center.X + r.Mesh.Bounds.Center.Z).ToList();
+        var far = regions.Where(r => !float.IsNegativeInfinity(r.MinDrawDistance)).OrderBy(r => r.Mesh.Bounds.Center.X + r.Mesh.Bounds.Center.Z).ToList();
+        Assert.Equal(2, near.Count);
+        Assert.Equal(2, far.Count);
+        for (int i = 0; i < 2; i++) Assert.Equal(near[i].Mesh.Bounds, far[i].Mesh.Bounds);
+        Assert.Equal([12, 36], far.Select(r => r.Mesh.TriangleCount));
+    }
 }

@@ -216,10 +216,12 @@ public sealed class MapTests : IDisposable
             var heights = map.Solids.Where(s => s.Name == "Building").Select(s => s.Size.Y).ToList();
             Assert.True(heights.Max() - heights.Min() > 15f);
         }
-        // Static geometry is merged: a few dozen renderers for hundreds of parts.
+        // Static geometry is merged: a few dozen renderers for hundreds of parts (a region's far version
+        // stands in for its near one, so only one of the two counts).
         var staticRenderers = map.Transform.Find("Static")!.GameObject.GetComponentsInChildren<MeshRenderer>();
-        Assert.InRange(staticRenderers.Count, 8, 300);
-        Assert.True(staticRenderers.Count * 4 < map.Solids.Count, $"{staticRenderers.Count} batches for {map.Solids.Count} solid parts");
+        int batches = staticRenderers.Count(r => float.IsNegativeInfinity(r.MinDrawDistance));
+        Assert.InRange(batches, 8, 300);
+        Assert.True(batches * 4 < map.Solids.Count, $"{batches} batches for {map.Solids.Count} solid parts");
         // Road arrows are painted into the opaque props, so the static map blends nothing.
         Assert.DoesNotContain(staticRenderers, r => r.Material!.Shader == ShaderKind.Transparent);
     }
@@ -238,7 +240,9 @@ public sealed class MapTests : IDisposable
         Assert.All(roadway.SelectMany(r => r.Mesh!.Uvs), uv => Assert.InRange(uv.X, -1e-4f, 1.0001f));
         var facades = renderers.Where(r => r.Material == MapMaterials.Facade).ToList();
         int blocks = map.Definition.Grid.Sum(row => row.Count(c => c == 'B'));
-        Assert.Equal(blocks, facades.Sum(r => r.Mesh!.ShadowFootprints.Count));
+        // Near or far, a block keeps its shadow.
+        Assert.Equal(blocks, facades.Where(r => float.IsNegativeInfinity(r.MinDrawDistance)).Sum(r => r.Mesh!.ShadowFootprints.Count));
+        Assert.Equal(blocks, facades.Where(r => !float.IsNegativeInfinity(r.MinDrawDistance)).Sum(r => r.Mesh!.ShadowFootprints.Count));
         Assert.All(facades, r => Assert.True(r.CastShadow));
     }
 

@@ -42,7 +42,7 @@ public sealed class MapInfo : Component
 public static class MapBuilder
 {
     public const string ObstacleTag = Roadwise.Game.Player.Constants.obstacleTag;
-    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, SceneryRegionSize = 240f;
+    internal const float PropRegionSize = 48f, PropDrawDistance = 200f, PropNearDistance = 100f, RoadwayNearDistance = 80f, FacadeNearDistance = 200f, SceneryRegionSize = 240f;
 
     public static Prefab Prefab(MapDefinition def) => new(def.Name + "Map", root => BuildInto(def, root));
 
@@ -65,6 +65,12 @@ public static class MapBuilder
         if (built is not null) map.Geo.UseBuilt(built);
         // Trees, lamps and benches in small regions that drop out far in the fog.
         map.Geo.Fine(MapMaterials.Props, PropRegionSize, PropDrawDistance);
+        // Beyond a hundred metres they are a few pixels each: simpler trees, no lamp heads, benches as blocks.
+        map.Geo.Far(MapMaterials.Props, PropNearDistance);
+        // Kerbs, drains and manholes are a pixel high past eighty metres: the far roadway is the road, its
+        // crossings and patches, and the pavement as plain slabs.
+        map.Geo.Far(MapMaterials.Roadway, RoadwayNearDistance);
+        map.Geo.Far(MapMaterials.Facade, FacadeNearDistance);
         // Fences, stands and the skyline ring a lot: few, wide regions, seen from anywhere on it.
         map.Geo.Fine(MapMaterials.Scenery, SceneryRegionSize, float.PositiveInfinity);
         // Windows far into the fog barely show against their wall but cost as much geometry as near ones, so

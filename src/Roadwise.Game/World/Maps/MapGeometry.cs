@@ -10,11 +10,19 @@ namespace Roadwise.Game.World.Maps;
 /// </summary>
 internal sealed class MapGeometry(float regionSize, Vector3 origin)
 {
-    /// <summary>One merged region as it is shown: a renderer is made from it on each build of the map.</summary>
-    public sealed record Region(string Name, Mesh Mesh, Material Material, bool CastShadow, float DrawDistance);
+    /// <summary>
+    /// One merged region as it is shown: a renderer is made from it on each build of the map. A far version is
+    /// drawn only beyond <paramref name="MinDrawDistance"/>, where its near one's <paramref name="DrawDistance"/> ends.
+    /// </summary>
+    public sealed record Region(string Name, Mesh Mesh, Material Material, bool CastShadow, float DrawDistance, float MinDrawDistance = float.NegativeInfinity);
+
+    /// <summary>Which version of its region a part goes into, where its material has a far version (<see cref="Far"/>).</summary>
+    public enum Detail { Both, Near, Far }
 
     private readonly Dictionary<(Material, int, int), MeshBuilder> baseBuilders = [];
     private readonly Dictionary<(Material, int, int), MeshBuilder> objectBuilders = [];
+    private readonly Dictionary<(Material, int, int), MeshBuilder> baseFarBuilders = [];
+    private readonly Dictionary<(Material, int, int), MeshBuilder> objectFarBuilders = [];
     private bool placingObjects;
     private IReadOnlyList<Region>? cachedBase;
     private MeshBuilder scratch = new();
@@ -35,6 +43,16 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// <summary>Gathers <paramref name="material"/> in smaller regions that are left out beyond <paramref name="drawDistance"/>.</summary>
     public void Fine(Material material, float regionSize, float drawDistance) => fine[material] = (regionSize, drawDistance);
 
+    private readonly Dictionary<Material, float> farFrom = [];
+
+    /// <summary>
+    /// Each region of <paramref name="material"/> is built twice: in full, drawn while its nearest point lies
+    /// within <paramref name="from"/> of the camera, and as a far version without what only shows up close
+    /// (parts added as <see cref="Detail.Near"/>) and with simpler stand-ins (<see cref="Detail.Far"/>), drawn
+    /// beyond. Both measure from the same bounds, so exactly one of them is drawn at any distance.
+    /// </summary>
+    public void Far(Material material, float from) => farFrom[material] = from;
+
     /// <summary>
     /// <paramref name="material"/> is gathered into <paramref name="into"/>'s regions: two materials that draw
     /// alike (the same shader, colour and texture) then cost one draw per region instead of two.
@@ -48,37 +66,57 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
 
     private readonly HashSet<Material> flat = [];
 
-    public MeshBuilder For(Material material, Vector3 at, bool castShadow = false)
+    /// <summary>The near (full) version's builder of the region at <paramref name="at"/>.</summary>
+    public MeshBuilder For(Material material, Vector3 at, bool castShadow = false) => Builders(material, at, castShadow, Detail.Near).Near!;
+
+    /// <summary>
+    /// The builders a part of <paramref name="detail"/> goes into: the near one unless it is
+    /// <see cref="Detail.Far"/>, the far one where the material has a far version and the part is not
+    /// <see cref="Detail.Near"/>.
+    /// </summary>
+    public (MeshBuilder? Near, MeshBuilder? Far) Builders(Material material, Vector3 at, bool castShadow, Detail detail)
     {
         if (Replaying)
         {
             // Thrown away: the built regions already hold it.
             if (scratch.VertexCount > 4096) scratch = new MeshBuilder();
-            return scratch;
+            return (detail == Detail.Far ? null : scratch, detail == Detail.Near ? null : scratch);
         }
         if (shared.TryGetValue(material, out var into)) material = into;
         if (castShadow) shadowCasters.Add(material);
         float size = fine.TryGetValue(material, out var f) ? f.RegionSize : regionSize;
         var key = (material, (int)MathF.Floor((at.X - origin.X) / size), (int)MathF.Floor((at.Z - origin.Z) / size));
-        var builders = placingObjects ? objectBuilders : baseBuilders;
+        MeshBuilder? near = null, far = null;
+        if (detail != Detail.Far) near = Get(placingObjects ? objectBuilders : baseBuilders, key);
+        if (detail != Detail.Near && farFrom.ContainsKey(material)) far = Get(placingObjects ? objectFarBuilders : baseFarBuilders, key);
+        return (near, far);
+    }
+
+    private static MeshBuilder Get(Dictionary<(Material, int, int), MeshBuilder> builders, (Material, int, int) key)
+    {
         if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
         return b;
     }
 
-    public void Add(Material material, Mesh mesh, Vector3 position, Quaternion rotation, Color32 tint, bool castShadow = false, Vector3? scale = null)
+    public void Add(Material material, Mesh mesh, Vector3 position, Quaternion rotation, Color32 tint, bool castShadow = false, Vector3? scale = null, Detail detail = Detail.Both)
     {
         if (Replaying) return;
-        var b = For(material, position, castShadow);
-        b.VertexColor = tint;
+        var (near, far) = Builders(material, position, castShadow, detail);
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        int first = b.VertexCount;
         // Standing upright on the ground or a pavement, its underside lies where no camera ever comes down to see it.
         bool upright = Vector3.Transform(Vector3.UnitY, rotation).Y > 0.9999f && (scale ?? Vector3.One).Y > 0f;
         if (upright && mesh.Bounds.Transformed(m).Min.Y <= GroundContact) mesh = Bottomless(mesh);
-        b.AddMesh(mesh, m, castShadow);
-        // Every placed part darkens towards whatever it stands on.
-        AmbientOcclusion.Bake(b, first, mesh.Bounds.Transformed(m).Min.Y);
-        b.VertexColor = White;
+        float foot = mesh.Bounds.Transformed(m).Min.Y;
+        foreach (var b in (ReadOnlySpan<MeshBuilder?>)[near, far])
+        {
+            if (b is null) continue;
+            b.VertexColor = tint;
+            int first = b.VertexCount;
+            b.AddMesh(mesh, m, castShadow);
+            // Every placed part darkens towards whatever it stands on.
+            AmbientOcclusion.Bake(b, first, foot);
+            b.VertexColor = White;
+        }
     }
 
     /// <summary>A part whose foot is this high or lower stands on the ground or on a pavement (kerb height).</summary>
@@ -117,10 +155,16 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     });
 
     /// <summary>A flat rectangle on the ground at height <paramref name="y"/>; u runs along <paramref name="uAxis"/>.</summary>
-    public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null)
+    public void Decal(Material material, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset = default, Color32? tint = null, Detail detail = Detail.Both)
     {
         if (Replaying) return;
-        var b = For(material, center);
+        var (near, far) = Builders(material, center, false, detail);
+        if (near is not null) DecalInto(near, center, uAxis, uLength, vLength, y, uvScale, uvOffset, tint);
+        if (far is not null) DecalInto(far, center, uAxis, uLength, vLength, y, uvScale, uvOffset, tint);
+    }
+
+    private static void DecalInto(MeshBuilder b, Vector3 center, Vector3 uAxis, float uLength, float vLength, float y, Vector2 uvScale, Vector2 uvOffset, Color32? tint)
+    {
         b.VertexColor = tint ?? White;
         var u = Vector3.Normalize(uAxis with { Y = 0 }) * (uLength * 0.5f);
         var v = new Vector3(-u.Z, 0, u.X) / (uLength * 0.5f) * (vLength * 0.5f);
@@ -146,10 +190,25 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// every <paramref name="metresV"/>, and its shorter edge across the column, split into strips where it is
     /// wider than the <paramref name="metresU"/> the column covers. No bottom: it stands on the ground.
     /// </summary>
-    public void AtlasBox(Material material, Vector3 baseCentre, Vector3 size, (int Start, int Width) column, int atlasWidth, float metresU, float metresV)
+    public void AtlasBox(Material material, Vector3 baseCentre, Vector3 size, (int Start, int Width) column, int atlasWidth, float metresU, float metresV, Detail detail = Detail.Both, BoxFaces faces = BoxFaces.All)
     {
         if (Replaying) return;
-        var b = For(material, baseCentre);
+        var (near, far) = Builders(material, baseCentre, false, detail);
+        if (near is not null) AtlasBoxInto(near, baseCentre, size, column, atlasWidth, metresU, metresV, faces);
+        if (far is not null) AtlasBoxInto(far, baseCentre, size, column, atlasWidth, metresU, metresV, faces);
+    }
+
+    /// <summary>The faces of a box standing on the ground, to leave out those a neighbour covers.</summary>
+    [Flags]
+    public enum BoxFaces { None = 0, Top = 1, PlusX = 2, MinusX = 4, PlusZ = 8, MinusZ = 16, All = 31 }
+
+    /// <summary>The side of a box that faces <paramref name="outward"/> (an axis direction on the ground).</summary>
+    public static BoxFaces SideFacing(Vector3 outward) => MathF.Abs(outward.X) >= MathF.Abs(outward.Z)
+        ? (outward.X > 0 ? BoxFaces.PlusX : BoxFaces.MinusX)
+        : (outward.Z > 0 ? BoxFaces.PlusZ : BoxFaces.MinusZ);
+
+    private static void AtlasBoxInto(MeshBuilder b, Vector3 baseCentre, Vector3 size, (int Start, int Width) column, int atlasWidth, float metresU, float metresV, BoxFaces faces)
+    {
         b.VertexColor = White;
         var h = size * 0.5f;
         var c = baseCentre + new Vector3(0, h.Y, 0);
@@ -176,11 +235,11 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
                 b.AddQuad(p0, p1, p2, p3, t0, t1, t2, t3);
             }
         }
-        Face(c + ey, ex, ez, Vector3.UnitY);
-        Face(c + ex, ez, ey, Vector3.UnitX);
-        Face(c - ex, ez, ey, -Vector3.UnitX);
-        Face(c + ez, ex, ey, Vector3.UnitZ);
-        Face(c - ez, ex, ey, -Vector3.UnitZ);
+        if ((faces & BoxFaces.Top) != 0) Face(c + ey, ex, ez, Vector3.UnitY);
+        if ((faces & BoxFaces.PlusX) != 0) Face(c + ex, ez, ey, Vector3.UnitX);
+        if ((faces & BoxFaces.MinusX) != 0) Face(c - ex, ez, ey, -Vector3.UnitX);
+        if ((faces & BoxFaces.PlusZ) != 0) Face(c + ez, ex, ey, Vector3.UnitZ);
+        if ((faces & BoxFaces.MinusZ) != 0) Face(c - ez, ex, ey, -Vector3.UnitZ);
     }
 
     /// <summary>How high a close neighbour in the same block screens each side of a building (0: open).</summary>
@@ -203,13 +262,20 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     public void Building(Material material, Material windows, Vector3 baseCentre, Vector3 size, Color32 paint, Screens screened)
     {
         if (Replaying) return;
-        var b = For(material, baseCentre);
-        var w = For(windows, baseCentre);
+        var (nearWalls, farWalls) = Builders(material, baseCentre, false, Detail.Both);
+        var b = nearWalls!;
+        var (nearWindows, farWindows) = Builders(windows, baseCentre, false, Detail.Both);
+        var w = nearWindows!;
         var h = size * 0.5f;
         var c = baseCentre + new Vector3(0, h.Y, 0);
         b.VertexColor = paint;
         Vector3 ex = Vector3.UnitX * h.X, ey = Vector3.UnitY * h.Y, ez = Vector3.UnitZ * h.Z;
         Quad(b, c + ey, ex, ez, Vector3.UnitY);
+        if (farWalls is not null)
+        {
+            farWalls.VertexColor = paint;
+            Quad(farWalls, c + ey, ex, ez, Vector3.UnitY);
+        }
         int storeys = Math.Max(1, (int)MathF.Round(size.Y / Storey));
         Color32 top = Tinted(WindowTop, paint), bottom = Tinted(WindowBottom, paint);
         // The wall in two bands, so the ambient occlusion at its foot stays a band and does not fade up the whole wall.
@@ -229,6 +295,9 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             Quad(b, foot, half, Vector3.UnitY * (band * 0.5f), outward);
             Quad(b, foot + Vector3.UnitY * (size.Y * 0.5f), half, Vector3.UnitY * ((size.Y - band) * 0.5f), outward);
             AmbientOcclusion.Bake(b, first, baseCentre.Y);
+            // Far in the fog the darkening at the foot is a few pixels, mostly behind what stands in the street:
+            // the far wall is one piece.
+            if (farWalls is not null) Quad(farWalls, centre, half, ey, outward);
             int bays = (int)MathF.Floor(width / WindowBay + 0.25f);
             if (bays < 1) return;
             float bay = width / bays, glass = MathF.Min(WindowWidth, bay - 0.8f);
@@ -251,20 +320,24 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
                 var pierFront = ground + outward * (2f * WindowProud);
                 int firstPier = w.VertexCount;
                 w.VertexColor = paint;
-                void Pier(float x0, float x1, float y0, float y1)
+                if (farWindows is not null) farWindows.VertexColor = paint;
+                void Pier(MeshBuilder into, float x0, float x1, float y0, float y1)
                 {
                     if (y1 <= y0) return;
-                    Quad(w, pierFront + along * ((x0 + x1) * 0.5f) + Vector3.UnitY * ((y0 + y1) * 0.5f), along * ((x1 - x0) * 0.5f), Vector3.UnitY * ((y1 - y0) * 0.5f), outward);
+                    Quad(into, pierFront + along * ((x0 + x1) * 0.5f) + Vector3.UnitY * ((y0 + y1) * 0.5f), along * ((x1 - x0) * 0.5f), Vector3.UnitY * ((y1 - y0) * 0.5f), outward);
                 }
                 for (int i = 1; i < bays; i++)
                 {
                     float x0 = -width * 0.5f + (i - 0.5f) * bay + glass * 0.5f, x1 = -width * 0.5f + (i + 0.5f) * bay - glass * 0.5f;
                     // Split where the wall's bands meet, so the pier darkens towards the ground exactly as the wall behind it.
-                    Pier(x0, x1, low, MathF.Min(high, band));
-                    Pier(x0, x1, MathF.Max(low, band), high);
+                    Pier(w, x0, x1, low, MathF.Min(high, band));
+                    Pier(w, x0, x1, MathF.Max(low, band), high);
+                    // From afar the darkening at its foot is a few pixels of a storey: one piece, unshaded.
+                    if (farWindows is not null) Pier(farWindows, x0, x1, low, high);
                 }
                 w.Shade(firstPier, (p, _) => WallLight(p.Y - baseCentre.Y));
                 w.VertexColor = White;
+                if (farWindows is not null) farWindows.VertexColor = White;
             }
             var front = ground + outward * WindowProud;
             float left = -width * 0.5f + bay * 0.5f - glass * 0.5f, right = width * 0.5f - bay * 0.5f + glass * 0.5f;
@@ -275,6 +348,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
                 float y0 = f * Storey + WindowSill, y1 = f * Storey + WindowHead;
                 // Lighter at the head, as if the sky shows in the upper pane.
                 Pane(w, l + Vector3.UnitY * y0, l + Vector3.UnitY * y1, r + Vector3.UnitY * y1, r + Vector3.UnitY * y0, outward, top, bottom);
+                if (farWindows is not null) Pane(farWindows, l + Vector3.UnitY * y0, l + Vector3.UnitY * y1, r + Vector3.UnitY * y1, r + Vector3.UnitY * y0, outward, top, bottom);
             }
         }
         Side(Vector3.UnitX, Vector3.UnitZ, size.Z, screened.PlusX);
@@ -282,6 +356,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         Side(Vector3.UnitZ, Vector3.UnitX, size.X, screened.PlusZ);
         Side(-Vector3.UnitZ, Vector3.UnitX, size.X, screened.MinusZ);
         b.VertexColor = White;
+        if (farWalls is not null) farWalls.VertexColor = White;
     }
 
     private static Color32 Tinted(Color32 a, Color32 tint)
@@ -308,8 +383,9 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     public void Shadow(Material material, in ShadowFootprint footprint)
     {
         if (Replaying) return;
-        shadowCasters.Add(material);
-        For(material, footprint.Center).AddShadowFootprint(footprint);
+        var (near, far) = Builders(material, footprint.Center, true, Detail.Both);
+        near!.AddShadowFootprint(footprint);
+        far?.AddShadowFootprint(footprint);
     }
 
     public static readonly Color32 White = new(255, 255, 255, 255);
@@ -320,9 +396,9 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// </summary>
     public IReadOnlyList<Region> Emit(Transform parent)
     {
-        var own = cachedBase ?? Merge(baseBuilders, "");
+        var own = cachedBase ?? Merge(baseBuilders, baseFarBuilders, "");
         foreach (var r in own) Show(r, parent);
-        foreach (var r in Merge(objectBuilders, " objects")) Show(r, parent);
+        foreach (var r in Merge(objectBuilders, objectFarBuilders, " objects")) Show(r, parent);
         return own;
     }
 
@@ -335,26 +411,49 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// <summary>How many times regions may double in size as they join.</summary>
     public const int MergeLevels = 3;
 
-    private List<Region> Merge(Dictionary<(Material, int, int), MeshBuilder> from, string suffix)
+    private List<Region> Merge(Dictionary<(Material, int, int), MeshBuilder> near, Dictionary<(Material, int, int), MeshBuilder> far, string suffix)
     {
         var regions = new List<Region>();
-        foreach (var cells in from.Where(kv => kv.Value.VertexCount > 0).GroupBy(kv => kv.Key.Item1))
+        int Triangles(Dictionary<(Material, int, int), MeshBuilder> from, (Material, int, int) key) => from.TryGetValue(key, out var b) ? b.TriangleCount : 0;
+        var keys = near.Where(kv => kv.Value.VertexCount > 0).Select(kv => kv.Key)
+            .Union(far.Where(kv => kv.Value.VertexCount > 0).Select(kv => kv.Key));
+        foreach (var cells in keys.GroupBy(k => k.Item1))
         {
             var material = cells.Key;
-            var built = cells.Select(kv => new Cell(kv.Key.Item2, kv.Key.Item3, 0, kv.Value.ToMesh($"{material.Name} {kv.Key.Item2},{kv.Key.Item3}{suffix}")));
-            foreach (var cell in MergeSparse(built, material, suffix))
+            float drawDistance = fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity;
+            bool hasFar = farFrom.TryGetValue(material, out float from);
+            // The far versions join as their near ones do, so each pair covers the same cells.
+            var open = cells.Select(k => new Cell(k.Item2, k.Item3, 0, Triangles(near, k), [(k.Item2, k.Item3)], $"{k.Item2},{k.Item3}"));
+            foreach (var cell in MergeSparse(open))
             {
-                var mesh = cell.Mesh;
-                mesh.KeepUploaded = suffix.Length == 0;
-                mesh.DepthSorted = !flat.Contains(material);
-                regions.Add(new Region(mesh.Name, mesh, material, shadowCasters.Contains(material), fine.TryGetValue(material, out var f) ? f.DrawDistance : float.PositiveInfinity));
+                var nearMesh = Joined(near, material, cell, $"{material.Name} {cell.Label}{suffix}");
+                var farMesh = hasFar ? Joined(far, material, cell, $"{material.Name} {cell.Label} far{suffix}") : null;
+                if (nearMesh is not null && farMesh is not null)
+                {
+                    var box = Bounds.FromMinMax(Vector3.Min(nearMesh.Bounds.Min, farMesh.Bounds.Min), Vector3.Max(nearMesh.Bounds.Max, farMesh.Bounds.Max));
+                    nearMesh.UseBounds(box);
+                    farMesh.UseBounds(box);
+                }
+                foreach (var mesh in (ReadOnlySpan<Mesh?>)[nearMesh, farMesh])
+                {
+                    if (mesh is null) continue;
+                    bool isFar = mesh == farMesh;
+                    mesh.KeepUploaded = suffix.Length == 0;
+                    // A far region is small on screen and drawn after the near ones: view orders would save
+                    // it few pixels for their memory.
+                    mesh.DepthSorted = !flat.Contains(material) && !isFar;
+                    regions.Add(new Region(mesh.Name, mesh, material, shadowCasters.Contains(material),
+                        hasFar && !isFar ? MathF.Min(from, drawDistance) : drawDistance,
+                        isFar ? from : float.NegativeInfinity));
+                }
             }
         }
-        from.Clear();
+        near.Clear();
+        far.Clear();
         return regions;
     }
 
-    private readonly record struct Cell(int X, int Z, int Level, Mesh Mesh);
+    private readonly record struct Cell(int X, int Z, int Level, int Triangles, List<(int X, int Z)> Members, string Label);
 
     /// <summary>
     /// Sparse regions joined with their neighbours, four into one of twice the size, where that pays: joined,
@@ -362,18 +461,20 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
     /// sent for nothing. They join when even that is cheaper than the draws saved; dense regions stay as they
     /// are, so what lies behind the camera is still left out where there is much of it.
     /// </summary>
-    private static IEnumerable<Cell> MergeSparse(IEnumerable<Cell> cells, Material material, string suffix)
+    private static IEnumerable<Cell> MergeSparse(IEnumerable<Cell> cells)
     {
         static bool Pays(List<Cell> m, int count)
         {
             int sum = 0, least = int.MaxValue;
             for (int i = 0; i < count; i++)
             {
-                sum += m[i].Mesh.TriangleCount;
-                least = Math.Min(least, m[i].Mesh.TriangleCount);
+                sum += m[i].Triangles;
+                least = Math.Min(least, m[i].Triangles);
             }
             return sum - least <= DrawTriangles * (count - 1);
         }
+        static Cell Join(List<Cell> members, int x, int z, int level) => new(x, z, level, members.Sum(c => c.Triangles),
+            [.. members.SelectMany(c => c.Members)], $"{x},{z} x{1 << level}");
         var open = cells.ToList();
         for (int level = 1; level <= MergeLevels && open.Count > 1; level++)
         {
@@ -381,22 +482,22 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
             foreach (var group in open.GroupBy(c => (c.X >> 1, c.Z >> 1)).OrderBy(g => g.Key))
             {
                 var members = group.ToList();
-                var cell = new Cell(group.Key.Item1, group.Key.Item2, level, members[0].Mesh);
+                var (x, z) = group.Key;
                 if (members.Count == 1)
                 {
-                    next.Add(cell);
+                    next.Add(members[0] with { X = x, Z = z, Level = level });
                     continue;
                 }
                 if (Pays(members, members.Count))
                 {
-                    next.Add(cell with { Mesh = Joined(members, cell, material, suffix) });
+                    next.Add(Join(members, x, z, level));
                     continue;
                 }
                 // Too much together: the dense ones stay as they are, and the small ones beside them join each other.
-                members.Sort((x, y) => x.Mesh.TriangleCount.CompareTo(y.Mesh.TriangleCount));
+                members.Sort((a, b) => a.Triangles.CompareTo(b.Triangles));
                 int small = 2;
                 while (small < members.Count && Pays(members, small + 1)) small++;
-                if (Pays(members, small)) yield return cell with { Mesh = Joined(members.GetRange(0, small), cell, material, suffix) };
+                if (Pays(members, small)) yield return Join(members.GetRange(0, small), x, z, level);
                 else small = 0;
                 for (int i = small; i < members.Count; i++) yield return members[i];
             }
@@ -405,11 +506,25 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         foreach (var c in open) yield return c;
     }
 
-    private static Mesh Joined(List<Cell> members, Cell into, Material material, string suffix)
+    /// <summary>The cells of <paramref name="cell"/> gathered in <paramref name="from"/> as one mesh; null where none has any.</summary>
+    private static Mesh? Joined(Dictionary<(Material, int, int), MeshBuilder> from, Material material, Cell cell, string name)
     {
-        var b = new MeshBuilder();
-        foreach (var c in members) b.AddMesh(c.Mesh, Matrix4x4.Identity, castShadow: c.Mesh.ShadowFootprints.Count > 0);
-        return b.ToMesh($"{material.Name} {into.X},{into.Z} x{1 << into.Level}{suffix}");
+        var parts = new List<MeshBuilder>();
+        foreach (var (x, z) in cell.Members)
+        {
+            // Each cell goes into one region only: its builder can go as soon as it has, which keeps the
+            // memory of a map's build down to one copy of its geometry at a time.
+            if (from.Remove((material, x, z), out var b) && b.VertexCount > 0) parts.Add(b);
+        }
+        if (parts.Count == 0) return null;
+        if (parts.Count == 1) return parts[0].ToMesh(name);
+        var joined = new MeshBuilder();
+        foreach (var part in parts)
+        {
+            var mesh = part.ToMesh();
+            joined.AddMesh(mesh, Matrix4x4.Identity, castShadow: mesh.ShadowFootprints.Count > 0);
+        }
+        return joined.ToMesh(name);
     }
 
     private static void Show(Region region, Transform parent)
@@ -417,6 +532,7 @@ internal sealed class MapGeometry(float regionSize, Vector3 origin)
         var go = new GameObject(region.Name, parent);
         var r = MeshRenderer.Attach(go, region.Mesh, region.Material, region.CastShadow);
         r.DrawDistance = region.DrawDistance;
+        r.MinDrawDistance = region.MinDrawDistance;
         r.IsStatic = true;
     }
 

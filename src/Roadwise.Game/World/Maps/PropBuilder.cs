@@ -17,6 +17,12 @@ internal sealed class PropBuilder(MapContext map)
     private static readonly Mesh CrownTop = MeshBuilder.Cylinder(0.5f, 1f, 10, "CrownTop", bottomCap: false);
     private static readonly Mesh UnitBox = MapContext.UnitBox;
     private static readonly Mesh UnitCylinder = MapContext.UnitCylinder;
+
+    // Far away a tree is a few dozen pixels in the haze: fewer sides read as round as ten.
+    private static readonly Mesh FarTrunk = MeshBuilder.Cylinder(0.5f, 1f, 4, "FarTrunk", topCap: false, bottomCap: false);
+    private static readonly Mesh FarCrown = MeshBuilder.Cylinder(0.5f, 1f, 6, "FarCrown");
+    private static readonly Mesh FarCrownTop = MeshBuilder.Cylinder(0.5f, 1f, 6, "FarCrownTop", bottomCap: false);
+    private const MapGeometry.Detail Near = MapGeometry.Detail.Near, Far = MapGeometry.Detail.Far;
     private const float KerbHeight = MapContext.KerbHeight;
 
     private readonly MapGeometry geo = map.Geo;
@@ -41,17 +47,25 @@ internal sealed class PropBuilder(MapContext map)
         geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight, 0), Quaternion.Identity, grey, false, new Vector3(0.16f, 5.5f, 0.16f));
         var arm = -toRoadSide * 0.6f;
         geo.Add(MapMaterials.Props, UnitBox, p + arm + new Vector3(0, 5.5f, 0), Quaternion.Identity, grey, false, new Vector3(MathF.Abs(toRoadSide.X) > 0.5f ? 1.4f : 0.2f, 0.14f, MathF.Abs(toRoadSide.Z) > 0.5f ? 1.4f : 0.2f));
-        geo.Add(MapMaterials.Props, UnitBox, p + arm * 2f + new Vector3(0, 5.3f, 0), Quaternion.Identity, new Color32(250, 240, 200), false, new Vector3(0.4f, 0.15f, 0.4f));
+        // The lamp under the arm's end is a pixel or two from afar.
+        geo.Add(MapMaterials.Props, UnitBox, p + arm * 2f + new Vector3(0, 5.3f, 0), Quaternion.Identity, new Color32(250, 240, 200), false, new Vector3(0.4f, 0.15f, 0.4f), Near);
         map.AddSolid("LampPost", "Untagged", p + new Vector3(0, 2.8f, 0), new Vector3(0.25f, 5.6f, 0.25f), Quaternion.Identity);
     }
 
     public void Tree(Vector3 p)
     {
         float h = 3f + (float)random.NextDouble() * 2f;
-        geo.Add(MapMaterials.Props, Trunk, p + new Vector3(0, h * 0.5f, 0), Quaternion.Identity, new Color32(112, 82, 56), false, new Vector3(0.35f, h, 0.35f));
+        var trunk = p + new Vector3(0, h * 0.5f, 0);
+        var bark = new Color32(112, 82, 56);
+        geo.Add(MapMaterials.Props, Trunk, trunk, Quaternion.Identity, bark, false, new Vector3(0.35f, h, 0.35f), Near);
+        geo.Add(MapMaterials.Props, FarTrunk, trunk, Quaternion.Identity, bark, false, new Vector3(0.35f, h, 0.35f), Far);
         var leaf = new Color32((byte)(60 + random.Next(30)), (byte)(120 + random.Next(40)), (byte)(55 + random.Next(20)));
-        geo.Add(MapMaterials.Props, UnitCylinder, p + new Vector3(0, h + 1.1f, 0), MapContext.Yaw(random.Next(90)), leaf, false, new Vector3(2.6f, 2.4f, 2.6f));
-        geo.Add(MapMaterials.Props, CrownTop, p + new Vector3(0, h + 2.5f, 0), MapContext.Yaw(random.Next(90)), leaf, false, new Vector3(1.6f, 1.2f, 1.6f));
+        var crown = (At: p + new Vector3(0, h + 1.1f, 0), Turn: MapContext.Yaw(random.Next(90)), Size: new Vector3(2.6f, 2.4f, 2.6f));
+        var top = (At: p + new Vector3(0, h + 2.5f, 0), Turn: MapContext.Yaw(random.Next(90)), Size: new Vector3(1.6f, 1.2f, 1.6f));
+        geo.Add(MapMaterials.Props, UnitCylinder, crown.At, crown.Turn, leaf, false, crown.Size, Near);
+        geo.Add(MapMaterials.Props, FarCrown, crown.At, crown.Turn, leaf, false, crown.Size, Far);
+        geo.Add(MapMaterials.Props, CrownTop, top.At, top.Turn, leaf, false, top.Size, Near);
+        geo.Add(MapMaterials.Props, FarCrownTop, top.At, top.Turn, leaf, false, top.Size, Far);
         map.AddSolid("Tree", "Untagged", p + new Vector3(0, h * 0.5f, 0), new Vector3(0.45f, h, 0.45f), Quaternion.Identity);
     }
 
@@ -59,9 +73,11 @@ internal sealed class PropBuilder(MapContext map)
     {
         var rot = MapContext.Yaw(yaw);
         var wood = new Color32(150, 105, 62);
-        geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight + 0.42f, 0), rot, wood, false, new Vector3(1.8f, 0.08f, 0.5f));
-        geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight + 0.5f, 0) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot, wood, false, new Vector3(1.8f, 0.45f, 0.06f));
-        geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight, 0), rot, new Color32(60, 60, 64), false, new Vector3(1.6f, 0.42f, 0.4f));
+        geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight + 0.42f, 0), rot, wood, false, new Vector3(1.8f, 0.08f, 0.5f), Near);
+        geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight + 0.5f, 0) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot, wood, false, new Vector3(1.8f, 0.45f, 0.06f), Near);
+        geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight, 0), rot, new Color32(60, 60, 64), false, new Vector3(1.6f, 0.42f, 0.4f), Near);
+        // From afar: one wooden block of the bench's size.
+        geo.Add(MapMaterials.Props, UnitBox, p + new Vector3(0, KerbHeight, 0), rot, wood, false, new Vector3(1.8f, 0.95f, 0.5f), Far);
         map.AddSolid("Bench", "Untagged", p + new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 0.6f), rot);
     }
 
@@ -152,7 +168,8 @@ internal sealed class PropBuilder(MapContext map)
                     // Each lamp has its place and its shape; the dark faces of all three stay on the head.
                     var state = (SignalState)s;
                     var lampAt = foot + new Vector3(0, SignalLamps.HeightOf(state), 0) - travel * 0.17f;
-                    geo.Add(MapMaterials.Props, SignalLamps.DarkFace(state), lampAt, facing, new Color32(22, 23, 26), false);
+                    // Dark on the dark head: from afar they are the head.
+                    geo.Add(MapMaterials.Props, SignalLamps.DarkFace(state), lampAt, facing, new Color32(22, 23, 26), false, detail: Near);
                     lamps[group, s].Add((lampAt - node.Center, SignalLamps.LitMesh(state, facing, $"Lamp {state}")));
                 }
             }

@@ -20,7 +20,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
         float w = map.Def.Columns * tile + 400f, d = map.Def.Rows * tile + 400f;
         var ground = new GameObject("Ground", map.Root);
         ground.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
-        MeshRenderer.Attach(ground, MeshBuilder.Plane(w, d, new Vector2(w / 8f, d / 8f), "Ground"), MapMaterials.Ground(map.Def.Ground));
+        MeshRenderer.Attach(ground, GroundMesh.Build(map.Def, w, d, 8f, "Ground"), MapMaterials.Ground(map.Def.Ground));
         // Roads, lots and grass all lie on y = 0 (the drawn ground sits a little lower so decals win),
         // so one endless plane carries every flat surface; raised pavements get boxes of their own.
         var floor = new GameObject("Floor", map.Solids);
@@ -46,10 +46,11 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
         var column = lanes > 1 ? MapTextures.RoadwayRoad2 : MapTextures.RoadwayRoad1;
         geo.Decal(MapMaterials.Roadway, centre, across, width, tile, 0f, new Vector2(U(column.Width), tile / MapTextures.MainRoadMarkingPeriod), new Vector2(U(column.Start), 0));
         float pavement = (tile - width) * 0.5f;
+        var ends = CoveredEnds(c, r, centre, along, alongZ, lanes);
         for (int side = -1; side <= 1; side += 2)
         {
             var mid = centre + across * (side * (width * 0.5f + pavement * 0.5f));
-            Pavement(mid, alongZ ? new Vector3(pavement, MapContext.KerbHeight, tile) : new Vector3(tile, MapContext.KerbHeight, pavement), -across * side);
+            Pavement(mid, alongZ ? new Vector3(pavement, MapContext.KerbHeight, tile) : new Vector3(tile, MapContext.KerbHeight, pavement), ends, MapGeometry.SideFacing(across * -side), -across * side);
             var kerb = centre + across * (side * (width * 0.5f + 0.15f));
             Kerb(kerb, alongZ ? new Vector3(0.3f, MapContext.KerbHeight + 0.02f, tile) : new Vector3(tile, MapContext.KerbHeight + 0.02f, 0.3f));
             if (map.Def.StreetProps) props.StreetProps(centre, along, across * side, width * 0.5f, pavement, c + r * 3 + side);
@@ -64,6 +65,26 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
     }
 
     private static float U(int pixels) => (float)pixels / MapTextures.RoadwayWidth;
+
+    /// <summary>
+    /// The ends of a straight's pavements that the next tile's slabs carry on from at the same width (the next
+    /// straight's, or the corners of a junction whose road is as wide): they lie inside the row of slabs, where
+    /// no camera sees them.
+    /// </summary>
+    private MapGeometry.BoxFaces CoveredEnds(int c, int r, Vector3 centre, Vector3 along, bool alongZ, int lanes)
+    {
+        var layout = map.Layout;
+        var covered = MapGeometry.BoxFaces.None;
+        foreach (var (nc, nr) in alongZ ? [(c, r - 1), (c, r + 1)] : new[] { (c - 1, r), (c + 1, r) })
+        {
+            if (!layout.IsRoad(nc, nr)) continue;
+            int width = layout.NodeAt(nc, nr) is { } node
+                ? (alongZ ? Math.Max(node.ArmLanes[(int)Heading.North], node.ArmLanes[(int)Heading.South]) : Math.Max(node.ArmLanes[(int)Heading.East], node.ArmLanes[(int)Heading.West]))
+                : layout.IsRoad(nc, nr - 1) == alongZ ? RoadLayout.LanesOf(map.Def.At(nc, nr)) : 0;
+            if (width == lanes) covered |= MapGeometry.SideFacing(along * MathF.Sign(Vector3.Dot(map.Def.TileCenter(nc, nr) - centre, along)));
+        }
+        return covered;
+    }
 
     private static readonly Color32 CoverIron = new(58, 60, 64), Grate = new(36, 37, 40), Seal = new(44, 45, 49);
 
@@ -124,7 +145,8 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
     private void Stain(Vector3 centre, Vector3 uAxis, float uLength, float vLength, float y, Color32 tint)
     {
         var (start, width) = MapTextures.RoadwayAsphalt;
-        geo.Decal(MapMaterials.Roadway, centre, uAxis, uLength, vLength, y, new Vector2(U(width) * uLength / MapTextures.AsphaltPeriod, vLength / MapTextures.AsphaltPeriod), new Vector2(U(start), 0), tint);
+        // A drain or a crack is under a pixel from afar, as is a manhole (whose cover only the near roadway has).
+        geo.Decal(MapMaterials.Roadway, centre, uAxis, uLength, vLength, y, new Vector2(U(width) * uLength / MapTextures.AsphaltPeriod, vLength / MapTextures.AsphaltPeriod), new Vector2(U(start), 0), tint, MapGeometry.Detail.Near);
     }
 
     /// <summary>A round iron cover lying flush on the road: an octagon with a ring a shade darker, in the roadway's asphalt.</summary>
@@ -224,7 +246,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
             geo.AtlasBox(MapMaterials.Roadway, wallCentre, size, MapTextures.RoadwayPavement, MapTextures.RoadwayWidth, MapTextures.PavementAcross, MapTextures.PavementAlong);
             // A yellow edge on the land side, the way quays warn of the drop.
             var edge = centre + outward * (half + 0.2f);
-            geo.Decal(MapMaterials.Props, edge, alongX ? Vector3.UnitX : Vector3.UnitZ, tile, 0.3f, MapContext.DecalY, Vector2.One, tint: new Color32(236, 196, 54));
+            geo.Decal(MapMaterials.Props, edge, alongX ? Vector3.UnitX : Vector3.UnitZ, tile, 0.3f, MapContext.DecalY, Vector2.One, tint: new Color32(236, 196, 54), detail: MapGeometry.Detail.Near);
             map.AddSolid("QuayWall", "Untagged", wallCentre + new Vector3(0, QuayWall.Y * 0.5f, 0), size, Quaternion.Identity);
         }
     }
@@ -240,15 +262,17 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
     public const float KerbRun = 0.3f;
 
     /// <summary>
-    /// A raised slab of pavement; its collider also stands for the kerbs along its road edges, which lie on it.
+    /// A raised slab of pavement, drawn without the <paramref name="covered"/> faces (and near, the <paramref name="kerbed"/>
+    /// ones); its collider also stands for the kerbs along its road edges, which lie on it.
     /// Each edge turned to the road (a horizontal direction out of the slab, zero for none) gets a sloped kerb
     /// instead of a sheer face: the wheels' rays climb it and a low body slides up it, where a sheer face is a
     /// wall to any body box reaching below its top. Where two edges meet, the first one's slope stops short of
     /// the corner and the second one's covers it, so no end of a slope stands bare.
     /// </summary>
-    private void Pavement(Vector3 centreTop, Vector3 size, Vector3 kerbSide = default, Vector3 kerbSide2 = default)
+    private void Pavement(Vector3 centreTop, Vector3 size, MapGeometry.BoxFaces covered = MapGeometry.BoxFaces.None, MapGeometry.BoxFaces kerbed = MapGeometry.BoxFaces.None,
+        Vector3 kerbSide = default, Vector3 kerbSide2 = default)
     {
-        geo.AtlasBox(MapMaterials.Roadway, centreTop with { Y = 0 }, size, MapTextures.RoadwayPavement, MapTextures.RoadwayWidth, MapTextures.PavementAcross, MapTextures.PavementAlong);
+        PavementSlab(centreTop with { Y = 0 }, size, covered, kerbed);
         var centre = centreTop with { Y = size.Y * 0.5f };
         var collider = size;
         bool corner = kerbSide != Vector3.Zero && kerbSide2 != Vector3.Zero;
@@ -296,8 +320,27 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
         kerb.AddComponent<BoxCollider>().Size = new Vector3(Vector3.Distance(foot, top), thickness, length);
     }
 
+    /// <summary>
+    /// The slab as it is drawn: near, in one-metre slabs and without the side a kerb stands in front of (the
+    /// kerb's own face covers it); far, in one strip of the paving stretched across, and with that side, as the
+    /// far roadway has no kerbs.
+    /// </summary>
+    private void PavementSlab(Vector3 baseCentre, Vector3 size, MapGeometry.BoxFaces covered, MapGeometry.BoxFaces kerbed)
+    {
+        var faces = MapGeometry.BoxFaces.All & ~covered;
+        geo.AtlasBox(MapMaterials.Roadway, baseCentre, size, MapTextures.RoadwayPavement, MapTextures.RoadwayWidth, MapTextures.PavementAcross, MapTextures.PavementAlong, MapGeometry.Detail.Near, faces & ~kerbed);
+        geo.AtlasBox(MapMaterials.Roadway, baseCentre, size, MapTextures.RoadwayPavement, MapTextures.RoadwayWidth, MathF.Max(MapTextures.PavementAcross, MathF.Min(size.X, size.Z)), MapTextures.PavementAlong, MapGeometry.Detail.Far, faces);
+    }
+
+    /// <summary>
+    /// A kerb: a line a pixel or two high from afar, so only the near roadway has it. Its ends stand in the plane
+    /// of its slab's ends, which cover all but the top two centimetres: drawn, the two would fight over the pixels.
+    /// </summary>
     private void Kerb(Vector3 centre, Vector3 size)
-        => geo.AtlasBox(MapMaterials.Roadway, centre with { Y = 0 }, size, MapTextures.RoadwayKerb, MapTextures.RoadwayWidth, 1f, MapTextures.KerbPeriod);
+    {
+        var ends = size.X > size.Z ? MapGeometry.BoxFaces.PlusX | MapGeometry.BoxFaces.MinusX : MapGeometry.BoxFaces.PlusZ | MapGeometry.BoxFaces.MinusZ;
+        geo.AtlasBox(MapMaterials.Roadway, centre with { Y = 0 }, size, MapTextures.RoadwayKerb, MapTextures.RoadwayWidth, 1f, MapTextures.KerbPeriod, MapGeometry.Detail.Near, MapGeometry.BoxFaces.All & ~ends);
+    }
 
     /// <summary>The zebra crossing, stop line and arrows of the road leaving <paramref name="node"/> by <paramref name="arm"/>.</summary>
     private void Approach(RoadNode node, Heading arm, int lanes)
@@ -312,7 +355,8 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
         // Incoming traffic drives against "outward" and keeps to its right, which is -across.
         var incomingRight = -across;
         float stop = half + RoadLayout.StopLineSetback - 0.2f;
-        geo.Decal(MapMaterials.Props, node.Center + outward * stop + incomingRight * (width * 0.25f), incomingRight, width * 0.5f - 0.2f, 0.4f, MapContext.DecalY + 0.005f, Vector2.One, tint: MapContext.MarkingPaint);
+        // Paint on the road seen edge on from afar is under a pixel deep: the stop line and arrows are near only.
+        geo.Decal(MapMaterials.Props, node.Center + outward * stop + incomingRight * (width * 0.25f), incomingRight, width * 0.5f - 0.2f, 0.4f, MapContext.DecalY + 0.005f, Vector2.One, tint: MapContext.MarkingPaint, detail: MapGeometry.Detail.Near);
         for (int i = 0; i < lanes; i++)
         {
             var at = node.Center + outward * (half + RoadLayout.StopLineSetback + 4f) + incomingRight * ((i + 0.5f) * RoadLayout.LaneWidth);
@@ -365,7 +409,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
                 bool northSouth = wx > 0 && node.Arms[(int)(sz > 0 ? Heading.North : Heading.South)];
                 bool eastWest = wz > 0 && node.Arms[(int)(sx > 0 ? Heading.East : Heading.West)];
                 Pavement(p, new Vector3(cornerX, MapContext.KerbHeight, cornerZ),
-                    northSouth ? new Vector3(-sx, 0, 0) : default, eastWest ? new Vector3(0, 0, -sz) : default);
+                    kerbSide: northSouth ? new Vector3(-sx, 0, 0) : default, kerbSide2: eastWest ? new Vector3(0, 0, -sz) : default);
             }
         }
         // Close the sides with no road.
@@ -378,7 +422,7 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
             float span = alongZ ? wx * 2 : wz * 2;
             if (depth <= 0 || span <= 0) continue;
             var p = node.Center + outward * (half - depth * 0.5f);
-            Pavement(p, alongZ ? new Vector3(span, MapContext.KerbHeight, depth) : new Vector3(depth, MapContext.KerbHeight, span), -outward);
+            Pavement(p, alongZ ? new Vector3(span, MapContext.KerbHeight, depth) : new Vector3(depth, MapContext.KerbHeight, span), kerbed: MapGeometry.SideFacing(-outward), kerbSide: -outward);
             Kerb(node.Center + outward * (half - depth + 0.15f), alongZ ? new Vector3(span, MapContext.KerbHeight + 0.02f, 0.3f) : new Vector3(0.3f, MapContext.KerbHeight + 0.02f, span));
         }
     }

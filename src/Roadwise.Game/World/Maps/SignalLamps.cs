@@ -23,7 +23,7 @@ public static class SignalLamps
     private static readonly Mesh?[] darkFaces = new Mesh?[3];
 
     /// <summary>One unlit, vertex-coloured material for every lit lamp, so all lamps in view can share a draw.</summary>
-    public static Material Lit => lit ??= new Material("SignalLamp", ShaderKind.Unlit) { Color = Color.White };
+    public static Material Lit => LazyInitializer.EnsureInitialized(ref lit, static () => new Material("SignalLamp", ShaderKind.Unlit) { Color = Color.White });
 
     /// <summary>Height of the lamp's middle above the post's foot: the order is fixed, whatever the colours look like.</summary>
     public static float HeightOf(SignalState state) => state switch { SignalState.Red => 3.55f, SignalState.Yellow => 3.2f, _ => 2.85f };

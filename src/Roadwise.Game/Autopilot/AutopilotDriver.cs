@@ -528,8 +528,8 @@ public sealed class AutopilotDriver : Component
     /// or null. Traffic goes by its own rules and does not give way to the player, so this holds at every
     /// junction: crossing cars at an unsignalled one, oncoming ones turning across us (or we across them) at a
     /// light, and a car cutting across from the lane beside ours. The turn a car will take is read from its
-    /// signal lamps, as a player would. A car standing before the crossing is left to see us: traffic stops
-    /// for a car on its way.
+    /// signal lamps, as a player would. A car standing before the crossing is not waited for: traffic stops for
+    /// a car on its way, though only once we are on one of its lanes, so a standing car may still pull out.
     /// </summary>
     private TrafficCar? MustYield(JunctionStop stop, float toLine, float v, out Lane? crossing)
     {

@@ -212,6 +212,9 @@ public sealed unsafe class MeshCache : IDisposable
             var p = pos[s];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             var nn = nor.Length > 0 ? nor[s] : Vector3.UnitY;
+            // Unit length: the lit shader takes the sun's angle from them without normalising per vertex.
+            float length = nn.Length();
+            if (length > 1e-12f) nn /= length;
             m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
             var t = uv.Length > 0 ? uv[s] : Vector2.Zero;
             m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;

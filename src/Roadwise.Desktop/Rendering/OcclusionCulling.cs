@@ -44,6 +44,7 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
     private readonly List<MeshRenderer> gone = [];
     private readonly Stack<uint> freeQueries = new();
     private Vector3 lastCamera, lastForward;
+    private Vector3 lastView;
     private float moved;
     private int frame;
     private State? current;
@@ -54,15 +55,21 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
     public int Hidden { get; private set; }
     public int BoundsTests { get; private set; }
 
-    /// <summary>Reads the last frame's counts and notes the view; everything is drawn again after a jump.</summary>
-    public void BeginFrame(Vector3 camera, Vector3 forward)
+    /// <summary>
+    /// Reads the last frame's counts and notes the view (the camera, the way it looks, its vertical field of view
+    /// in degrees and the aspect of the window); everything is drawn again after a jump, or a new field of view
+    /// or window shape, which bring in what the last frame did not see.
+    /// </summary>
+    public void BeginFrame(Vector3 camera, Vector3 forward, float fieldOfView, float aspect)
     {
         frame++;
         Hidden = 0;
         BoundsTests = 0;
         boundsTests.Clear();
         moved = Vector3.Distance(camera, lastCamera);
-        bool jumped = moved > JumpDistance || Vector3.Dot(forward, lastForward) < JumpCosine;
+        var view = new Vector3(fieldOfView, aspect, 0);
+        bool jumped = moved > JumpDistance || Vector3.Dot(forward, lastForward) < JumpCosine || view != lastView;
+        lastView = view;
         lastCamera = camera;
         lastForward = forward;
         foreach (var (r, s) in states)

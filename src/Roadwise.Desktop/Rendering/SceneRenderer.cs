@@ -191,7 +191,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             // The static world first, near to far: it alone counts as cover for leaving hidden meshes out, and
             // it goes to the rasteriser threads while this one places the small parts.
-            Occlusion.BeginFrame(camPos, forward);
+            Occlusion.BeginFrame(camPos, forward, cam.FieldOfView, aspect);
             for (int i = 0; i < opaque.Count; i++)
             {
                 var item = opaque[i];

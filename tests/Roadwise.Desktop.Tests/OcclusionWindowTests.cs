@@ -15,8 +15,11 @@ public sealed partial class OcclusionWindowTests
     [WindowFact]
     public void LeavingHiddenMeshesOutChangesNoPixelOfADriveThroughTheCity()
     {
-        var culled = Drive("culled");
-        var drawn = Drive("drawn", "--draw-hidden");
+        // Side by side: each is some 1,400 frames drawn by the software renderer.
+        var culledRun = Task.Run(() => Drive("culled"));
+        var drawnRun = Task.Run(() => Drive("drawn", "--draw-hidden"));
+        var culled = culledRun.GetAwaiter().GetResult();
+        var drawn = drawnRun.GetAwaiter().GetResult();
         Assert.Equal(0, drawn.Hidden);
         // The drive must leave something out, or the comparison shows nothing.
         Assert.True(culled.Hidden > 0, "no mesh was left out at the last frame");
@@ -53,7 +56,7 @@ public sealed partial class OcclusionWindowTests
             .Select(e => e.Line);
         var script = Path.Combine(dir, "drive.script");
         File.WriteAllLines(script, lines);
-        var run = DesktopProcess.Run(["--script", script, "--frame-time", "0.02", "--traffic", "0", "--seed", "7", "--data-dir", dir, .. extra]);
+        var run = DesktopProcess.Run(new DesktopProcess.RunSettings(TimeoutSeconds: 420), ["--script", script, "--frame-time", "0.02", "--traffic", "0", "--seed", "7", "--data-dir", dir, .. extra]);
         Assert.Equal(0, run.ExitCode);
         var m = LastFrame().Match(run.Output);
         Assert.True(m.Success, "no frame report in: " + run.Output);

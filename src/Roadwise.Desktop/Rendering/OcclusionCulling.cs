@@ -37,6 +37,10 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
         public bool MeshPending, BoundsPending;
         public Seen Seen;
         public int LastConsidered;
+        // A mesh whose bounds showed (about to come into sight, or a far side behind a ramp that never quite
+        // does) is not doubted again before this frame: each doubt costs a bounds test, and flip-flopping would
+        // cost one every other frame.
+        public int DoubtFrom;
     }
 
     private readonly Dictionary<MeshRenderer, State> states = new(ReferenceEqualityComparer.Instance);
@@ -88,21 +92,31 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
         gone.Clear();
     }
 
-    private static void Read(State s)
+    /// <summary>Frames a mesh is left drawn after its bounds showed.</summary>
+    private const int DoubtPause = 30;
+
+    private void Read(State s)
     {
         // The last frame has been swapped, so its counts are in; one that is not yet counts as seen.
         if (s.MeshPending)
         {
             s.MeshPending = false;
             bool none = Passed(s.MeshQuery) == 0;
-            s.Seen = none ? s.Seen == Seen.Visible ? Seen.Doubt : s.Seen : Seen.Visible;
+            s.Seen = !none ? Seen.Visible : s.Seen == Seen.Visible && frame >= s.DoubtFrom ? Seen.Doubt : s.Seen;
         }
         if (s.BoundsPending)
         {
             s.BoundsPending = false;
             bool none = Passed(s.BoundsQuery) == 0;
-            if (!none) s.Seen = Seen.Visible;
-            else if (s.Seen == Seen.Doubt) s.Seen = Seen.Hidden;
+            if (!none)
+            {
+                s.DoubtFrom = frame + DoubtPause;
+                s.Seen = Seen.Visible;
+            }
+            else if (s.Seen == Seen.Doubt)
+            {
+                s.Seen = Seen.Hidden;
+            }
         }
     }
 

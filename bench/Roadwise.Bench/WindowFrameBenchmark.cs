@@ -85,7 +85,7 @@ public static class WindowFrameBenchmark
         Console.WriteLine($"  frame time median {median:F2} ms, p99 {p99:F2} ms, max {times[^1]:F2} ms (budget: median 8, p99 16)");
         // The quickest tenth is the least stretched by other load on a shared machine: before/after runs compare better there.
         Console.WriteLine($"  frame time p10 {times[times.Length / 10]:F2} ms, min {times[0]:F2} ms");
-        Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Shadows} shadows, {s.Triangles} triangles, {s.BatchedVertices} vertices batched, {s.RewrittenVertices} of them placed on the CPU, {host.Ui.Elements} UI elements");
+        Console.WriteLine($"  draw calls per frame: {s.DrawCalls} world + {host.Ui.Batches} UI batches; {s.Visible} renderers drawn, {s.Culled} culled, {s.Occluded} hidden behind nearer ones, {s.Shadows} shadows, {s.Triangles} triangles, {s.BatchedVertices} vertices batched, {s.RewrittenVertices} of them placed on the CPU, {host.Ui.Elements} UI elements");
         // Processor time over all the process's threads (the rasteriser's too): the work a frame takes, which
         // other load on the machine stretches far less than the wall-clock frame.
         Console.WriteLine($"  processor time per frame over all threads: {cpu.TotalMilliseconds / times.Length:F2} ms");

@@ -77,6 +77,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
 
             batch = new FrameBatch();
             renderer = new SceneRenderer();
+            renderer.Occlusion.Enabled = !options.DrawHidden;
             font = UiFont.LoadDefault();
             ui = new UiRenderer(renderer.Textures, font);
             UpdateScreen();

@@ -47,6 +47,9 @@ public sealed class DesktopOptions
     /// <summary>Leaves the window's real focus out, for automated runs sharing one display (a script's focus lines still count).</summary>
     public bool IgnoreFocus { get; set; }
 
+    /// <summary>Draws the meshes nearer ones hide too, to compare a frame with and without leaving them out.</summary>
+    public bool DrawHidden { get; set; }
+
     public const string Usage = """
         Roadwise [options]
           --fullscreen            start fullscreen (F11 or Alt+Enter toggles)
@@ -72,6 +75,7 @@ public sealed class DesktopOptions
           --frame-time SECONDS    feed the game this frame time instead of the measured one
           --trace-drawn TAG       log where each frame drew the object tagged TAG and the camera
           --ignore-focus          do not pause when the window loses the focus (runs sharing a display)
+          --draw-hidden           draw big meshes that nearer ones hide too (to compare frames)
           --help                  show this list
         """;
 
@@ -99,6 +103,7 @@ public sealed class DesktopOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--ignore-focus": o.IgnoreFocus = true; break;
+                case "--draw-hidden": o.DrawHidden = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--fps": o.Fps = Int(1); break;

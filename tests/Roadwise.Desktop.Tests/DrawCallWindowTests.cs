@@ -47,6 +47,6 @@ public sealed partial class DrawCallWindowTests
         Assert.Equal("0", m.Groups[2].Value);
     }
 
-    [GeneratedRegex(@"the last drew (\d+) world draw calls, \d+ triangles; (\d+) static meshes went up while drawing")]
+    [GeneratedRegex(@"the last drew (\d+) world draw calls, \d+ triangles, \d+ meshes left out as hidden; (\d+) static meshes went up while drawing")]
     private static partial Regex LastFrame();
 }

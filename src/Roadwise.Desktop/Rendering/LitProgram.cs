@@ -7,12 +7,17 @@ namespace Roadwise.Desktop.Rendering;
 internal sealed class LitProgram : IDisposable
 {
     private readonly int locUv, locSunDir, locSunColor, locAmbient, locFogColor, locFogLinear, locViewPos, locViewForward, locPixelSlope, locUnlit;
+    private readonly int locDepthPlane, locTowardsSun;
     private float lastUnlit;
-    private Vector4 lastUv;
+    private Vector4 lastUv, lastDepthPlane;
+    private Vector3 lastTowardsSun;
 
-    public LitProgram(bool textured)
+    /// <param name="textured">Samples the material's texture.</param>
+    /// <param name="anyPlacement">Takes any model matrix; the other variant only those that scale evenly (see <see cref="Shaders.LitVertex"/>).</param>
+    public LitProgram(bool textured, bool anyPlacement)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(textured));
+        AnyPlacement = anyPlacement;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(anyPlacement), Shaders.LitFragment(textured));
         if (Shader.Id == 0) throw new InvalidOperationException("the lit shader failed to compile");
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
         locSunDir = Raylib.GetShaderLocation(Shader, "sunDirection");
@@ -24,9 +29,13 @@ internal sealed class LitProgram : IDisposable
         locViewForward = Raylib.GetShaderLocation(Shader, "viewForward");
         locPixelSlope = Raylib.GetShaderLocation(Shader, "pixelSlope");
         locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
+        locDepthPlane = Raylib.GetShaderLocation(Shader, "depthPlane");
+        locTowardsSun = Raylib.GetShaderLocation(Shader, "towardsSun");
     }
 
     public Shader Shader { get; }
+
+    public bool AnyPlacement { get; }
 
     /// <summary>
     /// The frame's light, fog and view. <paramref name="fogRange"/> is start and end (start at or past end: no
@@ -36,16 +45,27 @@ internal sealed class LitProgram : IDisposable
     public void SetFrame(Vector3 sunDirGl, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewGl, Vector3 viewForwardGl,
         Vector2 tanHalfFov, int width, int height)
     {
-        Raylib.SetShaderValue(Shader, locSunDir, sunDirGl, ShaderUniformDataType.Vec3);
+        if (AnyPlacement) Raylib.SetShaderValue(Shader, locSunDir, sunDirGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogLinear, FogTerms.Linear(fogRange), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, locViewPos, viewGl, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locViewForward, viewForwardGl, ShaderUniformDataType.Vec3);
+        if (AnyPlacement)
+        {
+            Raylib.SetShaderValue(Shader, locViewPos, viewGl, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, locViewForward, viewForwardGl, ShaderUniformDataType.Vec3);
+        }
         Raylib.SetShaderValue(Shader, locPixelSlope, FogTerms.PixelSlope(tanHalfFov, width, height), ShaderUniformDataType.Vec4);
         lastUnlit = -1;
-        lastUv = new Vector4(float.NaN);
+        lastUv = lastDepthPlane = new Vector4(float.NaN);
+        lastTowardsSun = new Vector3(float.NaN);
+    }
+
+    /// <summary>The view axis and the sun in the frame of the mesh drawn next (the even-placement variant only).</summary>
+    public void SetPlacement(in ModelFrame frame)
+    {
+        if (frame.DepthPlane != lastDepthPlane) { Raylib.SetShaderValue(Shader, locDepthPlane, frame.DepthPlane, ShaderUniformDataType.Vec4); lastDepthPlane = frame.DepthPlane; }
+        if (frame.TowardsSun != lastTowardsSun) { Raylib.SetShaderValue(Shader, locTowardsSun, frame.TowardsSun, ShaderUniformDataType.Vec3); lastTowardsSun = frame.TowardsSun; }
     }
 
     /// <summary>Texture placement and the lighting switch, sent only when they change (a uniform write is not free).</summary>

@@ -27,10 +27,13 @@ public sealed unsafe class MeshCache : IDisposable
         // Held until the entry goes; it is how a renderer that is only switched off (a traffic light's lamps
         // between phases) keeps its mesh on the GPU.
         public Engine.Rendering.MeshRenderer? DrawnBy;
-        // A dynamic mesh in one chunk: which source vertex each GPU vertex is, the counts it was built with,
-        // and the buffers its new positions and colours are gathered into, kept so an update makes no garbage.
+        // A dynamic mesh in one chunk: which source vertex each GPU vertex is (the first SourceCount of Source),
+        // the counts it was built with, and the buffers its new positions and colours are gathered into, kept so
+        // an update makes no garbage. The buffers outlive an upload too: a mesh that grows (skid marks) is
+        // uploaded again many times a second.
+        public bool Refreshable;
         public int[]? Source;
-        public int VertexCount, IndexCount;
+        public int SourceCount, VertexCount, IndexCount;
         public float[]? Positions;
         public byte[]? Colours;
     }
@@ -95,14 +98,15 @@ public sealed unsafe class MeshCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            if (mesh.Dynamic && e.Source is not null && e.VertexCount == mesh.VertexCount && e.IndexCount == mesh.Indices.Length)
+            if (mesh.Dynamic && e.Refreshable && e.VertexCount == mesh.VertexCount && e.IndexCount == mesh.Indices.Length)
             {
                 Refresh(e, mesh);
             }
             else
             {
+                var old = e.Chunks;
                 Release(e);
-                e.Chunks = Upload(mesh, e);
+                e.Chunks = Upload(mesh, e, old);
                 Uploads++;
             }
             e.Version = mesh.Version;
@@ -119,9 +123,10 @@ public sealed unsafe class MeshCache : IDisposable
     private readonly List<GpuMesh> chunkScratch = [];
     private Vector3[] positionScratch = [];
 
-    private GpuMesh[] Upload(EngineMesh mesh, Entry e)
+    /// <summary>Uploads <paramref name="mesh"/>'s chunks, into <paramref name="reuse"/> where it has the room (a mesh uploaded again).</summary>
+    private GpuMesh[] Upload(EngineMesh mesh, Entry e, GpuMesh[] reuse)
     {
-        e.Source = null;
+        e.Refreshable = false;
         mesh.Validate();
         if (mesh.TriangleCount == 0) return [];
         var chunks = chunkScratch;
@@ -153,12 +158,22 @@ public sealed unsafe class MeshCache : IDisposable
         if (local.Count > 0) chunks.Add(Build(mesh, used, local));
         if (mesh.Dynamic && chunks.Count == 1)
         {
-            e.Source = [.. used];
+            int n = used.Count;
+            if (e.Source is null || e.Source.Length < n)
+            {
+                int room = Math.Max(n, (e.Source?.Length ?? 0) * 2);
+                e.Source = new int[room];
+                e.Positions = new float[room * 3];
+                e.Colours = new byte[room * 4];
+            }
+            used.CopyTo(e.Source);
+            e.SourceCount = n;
             (e.VertexCount, e.IndexCount) = (mesh.VertexCount, idx.Length);
-            e.Positions = new float[used.Count * 3];
-            e.Colours = new byte[used.Count * 4];
+            e.Refreshable = true;
         }
-        return [.. chunks];
+        if (reuse.Length != chunks.Count) return [.. chunks];
+        chunks.CopyTo(reuse);
+        return reuse;
     }
 
     /// <summary>Writes a dynamic mesh's positions and colours into the buffers it already has on the GPU.</summary>
@@ -169,7 +184,8 @@ public sealed unsafe class MeshCache : IDisposable
         var colours = e.Colours!;
         var pos = mesh.Vertices;
         var col = mesh.Colors;
-        for (int i = 0; i < source.Length; i++)
+        int n = e.SourceCount;
+        for (int i = 0; i < n; i++)
         {
             int s = source[i];
             var p = pos[s];
@@ -179,8 +195,8 @@ public sealed unsafe class MeshCache : IDisposable
         }
         var gpu = e.Chunks[0].Mesh;
         // Buffer 0 holds the positions and 3 the colours.
-        fixed (float* p = positions) Raylib.UpdateMeshBuffer(gpu, 0, p, positions.Length * sizeof(float), 0);
-        fixed (byte* c = colours) Raylib.UpdateMeshBuffer(gpu, 3, c, colours.Length, 0);
+        fixed (float* p = positions) Raylib.UpdateMeshBuffer(gpu, 0, p, n * 3 * sizeof(float), 0);
+        fixed (byte* c = colours) Raylib.UpdateMeshBuffer(gpu, 3, c, n * 4, 0);
     }
 
     private static void AddVertex(int v, int[] remap, List<int> used, List<int> local)
@@ -212,6 +228,9 @@ public sealed unsafe class MeshCache : IDisposable
             var p = pos[s];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             var nn = nor.Length > 0 ? nor[s] : Vector3.UnitY;
+            // Unit length: the lit shader takes the sun's angle from them without normalising per vertex.
+            float length = nn.Length();
+            if (length > 1e-12f) nn /= length;
             m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
             var t = uv.Length > 0 ? uv[s] : Vector2.Zero;
             m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;

@@ -23,6 +23,8 @@ public struct RenderStats
     public int BatchedVertices;
     /// <summary>Of those, the ones placed on the CPU and sent to the GPU this frame: the parts that moved or changed.</summary>
     public int RewrittenVertices;
+    /// <summary>Big static meshes in view left out as hidden behind nearer ones.</summary>
+    public int Occluded;
 }
 
 /// <summary>The parts of a frame that can be switched off, to measure what each one costs.</summary>
@@ -48,6 +50,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public MeshRenderer Renderer;
         public Matrix4x4 World;
+        public Bounds Bounds;
         public float Distance;
         public bool Batched;
     }
@@ -73,12 +76,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> goneStatics = [];
     private int framesSincePurge;
 
-    private readonly LitProgram litTextured = new(textured: true), litPlain = new(textured: false);
+    private readonly LitProgram litTextured = new(textured: true, anyPlacement: false), litPlain = new(textured: false, anyPlacement: false);
+    private readonly LitProgram litTexturedAny = new(textured: true, anyPlacement: true), litPlainAny = new(textured: false, anyPlacement: true);
+    // This frame's view and sun in GL space, and the frame of a mesh drawn where it stands (the batches).
+    private Vector3 viewGl, viewForwardGl, sunGl;
+    private ModelFrame identityFrame;
     private readonly Shader sky, shadow;
     private Raylib_cs.Material litMaterial, shadowMaterial;
     private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan;
     private readonly int locShadowFog, locShadowView, locShadowForward, locShadowSlope;
-    private readonly List<DrawItem> opaque = [];
+    // Opaque parts drawn on their own, and the small ones that go in the batch.
+    private readonly List<DrawItem> opaque = [], smallOpaque = [];
     private readonly List<DrawItem> transparent = [];
     private readonly Dictionary<Transform, ShadowGroup> shadowGroups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> shadowRoots = [];
@@ -91,6 +99,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public TextureCache Textures { get; } = new();
     public ShadowBatch Shadows { get; } = new();
     public MeshBatcher Batcher { get; } = new();
+    public OcclusionCulling Occlusion { get; } = new();
     public RenderStats Stats;
     public RenderPasses Passes = RenderPasses.All;
     public FrameProbe? Probe;
@@ -129,15 +138,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Batched vertices carry their own uv placement and colour; only the lighting switch stays a uniform.</summary>
     private Raylib_cs.Texture2D BindBatch(Engine.Rendering.Texture2D? texture, bool unlit)
     {
-        var program = Use(texture);
+        var program = Use(texture, anyPlacement: false);
+        program.SetPlacement(identityFrame);
         program.SetDraw(new Vector4(1, 1, 0, 0), unlit);
         return Textures.Get(texture);
     }
 
     /// <summary>Points the shared material at the variant for a texture, or at the plain one for none.</summary>
-    private LitProgram Use(Engine.Rendering.Texture2D? texture)
+    private LitProgram Use(Engine.Rendering.Texture2D? texture, bool anyPlacement)
     {
-        var program = texture is null ? litPlain : litTextured;
+        var program = anyPlacement ? texture is null ? litPlainAny : litTexturedAny : texture is null ? litPlain : litTextured;
         litMaterial.Shader = program.Shader;
         return program;
     }
@@ -175,34 +185,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(sun, sunDir, camPos, forward, cam.FieldOfView, aspect, width, height);
 
         bool drawOpaque = (Passes & RenderPasses.Opaque) != 0;
-        if (drawOpaque)
-        {
-            // Small parts in the order they were collected, not by distance: that order holds from frame to
-            // frame, so a part that stood still finds its vertices where it left them and only movers are rewritten.
-            Batcher.Clear();
-            for (int i = 0; i < opaque.Count; i++)
-            {
-                var r = opaque[i].Renderer;
-                if (opaque[i].Batched) Batcher.Add(r.Mesh!, opaque[i].World, r.Material!);
-            }
-        }
         opaque.Sort(frontToBack);
         Probe?.Mark(FrameProbe.Collect);
         if (drawOpaque)
         {
-            // Small parts go first in one batch: they are mostly near, and cheap to shade when hidden.
-            Batcher.Draw(ref litMaterial, bindBatch, ref Stats);
-            // The small parts start rasterising while the big meshes are set up (see below).
-            Gl.Flush();
-            Probe?.Mark(FrameProbe.SmallParts);
+            // The static world first, near to far: it alone counts as cover for leaving hidden meshes out, and
+            // it goes to the rasteriser threads while this one places the small parts.
+            Occlusion.BeginFrame(camPos, forward, cam.FieldOfView, aspect);
             for (int i = 0; i < opaque.Count; i++)
-                if (!opaque[i].Batched) DrawItemNow(opaque[i]);
+            {
+                var item = opaque[i];
+                if (!item.Renderer.IsStatic) continue;
+                bool counted = item.Renderer.Mesh!.TriangleCount >= OcclusionCulling.MinTriangles;
+                if (counted && !Occlusion.ShouldDraw(item.Renderer, item.Bounds, camPos)) continue;
+                if (counted) Occlusion.BeginDraw();
+                DrawItemNow(item);
+                if (counted) Occlusion.EndDraw();
+            }
+            Occlusion.TestBounds();
+            Stats.Occluded = Occlusion.Hidden;
+            Stats.DrawCalls += Occlusion.BoundsTests;
+            Gl.Flush();
+            Probe?.Mark(FrameProbe.Opaque);
+
+            // Small parts in the order they were collected, not by distance: that order holds from frame to
+            // frame, so a part that stood still finds its vertices where it left them and only movers are rewritten.
+            Batcher.Clear();
+            for (int i = 0; i < smallOpaque.Count; i++)
+            {
+                var r = smallOpaque[i].Renderer;
+                Batcher.Add(r.Mesh!, smallOpaque[i].World, r.Material!);
+            }
+            Batcher.Draw(ref litMaterial, bindBatch, ref Stats);
+            for (int i = 0; i < opaque.Count; i++)
+                if (!opaque[i].Renderer.IsStatic) DrawItemNow(opaque[i]);
         }
 
         // Hand the opaque world to the rasteriser threads now: they shade it while this thread prepares the
         // sky, shadows and UI, where otherwise nothing would be rasterised until the first wait.
         Gl.Flush();
-        Probe?.Mark(FrameProbe.Opaque);
+        Probe?.Mark(FrameProbe.SmallParts);
         if (drawSky) DrawSky(cam, camRot, aspect, width, height);
         Probe?.Mark(FrameProbe.Sky);
         if (Shadows.Count > 0 && (Passes & RenderPasses.Shadows) != 0)
@@ -275,6 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         PurgeGoneStatics();
         opaque.Clear();
+        smallOpaque.Clear();
         transparent.Clear();
         TracedDrawn = null;
         Shadows.Clear();
@@ -310,8 +333,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.Visible++;
             if (r.Transform == Traced) TracedDrawn = wm.Translation;
             float centre = Vector3.Distance(bounds.Center, camPos);
-            if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Distance = centre, Batched = MeshBatcher.Accepts(mesh, bounds) });
-            else opaque.Add(new DrawItem { Renderer = r, World = wm, Distance = centre + bounds.Extents.Length(), Batched = MeshBatcher.Accepts(mesh, bounds) });
+            bool batched = MeshBatcher.Accepts(mesh, bounds);
+            if (IsTransparent(r.Material)) transparent.Add(new DrawItem { Renderer = r, World = wm, Bounds = bounds, Distance = centre, Batched = batched });
+            else (batched ? smallOpaque : opaque).Add(new DrawItem { Renderer = r, World = wm, Bounds = bounds, Distance = centre + bounds.Extents.Length(), Batched = batched });
             if (r.CastShadow) CollectShadow(r, mesh, wm);
         }
         foreach (var root in shadowRoots)
@@ -379,9 +403,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunForShadows = sunDir;
         var sunColor = sun is not null ? GlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var fogRange = RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : new Vector2(1, 0);
-        var viewGl = GlSpace.Point(camPos);
+        viewGl = GlSpace.Point(camPos);
+        viewForwardGl = GlSpace.Point(camForward);
+        sunGl = GlSpace.Point(sunDir);
+        identityFrame = ModelFrame.For(Matrix4x4.Identity, viewGl, viewForwardGl, sunGl)!.Value;
         float tanY = MathF.Tan(fovY * 0.5f * EulerMath.Deg2Rad);
-        foreach (var p in (ReadOnlySpan<LitProgram>)[litTextured, litPlain])
+        foreach (var p in (ReadOnlySpan<LitProgram>)[litTextured, litPlain, litTexturedAny, litPlainAny])
         {
             p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl,
                 GlSpace.Point(camForward), new Vector2(tanY * aspect, tanY), width, height);
@@ -434,10 +461,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tex = mat.MainTexture;
         var scale = mat.GetTextureScale(EngineMaterial.MainTex);
         var offset = mat.GetTextureOffset(EngineMaterial.MainTex);
-        Use(tex).SetDraw(new Vector4(scale.X, scale.Y, offset.X, offset.Y), mat.Shader == ShaderKind.Unlit);
+        var glModel = item.World * GlSpace.Mirror;
+        var frame = ModelFrame.For(glModel, viewGl, viewForwardGl, sunGl);
+        var program = Use(tex, anyPlacement: frame is null);
+        if (frame is { } f) program.SetPlacement(f);
+        program.SetDraw(new Vector4(scale.X, scale.Y, offset.X, offset.Y), mat.Shader == ShaderKind.Unlit);
         litMaterial.Maps[0].Color = GlSpace.ToRaylib(mat.Color);
         litMaterial.Maps[0].Texture = Textures.Get(tex);
-        var model = GlSpace.ToRaylibModel(item.World);
+        var model = Matrix4x4.Transpose(glModel);
         foreach (var c in chunks)
         {
             if (c.DepthOrders is { } orders)
@@ -538,9 +569,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Textures.Dispose();
         Shadows.Dispose();
         Batcher.Dispose();
+        Occlusion.Dispose();
         foreach (var run in transparentRuns) run.Dispose();
         litTextured.Dispose();
         litPlain.Dispose();
+        litTexturedAny.Dispose();
+        litPlainAny.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(shadow);
     }

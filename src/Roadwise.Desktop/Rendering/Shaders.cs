@@ -5,33 +5,47 @@ internal static class Shaders
 {
     // Light is worked out per vertex: faces are flat, so every vertex of a face has the face's normal and the
     // result matches per-pixel Lambert, while the software rasteriser shades and interpolates less per pixel.
-    // (Texture times lit colour is the same product as lit texture-times-colour.)
-    public const string LitVertex = """
-        #version 330
+    // (Texture times lit colour is the same product as lit texture-times-colour.) The software renderer runs
+    // this for every vertex on the game thread, so where a part's placement only turns, moves and scales it
+    // evenly (nearly everything), the sun and the view axis are taken into the mesh's own frame once per draw
+    // and a vertex needs two dot products instead of a placement and a normal matrix.
+    public static string LitVertex(bool anyPlacement) => (anyPlacement ? "#version 330\n#define ANY_PLACEMENT\n" : "#version 330\n") + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform vec4 uvTransform;   // xy scale, zw offset
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;  // the way the light travels
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        #ifdef ANY_PLACEMENT
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDirection;  // the way the light travels
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
+        #else
+        uniform vec4 depthPlane;    // in the mesh's frame: depth along the view axis = dot(position, xyz) + w
+        uniform vec3 towardsSun;    // in the mesh's frame, unit length (normals are uploaded unit length)
+        #endif
         out float fragDepth;        // along the view axis: linear across a triangle, so interpolation keeps it exact
         out vec2 fragUv;
         out vec4 fragColor;         // material and vertex colour, already lit
         void main()
         {
+        #ifdef ANY_PLACEMENT
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragDepth = dot(world - viewPosition, viewForward);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             float diffuse = max(dot(n, -sunDirection), 0.0);
+        #else
+            fragDepth = dot(vertexPosition, depthPlane.xyz) + depthPlane.w;
+            float diffuse = max(dot(vertexNormal, towardsSun), 0.0);
+        #endif
             vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
             vec4 base = colDiffuse * vertexColor;
             fragColor = vec4(base.rgb * light, base.a);

@@ -254,7 +254,8 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
         float size = text.FontSize;
         float lineHeight = font.LineHeight(size);
         int lines = 1;
-        foreach (var run in runs) foreach (var ch in run.Text) if (ch == '\n') lines++;
+        // Indexed: a foreach over the list interface boxes an enumerator for every text drawn.
+        for (int i = 0; i < runs.Count; i++) lines += runs[i].Text.AsSpan().Count('\n');
         float blockHeight = lines * lineHeight;
         var align = text.Alignment;
         int col = (int)align % 3, row = (int)align / 3;

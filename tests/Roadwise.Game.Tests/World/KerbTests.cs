@@ -51,11 +51,11 @@ public sealed class KerbTests : IDisposable
         var def = Maps.Definition("checkpoint");
         var centre = def.TileCenter(Straight.Col, Straight.Row);
         float kerbZ = centre.Z + RoadLayout.RoadWidth(RoadLayout.LanesOf(def.At(Straight.Col, Straight.Row))) * 0.5f;
-        var spec = PlayerCars.Specs[carIndex];
+        var carSpec = PlayerCars.Specs[carIndex];
         float a = angle * MathF.PI / 180f;
         var heading = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         // Set down a metre short of the kerb with its leading corner, and meeting it at (ClearX, kerbZ).
-        float reach = spec.Length * 0.5f * MathF.Sin(a) + spec.Width * 0.5f * MathF.Cos(a) + 1f;
+        float reach = carSpec.Length * 0.5f * MathF.Sin(a) + carSpec.Width * 0.5f * MathF.Cos(a) + 1f;
         var start = new Vector3(centre.X + ClearX - heading.X * (reach / MathF.Sin(a)), 0, kerbZ - reach);
         var car = Host.Build(() =>
         {
@@ -78,18 +78,18 @@ public sealed class KerbTests : IDisposable
     public void ACarCoastingAtTheKerbMountsItAndKeepsMostOfItsSpeed(int carIndex, float angle, float speed, float kept)
     {
         var (car, body, vehicle, log, kerbZ, farSide) = AtTheKerb(carIndex, angle, speed);
-        var spec = PlayerCars.Specs[carIndex];
+        var carSpec = PlayerCars.Specs[carIndex];
         float Flat() => new Vector3(body.Velocity.X, 0, body.Velocity.Z).Length();
         float Along(float z) => car.Transform.TransformPoint(new Vector3(0, 0, z)).Z;
         float? over = null;
         float highest = float.MinValue;
         var wheelsUp = new bool[4];
-        for (int i = 0; i < 150 && Along(spec.Length * 0.5f) < farSide; i++)
+        for (int i = 0; i < 150 && Along(carSpec.Length * 0.5f) < farSide; i++)
         {
             Host.Step(1, 0.02f);
             Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > MathF.Cos(12f * MathF.PI / 180f), $"car {carIndex} tipped to {car.Transform.Up}");
             // Over the kerb once the tail is past the top of its slope.
-            if (over is null && Along(-spec.Length * 0.5f) > kerbZ + RoadBuilder.KerbRun) over = Flat();
+            if (over is null && Along(-carSpec.Length * 0.5f) > kerbZ + RoadBuilder.KerbRun) over = Flat();
             highest = MathF.Max(highest, car.Transform.Position.Y);
             for (int w = 0; w < 4; w++) wheelsUp[w] |= vehicle.Wheels[w].IsGrounded && vehicle.Wheels[w].Contact.Point.Y > MapContext.KerbHeight - 0.01f;
         }

@@ -20,10 +20,11 @@ public class TyreMarks : Component
 
     private static readonly Color MarkColor = new(0.05f, 0.05f, 0.06f, 0.55f);
     private static readonly Color PuffColor = new(0.93f, 0.93f, 0.95f, 1f);
-    private const float PuffAlpha = 0.5f;
+    private const float PuffAlpha = 0.6f;
 
-    // A puff is three crossed quads, each drawn from both sides, so it reads as a cloud from any view.
-    private const int PuffQuads = 3, PuffVertices = PuffQuads * 4, PuffIndices = PuffQuads * 12;
+    // A puff is two crossed upright quads, each drawn from both sides, so it reads as a cloud from any view; a
+    // third, flat one laid a third more blended pixels over thick smoke for little the chase camera sees.
+    private const int PuffQuads = 2, PuffVertices = PuffQuads * 4, PuffIndices = PuffQuads * 12;
 
     private Vehicle? vehicle;
     private readonly float[] puffAge = new float[PuffCount];
@@ -183,10 +184,9 @@ public class TyreMarks : Component
             puffAt[i] += puffDrift[i] * dt;
             float r = (0.5f + 2.2f * t) * 0.5f, h = r * 0.8f;
             var c = puffAt[i];
-            // Across x, across z, and flat.
+            // Across x and across z.
             (pos[v], pos[v + 1], pos[v + 2], pos[v + 3]) = (c + new Vector3(-r, -h, 0), c + new Vector3(-r, h, 0), c + new Vector3(r, h, 0), c + new Vector3(r, -h, 0));
             (pos[v + 4], pos[v + 5], pos[v + 6], pos[v + 7]) = (c + new Vector3(0, -h, -r), c + new Vector3(0, h, -r), c + new Vector3(0, h, r), c + new Vector3(0, -h, r));
-            (pos[v + 8], pos[v + 9], pos[v + 10], pos[v + 11]) = (c + new Vector3(-r, 0, -r), c + new Vector3(-r, 0, r), c + new Vector3(r, 0, r), c + new Vector3(r, 0, -r));
             var shade = new Color32(255, 255, 255, (byte)(255f * PuffAlpha * (1f - t) * (1f - t)));
             for (int k = 0; k < PuffVertices; k++) col[v + k] = shade;
         }

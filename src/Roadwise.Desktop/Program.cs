@@ -47,6 +47,7 @@ public static class Program
         {
             Console.Error.WriteLine($"no log file: {e.Message}");
         }
+        if (!options.Autopilot && !options.Headless && options.Scene is null or GameScenes.MenuScene) CompileMenuAhead();
         try
         {
             if (options.Autopilot) return RunAutopilot(options);
@@ -56,6 +57,15 @@ public static class Program
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>What the menu's first frame runs, compiled on spare cores while the window opens.</summary>
+    private static void CompileMenuAhead()
+    {
+        CodeWarmUp.StartAhead(typeof(GameLoop).Assembly, ["Roadwise.Engine.UI", "Roadwise.Engine.Tweening"], ["Roadwise.Engine.Rendering", "Roadwise.Engine.Storage", "Roadwise.Engine.Core"]);
+        CodeWarmUp.StartAhead(typeof(GameScenes).Assembly, ["Roadwise.Game.Scenes", "Roadwise.Game.Menu"],
+            ["Roadwise.Game.Player", "Roadwise.Game.Platform", "Roadwise.Game.Controls", "Roadwise.Game.UI"], ["Roadwise.Game.World"]);
+        CodeWarmUp.StartAhead(typeof(Program).Assembly, ["Roadwise.Desktop.Rendering", "Roadwise.Desktop.UI", "Roadwise.Desktop.Fonts"]);
     }
 
     private static void RegisterAll(GameLoop loop)

@@ -78,26 +78,29 @@ public sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>
-    /// Draws every group; <paramref name="bind"/> sets the texture and lighting for the group's draws and points
-    /// <paramref name="material"/> at the shader they need, so it is taken by reference: a copy would keep the
-    /// shader of the call before and draw each group with the other program's uniforms (unlit lamps shaded, or
-    /// shaded parts drawn unlit).
+    /// Draws every group through <paramref name="run"/>; <paramref name="bind"/> binds the program and texture for
+    /// a group's texture and lighting. Every chunk goes up first: an index upload binds an element buffer, which
+    /// a vertex array still bound from a draw would take for its own.
     /// </summary>
-    public void Draw(ref Raylib_cs.Material material, Func<EngineTexture?, bool, Raylib_cs.Texture2D> bind, ref RenderStats stats)
+    internal void Draw(LitRun run, Action<EngineTexture?, bool> bind, ref RenderStats stats)
     {
+        run.ReleaseArray();
+        foreach (var g in groups)
+        {
+            for (int i = 0; i < g.Used; i++)
+                if (g.Chunks[i].Geometry.IndexCount > 0) Upload(g.Chunks[i]);
+        }
         foreach (var g in groups)
         {
             if (g.Used == 0) continue;
-            material.Maps[0].Texture = bind(g.Texture, g.Unlit);
-            material.Maps[0].Color = Raylib_cs.Color.White;
+            bind(g.Texture, g.Unlit);
             for (int i = 0; i < g.Used; i++)
             {
                 var c = g.Chunks[i];
                 if (c.Geometry.IndexCount == 0) continue;
-                Upload(c);
                 var m = c.Gpu;
                 m.TriangleCount = c.Geometry.TriangleCount;
-                Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+                run.Draw(m, Matrix4x4.Identity, Raylib_cs.Color.White);
                 stats.DrawCalls++;
                 stats.Triangles += m.TriangleCount;
                 stats.BatchedVertices += c.Geometry.VertexCount;

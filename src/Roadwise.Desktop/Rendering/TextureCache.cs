@@ -19,6 +19,9 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>raylib's 1x1 white texture, for materials without one.</summary>
     public static Raylib_cs.Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    /// <summary>Uploads and updates so far: each leaves another texture bound than a draw may have bound before it.</summary>
+    public int Changes { get; private set; }
+
     public Raylib_cs.Texture2D Get(EngineTexture? texture)
     {
         if (texture is null) return White;
@@ -26,9 +29,11 @@ public sealed unsafe class TextureCache : IDisposable
         {
             e = new Entry { Texture = Upload(texture), Version = texture.Version };
             entries[texture] = e;
+            Changes++;
         }
         else if (e.Version != texture.Version)
         {
+            Changes++;
             fixed (Engine.Core.Color32* p = texture.Pixels) Raylib.UpdateTexture(e.Texture, p);
             if (texture.Mipmaps) Raylib.GenTextureMipmaps(ref e.Texture);
             e.Version = texture.Version;

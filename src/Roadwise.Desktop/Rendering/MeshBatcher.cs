@@ -124,9 +124,15 @@ public sealed unsafe class MeshBatcher : IDisposable
         {
             int n = v1 - v0;
             fixed (float* p = geo.Positions) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexVertices, p + v0 * 3, n * 3 * sizeof(float), v0 * 3 * sizeof(float));
-            fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexTexCoords, p + v0 * 2, n * 2 * sizeof(float), v0 * 2 * sizeof(float));
             fixed (float* p = geo.Normals) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexNormals, p + v0 * 3, n * 3 * sizeof(float), v0 * 3 * sizeof(float));
-            fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexColors, p + v0 * 4, n * 4, v0 * 4);
+        }
+        var (l0, l1) = geo.DirtyLooks;
+        l1 = Math.Min(l1, geo.VertexCount);
+        if (l1 > l0)
+        {
+            int n = l1 - l0;
+            fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexTexCoords, p + l0 * 2, n * 2 * sizeof(float), l0 * 2 * sizeof(float));
+            fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexColors, p + l0 * 4, n * 4, l0 * 4);
         }
         var (i0, i1) = geo.DirtyIndices;
         i1 = Math.Min(i1, geo.IndexCount);

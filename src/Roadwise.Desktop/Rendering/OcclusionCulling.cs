@@ -41,7 +41,16 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
         // does) is not doubted again before this frame: each doubt costs a bounds test, and flip-flopping would
         // cost one every other frame.
         public int DoubtFrom;
+        // Which frames of every few a mesh in sight counts its pixels on (spread, so the counts are too).
+        public int Phase;
     }
+
+    /// <summary>
+    /// A mesh in sight counts its pixels one frame in this many: each count costs the software renderer a command
+    /// in every tile of the screen, and one in sight rarely goes out of it from one frame to the next. It is left
+    /// out only once its bounds show nothing, so counting later only draws it a few frames longer.
+    /// </summary>
+    private const int CountEvery = 4;
 
     private readonly Dictionary<MeshRenderer, State> states = new(ReferenceEqualityComparer.Instance);
     private readonly List<(State State, Bounds Bounds)> boundsTests = [];
@@ -138,10 +147,11 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
         current = null;
         if (!Enabled) return true;
         ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(states, r, out bool known);
-        if (!known) slot = new State { MeshQuery = NewQuery(), BoundsQuery = NewQuery() };
+        if (!known) slot = new State { MeshQuery = NewQuery(), BoundsQuery = NewQuery(), Phase = states.Count % CountEvery };
         var s = slot!;
         // Out of the view last frame: nothing was counted for it against this view.
-        if (s.LastConsidered != frame - 1) s.Seen = Seen.Visible;
+        bool fresh = s.LastConsidered != frame - 1;
+        if (fresh) s.Seen = Seen.Visible;
         s.LastConsidered = frame;
         if (s.Seen != Seen.Visible)
         {
@@ -151,7 +161,9 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
             else boundsTests.Add((s, grown));
         }
         if (s.Seen == Seen.Hidden) { Hidden++; return false; }
-        current = s;
+        // Just back in view (or after a jump) it counts at once: whatever hides it now is found soonest.
+        bool count = s.Seen != Seen.Visible || fresh || (frame + s.Phase) % CountEvery == 0;
+        current = count ? s : null;
         return true;
     }
 

@@ -53,6 +53,7 @@ public static class WindowFrameBenchmark
         Log.WriteToConsole = false;
         using var host = new DesktopHost(options, l => { GameScenes.Register(l); DiagnosticScenes.Register(l); }, scene);
         host.Passes = passes;
+        host.Renderer.MeasureProcessorTime = true;
         // Every run then sees the same camera path and traffic, so runs compare.
         host.FixedFrameTime = 1f / 60f;
         if (probe) host.Probe = new FrameProbe();
@@ -60,6 +61,7 @@ public static class WindowFrameBenchmark
         using var gcReasons = new GcReasons { CountAllocationsFrom = WarmUp };
         long allocatedAtWarmUp = 0;
         var cpuAtWarmUp = TimeSpan.Zero;
+        double gameThreadAtWarmUp = 0;
         int gen2AtWarmUp = 0;
         host.Loop.AddSystem(new WarmUpReset(() =>
         {
@@ -67,6 +69,8 @@ public static class WindowFrameBenchmark
             if (frameNo != WarmUp) return;
             host.Probe?.Reset();
             cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+            gameThreadAtWarmUp = ThreadClock.Ms();
+            host.Renderer.DrawProcessorMs = 0;
             gen2AtWarmUp = GC.CollectionCount(2);
             allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
         }));
@@ -74,6 +78,7 @@ public static class WindowFrameBenchmark
         var sw = Stopwatch.StartNew();
         host.Run();
         sw.Stop();
+        double gameThread = ThreadClock.Ms() - gameThreadAtWarmUp;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmUp;
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarmUp;
         var times = host.FrameTimes.Skip(WarmUp).Select(t => t * 1000).OrderBy(t => t).ToArray();
@@ -89,6 +94,9 @@ public static class WindowFrameBenchmark
         // Processor time over all the process's threads (the rasteriser's too): the work a frame takes, which
         // other load on the machine stretches far less than the wall-clock frame.
         Console.WriteLine($"  processor time per frame over all threads: {cpu.TotalMilliseconds / times.Length:F2} ms");
+        // The game thread alone: what issuing the draws costs, without the rasteriser's threads, which the
+        // other load on a shared machine slows the most.
+        Console.WriteLine($"  processor time per frame on the game thread: {gameThread / times.Length:F2} ms, of it the world's drawing {host.Renderer.DrawProcessorMs / times.Length:F2} ms");
         if (passes != RenderPasses.All) Console.WriteLine($"  passes drawn: {passes}");
         if (host.Probe is { } pr)
         {

@@ -80,16 +80,18 @@ public sealed class BatchGeometryTests
     }
     /// <summary>
     /// A frame after two boxes went into the stream, the second frame changes one thing: only the parts it touches
-    /// are written again, only their span is left for the GPU, and every vertex stands where a fresh stream would put it.
+    /// are written again, only their span is left for the GPU (a part that only moved leaves its uvs, colours and
+    /// indices out of it), and every vertex stands where a fresh stream would put it.
     /// </summary>
     [Theory]
-    [InlineData("nothing", 0, 0, 0)]
-    [InlineData("second moved", 24, 24, 48)]
-    [InlineData("first recoloured", 24, 0, 24)]
-    [InlineData("first mesh edited", 24, 0, 24)]
-    [InlineData("order swapped", 48, 0, 48)]
-    [InlineData("first dropped", 24, 0, 24)]
-    public void AStreamRewritesOnlyWhatMovedOrChanged(string change, int written, int dirtyStart, int dirtyEnd)
+    [InlineData("nothing", 0, 0, 0, false)]
+    [InlineData("second moved", 24, 24, 48, false)]
+    [InlineData("second mirrored", 24, 24, 48, true)]
+    [InlineData("first recoloured", 24, 0, 24, true)]
+    [InlineData("first mesh edited", 24, 0, 24, true)]
+    [InlineData("order swapped", 48, 0, 48, true)]
+    [InlineData("first dropped", 24, 0, 24, true)]
+    public void AStreamRewritesOnlyWhatMovedOrChanged(string change, int written, int dirtyStart, int dirtyEnd, bool looksWritten)
     {
         var white = new Color32(255, 255, 255);
         var uv = new Vector4(1, 1, 0, 0);
@@ -104,6 +106,8 @@ public sealed class BatchGeometryTests
 
         var tintA = white;
         if (change == "second moved") atB *= Matrix4x4.CreateTranslation(0, 0, 0.5f);
+        // Turns its triangles' winding over: the indices are written again.
+        if (change == "second mirrored") atB = Matrix4x4.CreateScale(-1, 1, 1) * atB;
         if (change == "first recoloured") tintA = new Color32(200, 10, 10);
         if (change == "first mesh edited")
         {
@@ -126,6 +130,9 @@ public sealed class BatchGeometryTests
 
         Assert.Equal(written, geo.WrittenVertices);
         Assert.Equal(written == 0 ? (int.MaxValue, 0) : (dirtyStart, dirtyEnd), geo.DirtyVertices);
+        Assert.Equal(looksWritten ? (dirtyStart, dirtyEnd) : (int.MaxValue, 0), geo.DirtyLooks);
+        Assert.Equal(looksWritten ? (dirtyStart / 24 * 36, dirtyEnd / 24 * 36) : (int.MaxValue, 0), geo.DirtyIndices);
+        Assert.Equal(fresh.TexCoords[..(fresh.VertexCount * 2)], geo.TexCoords[..(geo.VertexCount * 2)]);
         Assert.Equal(fresh.VertexCount, geo.VertexCount);
         Assert.Equal(fresh.Positions[..(fresh.VertexCount * 3)], geo.Positions[..(geo.VertexCount * 3)]);
         Assert.Equal(fresh.Normals[..(fresh.VertexCount * 3)], geo.Normals[..(geo.VertexCount * 3)]);

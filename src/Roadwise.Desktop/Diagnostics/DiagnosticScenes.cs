@@ -20,6 +20,7 @@ public static class DiagnosticScenes
     public const int Showroom = 102;
     public const int OverlayCheck = 103;
     public const int LampCheck = 104;
+    public const int DrawRun = 105;
 
     public const string CheckTitle = "选择模式";
 
@@ -35,6 +36,7 @@ public static class DiagnosticScenes
         loop.RegisterScene(Showroom, new SceneDefinition("Showroom", BuildShowroom));
         loop.RegisterScene(OverlayCheck, new SceneDefinition("OverlayCheck", BuildOverlayCheck));
         loop.RegisterScene(LampCheck, new SceneDefinition("LampCheck", BuildLampCheck));
+        loop.RegisterScene(DrawRun, new SceneDefinition("DrawRunCheck", DrawRunCheck.Build));
     }
 
     /// <summary>

@@ -27,8 +27,14 @@ public sealed class BatchGeometry
     /// <summary>Vertices this frame's appends wrote; a part placed as it was, where it was, is left as it stands.</summary>
     public int WrittenVertices { get; private set; }
 
-    /// <summary>The span of vertices (and of indices) written since the last <see cref="MarkUploaded"/>: all the GPU's copy lacks.</summary>
+    /// <summary>The span of vertices whose positions and normals were written since the last <see cref="MarkUploaded"/>: all the GPU's copy lacks.</summary>
     public (int Start, int End) DirtyVertices => (dirtyVertexStart, dirtyVertexEnd);
+
+    /// <summary>
+    /// The span of vertices whose uvs and colours were written, and of indices: a part that only moved (a car
+    /// driving) keeps those as they stand, so only its positions and normals go up again.
+    /// </summary>
+    public (int Start, int End) DirtyLooks => (dirtyLookStart, dirtyLookEnd);
     public (int Start, int End) DirtyIndices => (dirtyIndexStart, dirtyIndexEnd);
 
     // What each part of the stream was, by its place in the order of appends: a part appended again at the same
@@ -40,11 +46,13 @@ public sealed class BatchGeometry
         public Matrix4x4 World;
         public Color32 Tint;
         public Vector4 Uv;
+        public bool Flip;
     }
 
     private readonly List<Part> parts = [];
     private int partCount;
     private int dirtyVertexStart = int.MaxValue, dirtyVertexEnd, dirtyIndexStart = int.MaxValue, dirtyIndexEnd;
+    private int dirtyLookStart = int.MaxValue, dirtyLookEnd;
 
     /// <summary>Starts a new frame's stream; what the last one held stays in place for parts that come again unchanged.</summary>
     public void Clear()
@@ -60,15 +68,16 @@ public sealed class BatchGeometry
     /// <summary>The GPU now holds the whole stream; later appends are dirty again.</summary>
     public void MarkUploaded()
     {
-        dirtyVertexStart = dirtyIndexStart = int.MaxValue;
-        dirtyVertexEnd = dirtyIndexEnd = 0;
+        dirtyVertexStart = dirtyIndexStart = dirtyLookStart = int.MaxValue;
+        dirtyVertexEnd = dirtyIndexEnd = dirtyLookEnd = 0;
     }
 
     /// <summary>Everything written counts as dirty (the GPU's buffers were made anew and hold nothing).</summary>
     public void MarkAllDirty()
     {
-        dirtyVertexStart = dirtyIndexStart = 0;
+        dirtyVertexStart = dirtyIndexStart = dirtyLookStart = 0;
         dirtyVertexEnd = Math.Max(dirtyVertexEnd, VertexCount);
+        dirtyLookEnd = Math.Max(dirtyLookEnd, VertexCount);
         dirtyIndexEnd = Math.Max(dirtyIndexEnd, IndexCount);
     }
 
@@ -83,23 +92,27 @@ public sealed class BatchGeometry
     {
         int n = mesh.VertexCount;
         if (!Fits(n)) throw new InvalidOperationException($"{mesh.Name} does not fit in the batch");
-        var part = new Part { Mesh = mesh, Version = mesh.Version, Vertex = VertexCount, Index = IndexCount, World = world, Tint = tint, Uv = uv };
+        // The mirror into GL space turns our clockwise fronts into GL's counter-clockwise ones only once the
+        // winding is reversed; a mirroring placement reverses it once more.
+        bool flip = world.GetDeterminant() >= 0;
+        var part = new Part { Mesh = mesh, Version = mesh.Version, Vertex = VertexCount, Index = IndexCount, World = world, Tint = tint, Uv = uv, Flip = flip };
         int k = partCount++;
-        if (k < parts.Count && Same(parts[k], part))
+        bool known = k < parts.Count;
+        if (known && Same(parts[k], part))
         {
             VertexCount += n;
             IndexCount += mesh.Indices.Length;
             return;
         }
-        if (k < parts.Count) parts[k] = part;
+        // The same part in the same place in the stream, only placed elsewhere: its uvs, colours and indices stand.
+        bool movedOnly = known && SameLooks(parts[k], part);
+        if (known) parts[k] = part;
         else parts.Add(part);
         Reserve(VertexCount + n, IndexCount + mesh.Indices.Length);
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var pos = mesh.Vertices;
         var nor = mesh.Normals;
-        var tex = mesh.Uvs;
-        var col = mesh.Colors;
         int b = VertexCount;
         for (int i = 0; i < n; i++)
         {
@@ -110,15 +123,27 @@ public sealed class BatchGeometry
             float len = nn.Length();
             if (len > 1e-12f) nn /= len;
             Normals[v * 3] = nn.X; Normals[v * 3 + 1] = nn.Y; Normals[v * 3 + 2] = -nn.Z;
+        }
+        dirtyVertexStart = Math.Min(dirtyVertexStart, b);
+        dirtyVertexEnd = Math.Max(dirtyVertexEnd, b + n);
+        VertexCount += n;
+        WrittenVertices += n;
+        if (movedOnly)
+        {
+            IndexCount += mesh.Indices.Length;
+            return;
+        }
+        var tex = mesh.Uvs;
+        var col = mesh.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            int v = b + i;
             var t = tex.Length == n ? tex[i] : Vector2.Zero;
             TexCoords[v * 2] = t.X * uv.X + uv.Z; TexCoords[v * 2 + 1] = t.Y * uv.Y + uv.W;
             var c = col.Length == n ? col[i] : new Color32(255, 255, 255, 255);
             Colors[v * 4] = Multiply(c.R, tint.R); Colors[v * 4 + 1] = Multiply(c.G, tint.G);
             Colors[v * 4 + 2] = Multiply(c.B, tint.B); Colors[v * 4 + 3] = Multiply(c.A, tint.A);
         }
-        // The mirror into GL space turns our clockwise fronts into GL's counter-clockwise ones only once the
-        // winding is reversed; a mirroring placement reverses it once more.
-        bool flip = world.GetDeterminant() >= 0;
         var idx = mesh.Indices;
         int o = IndexCount;
         for (int t = 0; t + 2 < idx.Length; t += 3)
@@ -127,14 +152,16 @@ public sealed class BatchGeometry
             Indices[o++] = (ushort)(b + idx[flip ? t + 2 : t + 1]);
             Indices[o++] = (ushort)(b + idx[flip ? t + 1 : t + 2]);
         }
-        dirtyVertexStart = Math.Min(dirtyVertexStart, b);
-        dirtyVertexEnd = Math.Max(dirtyVertexEnd, b + n);
+        dirtyLookStart = Math.Min(dirtyLookStart, b);
+        dirtyLookEnd = Math.Max(dirtyLookEnd, b + n);
         dirtyIndexStart = Math.Min(dirtyIndexStart, IndexCount);
         dirtyIndexEnd = Math.Max(dirtyIndexEnd, o);
-        VertexCount += n;
         IndexCount = o;
-        WrittenVertices += n;
     }
+
+    private static bool SameLooks(in Part a, in Part b)
+        => ReferenceEquals(a.Mesh, b.Mesh) && a.Version == b.Version && a.Vertex == b.Vertex && a.Index == b.Index
+            && a.Tint == b.Tint && a.Uv == b.Uv && a.Flip == b.Flip;
 
     private static bool Same(in Part a, in Part b)
         => ReferenceEquals(a.Mesh, b.Mesh) && a.Version == b.Version && a.Vertex == b.Vertex && a.Index == b.Index

@@ -31,7 +31,19 @@ internal sealed class LitProgram : IDisposable
         locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
         locDepthPlane = Raylib.GetShaderLocation(Shader, "depthPlane");
         locTowardsSun = Raylib.GetShaderLocation(Shader, "towardsSun");
+        LocMvp = Raylib.GetShaderLocation(Shader, "mvp");
+        LocModel = Raylib.GetShaderLocation(Shader, "matModel");
+        LocNormal = Raylib.GetShaderLocation(Shader, "matNormal");
+        LocColour = Raylib.GetShaderLocation(Shader, "colDiffuse");
+        LocTexture = Raylib.GetShaderLocation(Shader, "texture0");
     }
+
+    /// <summary>Slots of what a draw sets (-1 where the variant has none).</summary>
+    public int LocMvp { get; }
+    public int LocModel { get; }
+    public int LocNormal { get; }
+    public int LocColour { get; }
+    public int LocTexture { get; }
 
     public Shader Shader { get; }
 
@@ -61,19 +73,26 @@ internal sealed class LitProgram : IDisposable
         lastTowardsSun = new Vector3(float.NaN);
     }
 
-    /// <summary>The view axis and the sun in the frame of the mesh drawn next (the even-placement variant only).</summary>
+    // The per-draw values go to the program bound now (a run's), without binding it again for each.
+
+    /// <summary>The view axis and the sun in the frame of the mesh drawn next (the even-placement variant only); the program must be bound.</summary>
     public void SetPlacement(in ModelFrame frame)
     {
-        if (frame.DepthPlane != lastDepthPlane) { Raylib.SetShaderValue(Shader, locDepthPlane, frame.DepthPlane, ShaderUniformDataType.Vec4); lastDepthPlane = frame.DepthPlane; }
-        if (frame.TowardsSun != lastTowardsSun) { Raylib.SetShaderValue(Shader, locTowardsSun, frame.TowardsSun, ShaderUniformDataType.Vec3); lastTowardsSun = frame.TowardsSun; }
+        if (frame.DepthPlane != lastDepthPlane) { Set(locDepthPlane, frame.DepthPlane, ShaderUniformDataType.Vec4); lastDepthPlane = frame.DepthPlane; }
+        if (frame.TowardsSun != lastTowardsSun) { Set(locTowardsSun, frame.TowardsSun, ShaderUniformDataType.Vec3); lastTowardsSun = frame.TowardsSun; }
     }
 
-    /// <summary>Texture placement and the lighting switch, sent only when they change (a uniform write is not free).</summary>
+    /// <summary>Texture placement and the lighting switch, sent only when they change (a uniform write is not free); the program must be bound.</summary>
     public void SetDraw(Vector4 uv, bool unlit)
     {
-        if (uv != lastUv) { Raylib.SetShaderValue(Shader, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
+        if (uv != lastUv) { Set(locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
         float u = unlit ? 1f : 0f;
-        if (u != lastUnlit) { Raylib.SetShaderValue(Shader, locUnlit, u, ShaderUniformDataType.Float); lastUnlit = u; }
+        if (u != lastUnlit) { Set(locUnlit, u, ShaderUniformDataType.Float); lastUnlit = u; }
+    }
+
+    private static unsafe void Set<T>(int loc, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &value, (int)type, 1);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -78,26 +78,29 @@ public sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>
-    /// Draws every group; <paramref name="bind"/> sets the texture and lighting for the group's draws and points
-    /// <paramref name="material"/> at the shader they need, so it is taken by reference: a copy would keep the
-    /// shader of the call before and draw each group with the other program's uniforms (unlit lamps shaded, or
-    /// shaded parts drawn unlit).
+    /// Draws every group through <paramref name="run"/>; <paramref name="bind"/> binds the program and texture for
+    /// a group's texture and lighting. Every chunk goes up first: an index upload binds an element buffer, which
+    /// a vertex array still bound from a draw would take for its own.
     /// </summary>
-    public void Draw(ref Raylib_cs.Material material, Func<EngineTexture?, bool, Raylib_cs.Texture2D> bind, ref RenderStats stats)
+    internal void Draw(LitRun run, Action<EngineTexture?, bool> bind, ref RenderStats stats)
     {
+        run.ReleaseArray();
+        foreach (var g in groups)
+        {
+            for (int i = 0; i < g.Used; i++)
+                if (g.Chunks[i].Geometry.IndexCount > 0) Upload(g.Chunks[i]);
+        }
         foreach (var g in groups)
         {
             if (g.Used == 0) continue;
-            material.Maps[0].Texture = bind(g.Texture, g.Unlit);
-            material.Maps[0].Color = Raylib_cs.Color.White;
+            bind(g.Texture, g.Unlit);
             for (int i = 0; i < g.Used; i++)
             {
                 var c = g.Chunks[i];
                 if (c.Geometry.IndexCount == 0) continue;
-                Upload(c);
                 var m = c.Gpu;
                 m.TriangleCount = c.Geometry.TriangleCount;
-                Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+                run.Draw(m, Matrix4x4.Identity, Raylib_cs.Color.White);
                 stats.DrawCalls++;
                 stats.Triangles += m.TriangleCount;
                 stats.BatchedVertices += c.Geometry.VertexCount;
@@ -121,9 +124,15 @@ public sealed unsafe class MeshBatcher : IDisposable
         {
             int n = v1 - v0;
             fixed (float* p = geo.Positions) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexVertices, p + v0 * 3, n * 3 * sizeof(float), v0 * 3 * sizeof(float));
-            fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexTexCoords, p + v0 * 2, n * 2 * sizeof(float), v0 * 2 * sizeof(float));
             fixed (float* p = geo.Normals) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexNormals, p + v0 * 3, n * 3 * sizeof(float), v0 * 3 * sizeof(float));
-            fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexColors, p + v0 * 4, n * 4, v0 * 4);
+        }
+        var (l0, l1) = geo.DirtyLooks;
+        l1 = Math.Min(l1, geo.VertexCount);
+        if (l1 > l0)
+        {
+            int n = l1 - l0;
+            fixed (float* p = geo.TexCoords) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexTexCoords, p + l0 * 2, n * 2 * sizeof(float), l0 * 2 * sizeof(float));
+            fixed (byte* p = geo.Colors) Raylib.UpdateMeshBuffer(c.Gpu, Raylib_cs.Mesh.VboIdIndexColors, p + l0 * 4, n * 4, l0 * 4);
         }
         var (i0, i1) = geo.DirtyIndices;
         i1 = Math.Min(i1, geo.IndexCount);

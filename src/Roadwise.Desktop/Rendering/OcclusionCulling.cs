@@ -41,7 +41,16 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
         // does) is not doubted again before this frame: each doubt costs a bounds test, and flip-flopping would
         // cost one every other frame.
         public int DoubtFrom;
+        // Which frames of every few a mesh in sight counts its pixels on (spread, so the counts are too).
+        public int Phase;
     }
+
+    /// <summary>
+    /// A mesh in sight counts its pixels one frame in this many: each count costs the software renderer a command
+    /// in every tile of the screen, and one in sight rarely goes out of it from one frame to the next. It is left
+    /// out only once its bounds show nothing, so counting later only draws it a few frames longer.
+    /// </summary>
+    private const int CountEvery = 4;
 
     private readonly Dictionary<MeshRenderer, State> states = new(ReferenceEqualityComparer.Instance);
     private readonly List<(State State, Bounds Bounds)> boundsTests = [];
@@ -138,10 +147,11 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
         current = null;
         if (!Enabled) return true;
         ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(states, r, out bool known);
-        if (!known) slot = new State { MeshQuery = NewQuery(), BoundsQuery = NewQuery() };
+        if (!known) slot = new State { MeshQuery = NewQuery(), BoundsQuery = NewQuery(), Phase = states.Count % CountEvery };
         var s = slot!;
         // Out of the view last frame: nothing was counted for it against this view.
-        if (s.LastConsidered != frame - 1) s.Seen = Seen.Visible;
+        bool fresh = s.LastConsidered != frame - 1;
+        if (fresh) s.Seen = Seen.Visible;
         s.LastConsidered = frame;
         if (s.Seen != Seen.Visible)
         {
@@ -151,7 +161,9 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
             else boundsTests.Add((s, grown));
         }
         if (s.Seen == Seen.Hidden) { Hidden++; return false; }
-        current = s;
+        // Just back in view (or after a jump) it counts at once: whatever hides it now is found soonest.
+        bool count = s.Seen != Seen.Visible || fresh || (frame + s.Phase) % CountEvery == 0;
+        current = count ? s : null;
         return true;
     }
 
@@ -169,27 +181,38 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
         current = null;
     }
 
-    /// <summary>Draws the queued bounds against the static world's depth, writing nothing, each counted on its own.</summary>
+    /// <summary>
+    /// Draws the queued bounds against the static world's depth, writing nothing, each counted on its own. All the
+    /// boxes go up in one buffer and are drawn from it with one program bound: drawn one by one through raylib's
+    /// own batch, each cost a whole flush of it.
+    /// </summary>
     public void TestBounds()
     {
         if (boundsTests.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        var boxes = Boxes;
+        boxes.Reserve(boundsTests.Count);
+        for (int i = 0; i < boundsTests.Count; i++) boxes.Put(i, boundsTests[i].Bounds);
+        boxes.Upload(boundsTests.Count);
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        foreach (var (s, b) in boundsTests)
+        boxes.Begin();
+        for (int i = 0; i < boundsTests.Count; i++)
         {
+            var s = boundsTests[i].State;
             BeginQuery(SamplesPassed, s.BoundsQuery);
-            DrawBox(b);
-            Rlgl.DrawRenderBatchActive();
+            boxes.Draw(i);
             EndQuery(SamplesPassed);
             s.BoundsPending = true;
             BoundsTests++;
         }
-        Rlgl.SetTexture(0);
+        boxes.End();
         Rlgl.EnableDepthMask();
         Rlgl.ColorMask(true, true, true, true);
     }
+
+    private BoxBuffer? boxBuffer;
+    private BoxBuffer Boxes => boxBuffer ??= new BoxBuffer();
 
     /// <summary>
     /// The bounds grown by the margin and by how far an edge of cover can sweep across them in a frame: a wall
@@ -205,32 +228,6 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
     private static bool Contains(in Bounds b, Vector3 p)
         => p.X >= b.Min.X && p.X <= b.Max.X && p.Y >= b.Min.Y && p.Y <= b.Max.Y && p.Z >= b.Min.Z && p.Z <= b.Max.Z;
 
-    /// <summary>The box's six faces in GL space, wound to face out (the camera is outside it).</summary>
-    private static void DrawBox(in Bounds b)
-    {
-        var lo = GlSpace.Point(b.Min);
-        var hi = GlSpace.Point(b.Max);
-        // Mirrored z: engine min z is GL's largest.
-        float x0 = lo.X, x1 = hi.X, y0 = lo.Y, y1 = hi.Y, z0 = hi.Z, z1 = lo.Z;
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Face(x0, y0, z1, x1, y0, z1, x1, y1, z1, x0, y1, z1); // +z
-        Face(x1, y0, z0, x0, y0, z0, x0, y1, z0, x1, y1, z0); // -z
-        Face(x1, y0, z1, x1, y0, z0, x1, y1, z0, x1, y1, z1); // +x
-        Face(x0, y0, z0, x0, y0, z1, x0, y1, z1, x0, y1, z0); // -x
-        Face(x0, y1, z1, x1, y1, z1, x1, y1, z0, x0, y1, z0); // +y
-        Face(x0, y0, z0, x1, y0, z0, x1, y0, z1, x0, y0, z1); // -y
-        Rlgl.End();
-    }
-
-    private static void Face(float ax, float ay, float az, float bx, float by, float bz, float cx, float cy, float cz, float dx, float dy, float dz)
-    {
-        Rlgl.Vertex3f(ax, ay, az);
-        Rlgl.Vertex3f(bx, by, bz);
-        Rlgl.Vertex3f(cx, cy, cz);
-        Rlgl.Vertex3f(dx, dy, dz);
-    }
-
     private uint NewQuery()
     {
         if (freeQueries.Count > 0) return freeQueries.Pop();
@@ -241,6 +238,8 @@ public sealed unsafe partial class OcclusionCulling : IDisposable
 
     public void Dispose()
     {
+        boxBuffer?.Dispose();
+        boxBuffer = null;
         foreach (var s in states.Values)
         {
             freeQueries.Push(s.MeshQuery);

@@ -82,7 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 viewGl, viewForwardGl, sunGl;
     private ModelFrame identityFrame;
     private readonly Shader sky, shadow;
-    private Raylib_cs.Material litMaterial, shadowMaterial;
+    private Raylib_cs.Material shadowMaterial;
     private readonly int locSkyTop, locSkyHorizon, locSkyGround, locCamF, locCamR, locCamU, locViewTan;
     private readonly int locShadowFog, locShadowView, locShadowForward, locShadowSlope;
     // Opaque parts drawn on their own, and the small ones that go in the batch.
@@ -102,6 +102,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public OcclusionCulling Occlusion { get; } = new();
     public RenderStats Stats;
     public RenderPasses Passes = RenderPasses.All;
+
+    /// <summary>The game thread's processor time spent in <see cref="Draw"/>, ms, summed while <see cref="MeasureProcessorTime"/> is on.</summary>
+    public double DrawProcessorMs;
+    public bool MeasureProcessorTime;
     public FrameProbe? Probe;
 
     /// <summary>A part whose drawn placement the last frame records in <see cref="TracedDrawn"/> (null: none, or not drawn).</summary>
@@ -126,34 +130,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         locShadowView = Raylib.GetShaderLocation(shadow, "viewPosition");
         locShadowForward = Raylib.GetShaderLocation(shadow, "viewForward");
         locShadowSlope = Raylib.GetShaderLocation(shadow, "pixelSlope");
-        litMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial.Shader = shadow;
         shadowMaterial.Maps[0].Texture = Shadows.Texture;
         bindBatch = BindBatch;
     }
 
-    private readonly Func<Engine.Rendering.Texture2D?, bool, Raylib_cs.Texture2D> bindBatch;
+    private readonly Action<Engine.Rendering.Texture2D?, bool> bindBatch;
+    private readonly LitRun run = new();
 
     /// <summary>Batched vertices carry their own uv placement and colour; only the lighting switch stays a uniform.</summary>
-    private Raylib_cs.Texture2D BindBatch(Engine.Rendering.Texture2D? texture, bool unlit)
+    private void BindBatch(Engine.Rendering.Texture2D? texture, bool unlit)
     {
         var program = Use(texture, anyPlacement: false);
         program.SetPlacement(identityFrame);
         program.SetDraw(new Vector4(1, 1, 0, 0), unlit);
-        return Textures.Get(texture);
     }
 
-    /// <summary>Points the shared material at the variant for a texture, or at the plain one for none.</summary>
+    /// <summary>Binds the lit variant for a texture, or the plain one for none, with the texture, for the run's next draws.</summary>
     private LitProgram Use(Engine.Rendering.Texture2D? texture, bool anyPlacement)
     {
         var program = anyPlacement ? texture is null ? litPlainAny : litTexturedAny : texture is null ? litPlain : litTextured;
-        litMaterial.Shader = program.Shader;
+        int changes = Textures.Changes;
+        uint id = Textures.Get(texture).Id;
+        if (Textures.Changes != changes) run.ForgetTexture();
+        run.Use(program, id);
         return program;
     }
 
     /// <summary>Draws the world into the current framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(RenderWorld world, int width, int height)
+    {
+        if (!MeasureProcessorTime)
+        {
+            DrawWorld(world, width, height);
+            return;
+        }
+        double start = ThreadClock.Ms();
+        DrawWorld(world, width, height);
+        DrawProcessorMs += ThreadClock.Ms() - start;
+    }
+
+    private void DrawWorld(RenderWorld world, int width, int height)
     {
         Stats = default;
         Meshes.BeginFrame(world.Renderers);
@@ -183,6 +201,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = new Camera3D(GlSpace.Point(camPos), GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         SetFrameUniforms(sun, sunDir, camPos, forward, cam.FieldOfView, aspect, width, height);
+        run.BeginFrame();
 
         bool drawOpaque = (Passes & RenderPasses.Opaque) != 0;
         opaque.Sort(frontToBack);
@@ -202,6 +221,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 DrawItemNow(item);
                 if (counted) Occlusion.EndDraw();
             }
+            run.End();
             Occlusion.TestBounds();
             Stats.Occluded = Occlusion.Hidden;
             Stats.DrawCalls += Occlusion.BoundsTests;
@@ -216,9 +236,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var r = smallOpaque[i].Renderer;
                 Batcher.Add(r.Mesh!, smallOpaque[i].World, r.Material!);
             }
-            Batcher.Draw(ref litMaterial, bindBatch, ref Stats);
+            Batcher.Draw(run, bindBatch, ref Stats);
             for (int i = 0; i < opaque.Count; i++)
                 if (!opaque[i].Renderer.IsStatic) DrawItemNow(opaque[i]);
+            run.End();
         }
 
         // Hand the opaque world to the rasteriser threads now: they shade it while this thread prepares the
@@ -243,6 +264,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             transparent.Sort(backToFront);
             Rlgl.DisableDepthMask();
             DrawTransparent();
+            run.End();
         }
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -276,7 +298,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var run = transparentRuns[runs++];
             run.Clear();
             for (; i < end; i++) run.Add(transparent[i].Renderer.Mesh!, transparent[i].World, transparent[i].Renderer.Material!);
-            run.Draw(ref litMaterial, bindBatch, ref Stats);
+            run.Draw(this.run, bindBatch, ref Stats);
         }
     }
 
@@ -455,7 +477,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var r = item.Renderer;
         var mat = r.Material!;
-        if (r.IsStatic && !Meshes.Has(r.Mesh!)) StaticUploadsWhileDrawing++;
+        bool uploaded = !Meshes.Has(r.Mesh!);
+        if (uploaded)
+        {
+            if (r.IsStatic) StaticUploadsWhileDrawing++;
+            // An upload binds buffers of its own; the last draw's vertex array must not catch them.
+            run.ReleaseArray();
+        }
         var chunks = Meshes.Get(r.Mesh!, r);
         if (chunks.Length == 0) return;
         var tex = mat.MainTexture;
@@ -466,24 +494,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         var program = Use(tex, anyPlacement: frame is null);
         if (frame is { } f) program.SetPlacement(f);
         program.SetDraw(new Vector4(scale.X, scale.Y, offset.X, offset.Y), mat.Shader == ShaderKind.Unlit);
-        litMaterial.Maps[0].Color = GlSpace.ToRaylib(mat.Color);
-        litMaterial.Maps[0].Texture = Textures.Get(tex);
+        var colour = GlSpace.ToRaylib(mat.Color);
         var model = Matrix4x4.Transpose(glModel);
         foreach (var c in chunks)
         {
+            uint order = 0;
             if (c.DepthOrders is { } orders)
             {
                 // The order that runs with the view, picked in the mesh's own frame.
                 Matrix4x4.Invert(item.World, out var inverse);
                 int d = DepthOrder.For(Vector3.TransformNormal(viewForward, inverse));
-                if (d >= 0)
-                {
-                    Rlgl.EnableVertexArray(c.Mesh.VaoId);
-                    Rlgl.EnableVertexBufferElement(orders[d]);
-                    Rlgl.DisableVertexArray();
-                }
+                if (d >= 0) order = orders[d];
             }
-            Raylib.DrawMesh(c.Mesh, litMaterial, model);
+            run.Draw(c.Mesh, model, colour, order);
             Stats.DrawCalls++;
             Stats.Triangles += c.Mesh.TriangleCount;
         }

@@ -19,6 +19,9 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>raylib's 1x1 white texture, for materials without one.</summary>
     public static Raylib_cs.Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    /// <summary>Uploads and updates so far: each leaves another texture bound than a draw may have bound before it.</summary>
+    public int Changes { get; private set; }
+
     public Raylib_cs.Texture2D Get(EngineTexture? texture)
     {
         if (texture is null) return White;
@@ -26,9 +29,11 @@ public sealed unsafe class TextureCache : IDisposable
         {
             e = new Entry { Texture = Upload(texture), Version = texture.Version };
             entries[texture] = e;
+            Changes++;
         }
         else if (e.Version != texture.Version)
         {
+            Changes++;
             fixed (Engine.Core.Color32* p = texture.Pixels) Raylib.UpdateTexture(e.Texture, p);
             if (texture.Mipmaps) Raylib.GenTextureMipmaps(ref e.Texture);
             e.Version = texture.Version;
@@ -36,13 +41,24 @@ public sealed unsafe class TextureCache : IDisposable
         return e.Texture;
     }
 
-    private static Raylib_cs.Texture2D Upload(EngineTexture t)
+    // Kept between uploads: the GL takes its own copy, and a texture first shown in play (a cue's icon) would
+    // otherwise leave a chain of garbage the size of the image and a third.
+    private Engine.Core.Color32[] chainScratch = [];
+
+    private Raylib_cs.Texture2D Upload(EngineTexture t)
     {
         Raylib_cs.Texture2D tex;
         // The mip chain is made here rather than by the GL: the software rasteriser makes it with a draw that
         // first waits for everything queued before it, which put 80-130 ms into the first frame of a level.
         int levels = 1;
-        var pixels = t.Mipmaps ? MipChain(t.Pixels, t.Width, t.Height, out levels) : t.Pixels;
+        var pixels = t.Pixels;
+        if (t.Mipmaps)
+        {
+            int total = ChainLength(t.Width, t.Height, out levels);
+            if (chainScratch.Length < total) chainScratch = new Engine.Core.Color32[total];
+            FillChain(t.Pixels, t.Width, t.Height, chainScratch);
+            pixels = chainScratch;
+        }
         fixed (Engine.Core.Color32* p = pixels)
         {
             // Color32 is four bytes in RGBA order, the layout raylib's R8G8B8A8 expects.
@@ -62,6 +78,14 @@ public sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public static Engine.Core.Color32[] MipChain(Engine.Core.Color32[] top, int width, int height, out int levels)
     {
+        var chain = new Engine.Core.Color32[ChainLength(width, height, out levels)];
+        FillChain(top, width, height, chain);
+        return chain;
+    }
+
+    /// <summary>Pixels in the chain of an image <paramref name="width"/> by <paramref name="height"/>, and its levels.</summary>
+    private static int ChainLength(int width, int height, out int levels)
+    {
         levels = 1;
         int total = width * height;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
@@ -70,7 +94,11 @@ public sealed unsafe class TextureCache : IDisposable
             h = Math.Max(1, h / 2);
             total += w * h;
         }
-        var chain = new Engine.Core.Color32[total];
+        return total;
+    }
+
+    private static void FillChain(Engine.Core.Color32[] top, int width, int height, Engine.Core.Color32[] chain)
+    {
         Array.Copy(top, chain, width * height);
         int src = 0, dst = width * height;
         for (int sw = width, sh = height; sw > 1 || sh > 1;)
@@ -96,7 +124,6 @@ public sealed unsafe class TextureCache : IDisposable
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
 
     public void Dispose()

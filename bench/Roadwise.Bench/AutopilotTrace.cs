@@ -8,7 +8,7 @@ using Roadwise.Game.Flow;
 namespace Roadwise.Bench;
 
 /// <summary>
-/// `autopilot-trace checkpoint|career N [--every S] [--step S]`: drives one level headless and prints, every few
+/// `autopilot-trace checkpoint|career N [--every S] [--step S] [--car N]`: drives one level headless and prints, every few
 /// simulated seconds, where the car is against its path, how fast and how it steers; at the end, the colliders
 /// around the place the run ended, so a stranding can be found on the map.
 /// </summary>
@@ -23,7 +23,7 @@ public static class AutopilotTrace
         int track = 0;
         bool shown = false;
         Vector3 last = default;
-        var r = AutopilotRun.Run(new AutopilotOptions(mode, level) { FrameStep = step, IgnoreTimeLimit = args.Contains("--no-limit") }, (host, driver) =>
+        var r = AutopilotRun.Run(new AutopilotOptions(mode, level) { FrameStep = step, Car = (int)Option(args, "--car", 0f), IgnoreTimeLimit = args.Contains("--no-limit") }, (host, driver) =>
         {
             clock += step;
             if (InstantiateManager.instance?.currentCar is not { } car || driver.Path is not { } path) return;

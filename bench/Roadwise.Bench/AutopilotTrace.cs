@@ -8,7 +8,7 @@ using Roadwise.Game.Flow;
 namespace Roadwise.Bench;
 
 /// <summary>
-/// `autopilot-trace checkpoint|career N [--every S] [--step S]`: drives one level headless and prints, every few
+/// `autopilot-trace checkpoint|career N [--every S] [--step S] [--car N] [--data-dir DIR]`: drives one level headless and prints, every few
 /// simulated seconds, where the car is against its path, how fast and how it steers; at the end, the colliders
 /// around the place the run ended, so a stranding can be found on the map.
 /// </summary>
@@ -23,7 +23,7 @@ public static class AutopilotTrace
         int track = 0;
         bool shown = false;
         Vector3 last = default;
-        var r = AutopilotRun.Run(new AutopilotOptions(mode, level) { FrameStep = step, IgnoreTimeLimit = args.Contains("--no-limit") }, (host, driver) =>
+        var r = AutopilotRun.Run(new AutopilotOptions(mode, level) { FrameStep = step, Car = (int)Option(args, "--car", 0f), DataDir = Text(args, "--data-dir"), IgnoreTimeLimit = args.Contains("--no-limit") }, (host, driver) =>
         {
             clock += step;
             if (InstantiateManager.instance?.currentCar is not { } car || driver.Path is not { } path) return;
@@ -61,6 +61,12 @@ public static class AutopilotTrace
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  near the end: {c.GameObject.Name} [{c.GameObject.Tag}] from ({b.Min.X:0.0}, {b.Min.Y:0.0}, {b.Min.Z:0.0}) to ({b.Max.X:0.0}, {b.Max.Y:0.0}, {b.Max.Z:0.0})"));
         }
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static float Option(string[] args, string name, float fallback)

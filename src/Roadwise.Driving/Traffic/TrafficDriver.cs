@@ -184,6 +184,7 @@ public sealed class TrafficDriver
         if (car.pass is not null) { passCount[car.pass.Id]--; car.pass = null; }
         if (state == SignalState.Red || (state == SignalState.Yellow && !cannotStop)) return;
         if (front > MathF.Max(v * v / (2f * 2f) + 10f, 15f)) return;
+        if (KeepLaneBesidePlayer(car, lane, connector) is { } kept) connector = kept;
         var onLane = laneCars[lane.Id];
         for (int k = 0; k < onLane.Count; k++)
             if (onLane[k] != car && onLane[k].Distance > car.Distance) return;
@@ -202,6 +203,35 @@ public sealed class TrafficDriver
         car.pass = connector;
         passCount[connector.Id]++;
     }
+
+    /// <summary>
+    /// Straight across a junction a car may change lanes, but not with the player's car close by: it is not
+    /// seen beside or behind, so the change would cut across its way. The car keeps to its own lane instead.
+    /// </summary>
+    private Lane? KeepLaneBesidePlayer(TrafficCar car, Lane lane, Lane connector)
+    {
+        if (!playerKnown || connector.Turn != TurnKind.Straight || connector.next.Count == 0) return null;
+        if (connector.next[0].To.IndexInRoad == lane.IndexInRoad) return null;
+        // Beside it or a little behind, going the same way.
+        var dir = lane.DirectionAt(car.Distance) with { Y = 0 };
+        var rel = (playerPosition - lane.PointAt(car.Distance)) with { Y = 0 };
+        float along = Vector3.Dot(rel, dir), aside = MathF.Abs(dir.X * rel.Z - dir.Z * rel.X);
+        if (along < -BesidePlayer || along > car.Length || aside > 2f * RoadLayoutLaneWidth || Vector3.Dot(playerVelocity, dir) < 1f) return null;
+        foreach (var link in lane.next)
+        {
+            var straight = link.To;
+            if (link.Turn != TurnKind.Straight || straight.next.Count == 0 || straight.next[0].To.IndexInRoad != lane.IndexInRoad) continue;
+            car.route[1] = straight;
+            for (int i = 2; i < TrafficCar.RouteCapacity; i++) car.route[i] = null;
+            car.routeCount = 2;
+            PlanRoute(car);
+            return straight;
+        }
+        return null;
+    }
+
+    /// <summary>How far behind a car the player's car keeps it from changing lanes across a junction, m; and a lane's width.</summary>
+    private const float BesidePlayer = 12f, RoadLayoutLaneWidth = 3.5f;
 
     /// <summary>
     /// Moves a held-up car onto a free neighbouring lane of its road, at the same distance along it (the
@@ -230,7 +260,11 @@ public sealed class TrafficDriver
             if (!free) continue;
             var at = target.PointAt(s);
             // On the ground, like every other test against the player: a car above or below its lane still blocks it.
-            float clear = car.Length + PlayerRadius + 3f;
+            // Coming on towards the place, the player needs the room a traffic car coming on behind is given.
+            var toPlace = (at - playerPosition) with { Y = 0 };
+            float apart = toPlace.Length();
+            float coming = apart > 1e-3f ? MathF.Max(0f, Vector3.Dot(playerVelocity with { Y = 0 }, toPlace) / apart) : 0f;
+            float clear = car.Length + PlayerRadius + 3f + coming * 1.5f;
             if (playerKnown && GroundDistanceSquared(at, playerPosition) < clear * clear) continue;
             car.shift += lane.PointAt(s) - at;
             laneCars[lane.Id].Remove(car);

@@ -295,10 +295,13 @@ public sealed class Vehicle : Component, IVehicleControls
                 w.Compression = 0f;
                 w.Load = 0f;
                 w.landing = true;
+                w.lastNormal = Vector3.Zero;
                 suspension[i] = 0f;
                 continue;
             }
             w.Contact = hit;
+            if (w.lastNormal != Vector3.Zero && Vector3.Dot(w.lastNormal, hit.Normal) < StrikeTurnCos) StrikeEdge(c, hit, up, mass / n, dt);
+            w.lastNormal = hit.Normal;
             w.Compression = Math.Clamp(w.SuspensionTravel - (hit.Distance - w.Radius), 0f, w.SuspensionTravel);
             // Closing speed along the ground's normal: on a tilted body the ray's own axis would read the
             // forward speed as compression.
@@ -573,6 +576,36 @@ public sealed class Vehicle : Component, IVehicleControls
     /// The wheel's ray, passing through faces too steep to stand on (a kerb's side, a ramp's end, a wall):
     /// those belong to the body's collider, and a wheel that stood on one would push the car sideways.
     /// </summary>
+    /// <summary>
+    /// A tyre meeting the face of a step (a kerb) loses part of its speed into that face, as the rubber and the
+    /// suspension's links take the blow: the faster into the face, the more is lost, so a kerb met square on
+    /// costs more than one met at a glancing angle. The suspension alone cannot do it: climbing the face it
+    /// pushes back by the same impulse whatever the angle, since a steeper approach spends less time on it.
+    /// A face that does not top out within a tyre's reach is a slope the car drives up (a ramp, a bank), not a
+    /// step: no blow there.
+    /// </summary>
+    private static void StrikeEdge(IVehicleChassis c, GroundHit hit, Vector3 up, float share, float dt)
+    {
+        var across = hit.Normal - up * Vector3.Dot(hit.Normal, up);
+        float lean = across.Length();
+        if (lean < StrikeMinLean) return;
+        var back = across / lean;
+        float into = -Vector3.Dot(c.GetPointVelocity(hit.Point), back);
+        if (into <= 0.5f) return;
+        // Where the face tops out: a level top a little above, a tyre's reach on.
+        if (!c.CastRay(hit.Point - back * StrikeReach + up * 0.5f, -up, 1f, out var top)) return;
+        float rise = 0.5f - top.Distance;
+        if (Vector3.Dot(top.Normal, up) < 0.97f || rise is < 0.02f or > StrikeMaxRise) return;
+        c.AddForceAtPosition(back * (share * StrikeLoss * into / dt), hit.Point);
+    }
+
+    /// <summary>The share of a wheel's speed into a step's face that the blow takes.</summary>
+    public const float StrikeLoss = 0.12f;
+    // The ground's normal turning by over about 15 degrees in a step; a face leaning over 15 degrees from up.
+    private const float StrikeTurnCos = 0.966f, StrikeMinLean = 0.26f;
+    // How far past the first touch a step's top is looked for, and the highest step a tyre strikes rather than stops at.
+    private const float StrikeReach = 0.4f, StrikeMaxRise = 0.3f;
+
     private static bool CastGround(IVehicleChassis c, Vector3 origin, Vector3 down, float length, out GroundHit hit)
     {
         float travelled = 0f;

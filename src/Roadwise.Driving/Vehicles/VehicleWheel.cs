@@ -66,11 +66,14 @@ public sealed class VehicleWheel
     internal float staticLoad;
     /// <summary>Down from the air and still closing: the bump stop may then take the car's whole landing.</summary>
     internal bool landing;
+    /// <summary>The ground's normal under the wheel last step (zero in the air): a face it turns to is a face struck.</summary>
+    internal Vector3 lastNormal;
 
     internal void ClearState()
     {
         IsGrounded = false;
         landing = false;
+        lastNormal = Vector3.Zero;
         Compression = SpinRate = SpinAngle = SlipRatio = SlipAngle = Load = ForwardForce = SideForce = DriveForce = 0f;
         SteerAngle = 0f;
         TractionCut = BrakeLimited = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roadwise.Driving.Vehicles;
 using Roadwise.Engine.Core;
 using Roadwise.Engine.Physics;
 using Roadwise.Engine.Rendering;
@@ -11,6 +12,8 @@ namespace Roadwise.Game.World;
 /// as one small vertex-coloured mesh rewritten in place each frame, blended with the lamps' halos (the same
 /// soft disc, so they share a batch), and a scrape allocates nothing. A spark is a streak on the disc's solid
 /// middle; a dust puff is the whole disc turned to the camera, so it reads as a soft cloud on any slope.
+/// A tyre coming down hard (off a jump, a drop) throws a puff of dust where it lands, as the body would if it
+/// touched.
 /// </summary>
 public sealed class ScrapeEffect : Component
 {
@@ -44,6 +47,8 @@ public sealed class ScrapeEffect : Component
     private int touchCount, alive, next;
     private float carry;
     private Rigidbody? body;
+    private Vehicle? vehicle;
+    private readonly bool[] wasGrounded = new bool[8];
     private GameObject? holder;
     private MeshRenderer? view;
     private Mesh? mesh;
@@ -145,6 +150,35 @@ public sealed class ScrapeEffect : Component
             touches[i] = touches[--touchCount];
             touches[touchCount] = default;
             return;
+        }
+    }
+
+    /// <summary>Closing speed onto the ground, m/s, above which a tyre landing throws dust: as from about a third of a metre up.</summary>
+    public const float LandingSpeed = 2.5f;
+
+    protected override void FixedUpdate()
+    {
+        // The car model is added after this component.
+        vehicle ??= GetComponent<Vehicle>();
+        if (vehicle is null || body is null) return;
+        var wheels = vehicle.Wheels;
+        for (int i = 0; i < wheels.Count && i < wasGrounded.Length; i++)
+        {
+            var w = wheels[i];
+            bool landed = w.IsGrounded && !wasGrounded[i];
+            wasGrounded[i] = w.IsGrounded;
+            if (!landed) continue;
+            var at = w.Contact.Point;
+            var n = w.Contact.Normal;
+            var v = body.GetPointVelocity(at);
+            float closing = -Vector3.Dot(v, n);
+            if (closing < LandingSpeed || !float.IsFinite(closing)) continue;
+            var slide = v - n * Vector3.Dot(v, n);
+            float along = slide.Length();
+            var ahead = along > 0.5f ? slide / along : Vector3.UnitY;
+            // A wheel's share of what the body would throw hitting the ground as hard.
+            int burst = (int)MathF.Min(MaxParticles / 8, closing * 4f);
+            for (int k = 0; k < burst; k++) Spawn(at, ahead, n, MathF.Max(along, closing), true);
         }
     }
 

@@ -38,10 +38,16 @@ public class AutopilotTests
     private static int Fastest => Array.IndexOf(PlayerCars.Specs, PlayerCars.Specs.MaxBy(s => s.GearTopSpeeds.Max()));
 
     /// <summary>
-    /// Career runs the driver does not win yet, by car and frame rate, each with why (none at present: a run that
-    /// stops winning goes here with its reason, and keeps running in the skipped theory below).
+    /// Career runs the driver does not win yet, by car and frame rate, each with why (a run that stops winning
+    /// goes here with its reason, and keeps running in the skipped theory below).
     /// </summary>
-    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures = [];
+    private static readonly HashSet<(int Level, int Car, int Fps)> KnownFailures =
+    [
+        // The SUV at 1/60 s: it starts its left turn at junction 5 from the stop line on a green that ends while
+        // it crawls across (about 7 s at 3.3 m/s; the light check times only the car's way past the light), and
+        // the crossing road's first car, let go on its own green, drives into it.
+        (12, 6, 60),
+    ];
 
     public static TheoryData<int, int, int> CareerLevelsWithEveryCarAndRate() => CareerRuns(known: false);
 

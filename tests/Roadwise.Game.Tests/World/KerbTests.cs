@@ -121,4 +121,33 @@ public sealed class KerbTests : IDisposable
         Host.Step(100, 0.02f);
         Assert.True(vehicle.Wheels.Take(2).All(w => w.IsGrounded && w.Contact.Point.Y > MapContext.KerbHeight - 0.01f), $"car {carIndex} did not climb the kerb on the throttle; it is at {car.Transform.Position}");
     }
+    /// <summary>The share of its speed a car coasting at the kerb has once its tail is over the slope.</summary>
+    private float Kept(int carIndex, float angle, float speed)
+    {
+        var (car, body, _, _, kerbZ, farSide) = AtTheKerb(carIndex, angle, speed);
+        var carSpec = PlayerCars.Specs[carIndex];
+        float Along(float z) => car.Transform.TransformPoint(new Vector3(0, 0, z)).Z;
+        for (int i = 0; i < 150 && Along(carSpec.Length * 0.5f) < farSide; i++)
+        {
+            Host.Step(1, 0.02f);
+            if (Along(-carSpec.Length * 0.5f) > kerbZ + RoadBuilder.KerbRun) return new Vector3(body.Velocity.X, 0, body.Velocity.Z).Length() / speed;
+        }
+        return 0f;
+    }
+
+    /// <summary>A tyre's blow on the kerb grows with its speed into it: met square on, a kerb costs more than met at a glance.</summary>
+    [Theory]
+    [InlineData(0, 15f)]
+    [InlineData(0, 22f)]
+    [InlineData(6, 15f)]
+    [InlineData(6, 22f)]
+    [InlineData(9, 15f)]
+    [InlineData(9, 22f)]
+    public void ASquareOnApproachCostsMoreSpeedThanAGlancingOne(int carIndex, float speed)
+    {
+        float glancing = Kept(carIndex, 30f, speed);
+        fx.Restart();
+        float square = Kept(carIndex, 90f, speed);
+        Assert.True(square < glancing - 0.02f, $"car {carIndex} at {speed} m/s kept {glancing:0.000} at 30 degrees and {square:0.000} square on");
+    }
 }

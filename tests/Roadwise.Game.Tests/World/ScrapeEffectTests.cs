@@ -172,4 +172,41 @@ public class ScrapeEffectTests
         Assert.NotEmpty(last);
         Assert.True(last[^1] < 30, $"the last puff went at alpha {last[^1]}");
     }
+
+    /// <summary>The car dropped from <paramref name="height"/> m (its wheels' bottom) onto open ground, rolling at 20 m/s.</summary>
+    private static (int Thrown, float Highest) Drop(float height)
+    {
+        using var fx = new GameFixture();
+        GameObject car = null!;
+        fx.Host.Build(() =>
+        {
+            new GameObject("floor").AddComponent<PlaneCollider>();
+            car = PlayerCars.Build(9, new Vector3(0f, height, 0f), Quaternion.Identity);
+            return car;
+        });
+        var body = car.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0f, 0f, 20f);
+        car.GetComponent<Vehicle>()!.MatchWheelsToSpeed();
+        var effect = car.GetComponent<ScrapeEffect>()!;
+        var mesh = GameObject.Find("ScrapeParticles")!.GetComponent<MeshRenderer>()!;
+        float highest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            fx.Host.Step(1, 1f / 60f);
+            if (effect.Alive == 0) continue;
+            foreach (var v in mesh.Mesh!.Vertices) highest = MathF.Max(highest, v.Y);
+        }
+        return (effect.Thrown, highest);
+    }
+
+    [Fact]
+    public void ATyreComingDownHardThrowsDustWhereItLandsAndOneSetDownGentlyNone()
+    {
+        // Off a jump: about 3.4 m/s down onto the ground.
+        var (thrown, highest) = Drop(0.6f);
+        Assert.True(thrown >= 4 * 8, $"only {thrown} puffs from four wheels landing");
+        // Clouds rising off the ground where the wheels came down, not thrown up from the body.
+        Assert.InRange(highest, 0.1f, 2.5f);
+        Assert.Equal(0, Drop(0.05f).Thrown);
+    }
 }

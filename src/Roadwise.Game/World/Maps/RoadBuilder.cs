@@ -9,7 +9,7 @@ namespace Roadwise.Game.World.Maps;
 /// The ground, the roads with their lane markings, kerbs and raised pavements, and the junctions with their
 /// zebra crossings, stop lines and arrows. Street furniture along a road comes from <see cref="PropBuilder"/>.
 /// </summary>
-internal sealed class RoadBuilder(MapContext map, PropBuilder props)
+internal sealed partial class RoadBuilder(MapContext map, PropBuilder props)
 {
     private readonly MapGeometry geo = map.Geo;
     private readonly float tile = map.Tile;
@@ -408,6 +408,11 @@ internal sealed class RoadBuilder(MapContext map, PropBuilder props)
                 // pavement meets it instead.
                 bool northSouth = wx > 0 && node.Arms[(int)(sz > 0 ? Heading.North : Heading.South)];
                 bool eastWest = wz > 0 && node.Arms[(int)(sx > 0 ? Heading.East : Heading.West)];
+                if (northSouth && eastWest)
+                {
+                    RoundedCorner(node.Center + new Vector3(sx * half, 0, sz * half), new Vector3(-sx, 0, 0), new Vector3(0, 0, -sz), cornerX, cornerZ);
+                    continue;
+                }
                 Pavement(p, new Vector3(cornerX, MapContext.KerbHeight, cornerZ),
                     kerbSide: northSouth ? new Vector3(-sx, 0, 0) : default, kerbSide2: eastWest ? new Vector3(0, 0, -sz) : default);
             }

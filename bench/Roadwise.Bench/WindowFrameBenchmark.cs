@@ -102,6 +102,8 @@ public static class WindowFrameBenchmark
         {
             Console.WriteLine("  probed split (ms per frame, each part finished before the next): "
                 + string.Join(", ", FrameProbe.SectionNames.Select((n, k) => $"{n} {pr.Mean(k):F2}")));
+            Console.WriteLine("  fragments walked per frame (thousands, depth-tested away or not): "
+                + string.Join(", ", FrameProbe.SectionNames.Select((n, k) => $"{n} {pr.MeanFragments(k) / 1000:F0}")));
         }
 
         long gen2s = GC.CollectionCount(2) - gen2AtWarmUp;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadwise.Desktop.Rendering;
 using Roadwise.Engine.Core;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Tests;
 
@@ -46,5 +47,34 @@ public sealed class FogTermsTests
     {
         var linear = FogTerms.Linear(new Vector2(start, end));
         Assert.Equal(0f, FogTerms.Fog(linear, FogTerms.PixelSlope(Vector2.One, 100, 100), new Vector2(10, 90), 500f));
+    }
+
+    /// <summary>
+    /// A mesh drawn without fog must lie wholly nearer than the fog's start: its far corner decides, not its
+    /// centre or nearest point, and every point inside a box left unfogged has no fog to show.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 40f, 10f, false)]     // ahead, far side at 50 of 90
+    [InlineData(0f, 0f, 80f, 15f, true)]      // centre at 80, far corner past 90
+    [InlineData(62f, 0f, 62f, 3f, true)]      // off to the side: centre at 87.7, far corner at 92
+    [InlineData(0f, 0f, 0f, 50f, false)]      // round the camera, corners at 86.6
+    [InlineData(0f, 0f, 0f, 52f, true)]       // corners at 90.07
+    [InlineData(-120f, 5f, 0f, 1f, true)]     // beyond the start altogether
+    public void OnlyBoxesWhollyNearerThanTheFogStartGoUnfogged(float x, float y, float z, float half, bool reaches)
+    {
+        const float start = 90f;
+        var camera = new Vector3(2, 1.5f, -3);
+        var box = new Bounds(camera + new Vector3(x, y, z), new Vector3(half));
+        Assert.Equal(reaches, FogTerms.Reaches(box, camera, start));
+        Assert.False(FogTerms.Reaches(box, camera, float.PositiveInfinity));
+        if (reaches) return;
+        var linear = FogTerms.Linear(new Vector2(start, 330f));
+        var slope = FogTerms.PixelSlope(Vector2.One, 100, 100);
+        for (int i = 0; i < 27; i++)
+        {
+            var corner = box.Center + box.Extents * new Vector3(i % 3 - 1, i / 3 % 3 - 1, i / 9 - 1);
+            // The fog of that point's true distance, seen straight ahead.
+            Assert.Equal(0f, FogTerms.Fog(linear, slope, new Vector2(50, 50), Vector3.Distance(corner, camera)));
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roadwise.Engine.Rendering;
 
 namespace Roadwise.Desktop.Rendering;
 
@@ -29,4 +30,11 @@ public static class FogTerms
         var s = pixel * new Vector2(slope.X, slope.Y) + new Vector2(slope.Z, slope.W);
         return Math.Clamp(depth * MathF.Sqrt(1f + Vector2.Dot(s, s)) * linear.X + linear.Y, 0f, 1f);
     }
+
+    /// <summary>
+    /// Whether the fog can touch anything inside <paramref name="bounds"/> seen from <paramref name="camera"/>: its
+    /// farthest corner lies as far as <paramref name="fogStart"/> (infinite: no fog). Nearer, every pixel's fog is nothing.
+    /// </summary>
+    public static bool Reaches(in Bounds bounds, Vector3 camera, float fogStart)
+        => Vector3.Max(Vector3.Abs(camera - bounds.Min), Vector3.Abs(camera - bounds.Max)).Length() >= fogStart;
 }

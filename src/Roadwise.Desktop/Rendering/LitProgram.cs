@@ -14,10 +14,11 @@ internal sealed class LitProgram : IDisposable
 
     /// <param name="textured">Samples the material's texture.</param>
     /// <param name="anyPlacement">Takes any model matrix; the other variant only those that scale evenly (see <see cref="Shaders.LitVertex"/>).</param>
-    public LitProgram(bool textured, bool anyPlacement)
+    /// <param name="fogged">Works out the fog; without, for meshes that stand wholly nearer than it starts.</param>
+    public LitProgram(bool textured, bool anyPlacement, bool fogged = true)
     {
         AnyPlacement = anyPlacement;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(anyPlacement), Shaders.LitFragment(textured));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(anyPlacement), Shaders.LitFragment(textured, fogged));
         if (Shader.Id == 0) throw new InvalidOperationException("the lit shader failed to compile");
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
         locSunDir = Raylib.GetShaderLocation(Shader, "sunDirection");

@@ -78,6 +78,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitProgram litTextured = new(textured: true, anyPlacement: false), litPlain = new(textured: false, anyPlacement: false);
     private readonly LitProgram litTexturedAny = new(textured: true, anyPlacement: true), litPlainAny = new(textured: false, anyPlacement: true);
+    // For meshes that lie wholly nearer than the fog starts, where the fog would come to nothing on every pixel.
+    private readonly LitProgram[] clearOfFog =
+        [new(textured: true, anyPlacement: false, fogged: false), new(textured: false, anyPlacement: false, fogged: false),
+         new(textured: true, anyPlacement: true, fogged: false), new(textured: false, anyPlacement: true, fogged: false)];
+    private float fogStart;
     // This frame's view and sun in GL space, and the frame of a mesh drawn where it stands (the batches).
     private Vector3 viewGl, viewForwardGl, sunGl;
     private ModelFrame identityFrame;
@@ -147,10 +152,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         program.SetDraw(new Vector4(1, 1, 0, 0), unlit);
     }
 
-    /// <summary>Binds the lit variant for a texture, or the plain one for none, with the texture, for the run's next draws.</summary>
-    private LitProgram Use(Engine.Rendering.Texture2D? texture, bool anyPlacement)
+    /// <summary>
+    /// Binds the lit variant for a texture, or the plain one for none, with the texture, for the run's next draws;
+    /// a mesh wholly nearer than the fog starts gets the variant without the fog's per-pixel work.
+    /// </summary>
+    private LitProgram Use(Engine.Rendering.Texture2D? texture, bool anyPlacement, bool fogged = true)
     {
-        var program = anyPlacement ? texture is null ? litPlainAny : litTexturedAny : texture is null ? litPlain : litTextured;
+        var program = !fogged ? clearOfFog[(anyPlacement ? 2 : 0) + (texture is null ? 1 : 0)]
+            : anyPlacement ? texture is null ? litPlainAny : litTexturedAny : texture is null ? litPlain : litTextured;
         int changes = Textures.Changes;
         uint id = Textures.Get(texture).Id;
         if (Textures.Changes != changes) run.ForgetTexture();
@@ -430,7 +439,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunGl = GlSpace.Point(sunDir);
         identityFrame = ModelFrame.For(Matrix4x4.Identity, viewGl, viewForwardGl, sunGl)!.Value;
         float tanY = MathF.Tan(fovY * 0.5f * EulerMath.Deg2Rad);
-        foreach (var p in (ReadOnlySpan<LitProgram>)[litTextured, litPlain, litTexturedAny, litPlainAny])
+        fogStart = RenderSettings.Fog ? RenderSettings.FogStart : float.PositiveInfinity;
+        foreach (var p in (ReadOnlySpan<LitProgram>)[litTextured, litPlain, litTexturedAny, litPlainAny, .. clearOfFog])
         {
             p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl,
                 GlSpace.Point(camForward), new Vector2(tanY * aspect, tanY), width, height);
@@ -491,7 +501,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var offset = mat.GetTextureOffset(EngineMaterial.MainTex);
         var glModel = item.World * GlSpace.Mirror;
         var frame = ModelFrame.For(glModel, viewGl, viewForwardGl, sunGl);
-        var program = Use(tex, anyPlacement: frame is null);
+        var program = Use(tex, anyPlacement: frame is null, fogged: FogTerms.Reaches(item.Bounds, DrawnCamera, fogStart));
         if (frame is { } f) program.SetPlacement(f);
         program.SetDraw(new Vector4(scale.X, scale.Y, offset.X, offset.Y), mat.Shader == ShaderKind.Unlit);
         var colour = GlSpace.ToRaylib(mat.Color);
@@ -598,6 +608,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         litPlain.Dispose();
         litTexturedAny.Dispose();
         litPlainAny.Dispose();
+        foreach (var p in clearOfFog) p.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(shadow);
     }

@@ -55,7 +55,8 @@ internal static class Shaders
         """;
 
     /// <summary>One sun and ambient, then linear distance fog; the plain variant skips the texture fetch, the dearest step per pixel.</summary>
-    public static string LitFragment(bool textured) => (textured ? "#version 330\n#define TEXTURED\n" : "#version 330\n") + LitFragmentBody;
+    public static string LitFragment(bool textured, bool fogged = true)
+        => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (fogged ? "#define FOGGED\n" : "") + LitFragmentBody;
 
     // Fog follows the distance to the eye, worked out from the depth along the view axis and the pixel's slope
     // off it: one interpolated value instead of a world position, and no division, per pixel.
@@ -75,9 +76,13 @@ internal static class Shaders
         #else
             vec4 base = fragColor;
         #endif
+        #ifdef FOGGED
             vec2 slope = gl_FragCoord.xy * pixelSlope.xy + pixelSlope.zw;
             float fog = clamp(fragDepth * sqrt(1.0 + dot(slope, slope)) * fogLinear.x + fogLinear.y, 0.0, 1.0);
             finalColor = vec4(mix(base.rgb, fogColor, fog), base.a);
+        #else
+            finalColor = base;
+        #endif
         }
         """;
 

@@ -20,7 +20,12 @@ public class TyreMarks : Component
 
     private static readonly Color MarkColor = new(0.05f, 0.05f, 0.06f, 0.55f);
     private static readonly Color PuffColor = new(0.93f, 0.93f, 0.95f, 1f);
-    private const float PuffAlpha = 0.6f;
+    private const float PuffAlpha = 0.7f;
+
+    // A puff's alpha runs down to nothing at this part of its life, where the old curve left it under a few
+    // per cent: the puffs are largest then, so the faint tail laid nearly half the smoke's blended pixels for a
+    // haze hardly seen. The birth alpha is raised to keep as much smoke in the air.
+    private const float PuffFadedAt = 0.8f, PuffFadeFloor = (1f - PuffFadedAt) * (1f - PuffFadedAt);
 
     // A puff is two crossed upright quads, each drawn from both sides, so it reads as a cloud from any view; a
     // third, flat one laid a third more blended pixels over thick smoke for little the chase camera sees.
@@ -174,8 +179,9 @@ public class TyreMarks : Component
                 continue;
             }
             puffAge[i] += dt;
-            if (puffAge[i] >= PuffLife)
+            if (puffAge[i] >= PuffLife * PuffFadedAt)
             {
+                puffAge[i] = PuffLife;
                 Fold(pos, v);
                 continue;
             }
@@ -187,7 +193,8 @@ public class TyreMarks : Component
             // Across x and across z.
             (pos[v], pos[v + 1], pos[v + 2], pos[v + 3]) = (c + new Vector3(-r, -h, 0), c + new Vector3(-r, h, 0), c + new Vector3(r, h, 0), c + new Vector3(r, -h, 0));
             (pos[v + 4], pos[v + 5], pos[v + 6], pos[v + 7]) = (c + new Vector3(0, -h, -r), c + new Vector3(0, h, -r), c + new Vector3(0, h, r), c + new Vector3(0, -h, r));
-            var shade = new Color32(255, 255, 255, (byte)(255f * PuffAlpha * (1f - t) * (1f - t)));
+            float fade = ((1f - t) * (1f - t) - PuffFadeFloor) / (1f - PuffFadeFloor);
+            var shade = new Color32(255, 255, 255, (byte)(255f * PuffAlpha * fade));
             for (int k = 0; k < PuffVertices; k++) col[v + k] = shade;
         }
         ActivePuffs = active;

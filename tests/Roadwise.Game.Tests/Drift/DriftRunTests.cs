@@ -291,3 +291,49 @@ public class KeyboardDriftTests
         Assert.True(rig.Hud.totalDriftScore > 150 && longest > 2.5f, $"car {car}: {rig.Hud.totalDriftScore} points, longest slide {longest:F1} s");
     }
 }
+
+public class TyreSmokeTests
+{
+    [Fact]
+    public void APuffFadesToNothingBeforeItGoesAndTheCloudStaysThick()
+    {
+        using var rig = new DriftSceneRig();
+        var vehicle = rig.Run.currentCar!;
+        var driver = new DriftDriver((key, down) => { if (down) rig.Host.KeyDown(key); else rig.Host.KeyUp(key); });
+        var smoke = Roadwise.Engine.Rendering.RenderWorld.Current!.Renderers.Single(r => r.Mesh?.Name == "TyreSmoke").Mesh!;
+        const int perPuff = 8;
+        int puffs = smoke.Vertices.Length / perPuff;
+        var lastAlpha = new int[puffs];
+        var wasShown = new bool[puffs];
+        int strongest = 0, retired = 0, thickFrames = 0;
+        for (int frame = 0; frame < 500; frame++)
+        {
+            driver.Drive(vehicle, 0.02f);
+            rig.Step();
+            var pos = smoke.Vertices;
+            var col = smoke.Colors;
+            int thick = 0;
+            for (int p = 0; p < puffs; p++)
+            {
+                int v = p * perPuff;
+                bool shown = pos[v] != pos[v + 1];
+                int alpha = shown ? col[v].A : 0;
+                // A puff that vanishes at a visible alpha pops out of the cloud.
+                if (!shown && wasShown[p])
+                {
+                    Assert.True(lastAlpha[p] <= 3, $"a puff went at alpha {lastAlpha[p]}");
+                    retired++;
+                }
+                if (alpha >= 40) thick++;
+                strongest = Math.Max(strongest, alpha);
+                lastAlpha[p] = alpha;
+                wasShown[p] = shown;
+            }
+            if (thick >= 6) thickFrames++;
+        }
+        Assert.True(retired > 20, $"{retired} puffs came and went");
+        Assert.InRange(strongest, 150, 200);
+        // Sliding, the car keeps a cloud of several dense puffs about it most of the time.
+        Assert.True(thickFrames > 200, $"{thickFrames} frames with a thick cloud");
+    }
+}

@@ -82,6 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram[] clearOfFog =
         [new(textured: true, anyPlacement: false, fogged: false), new(textured: false, anyPlacement: false, fogged: false),
          new(textured: true, anyPlacement: true, fogged: false), new(textured: false, anyPlacement: true, fogged: false)];
+    private readonly LitProgram[] everyLit;
     private float fogStart;
     // This frame's view and sun in GL space, and the frame of a mesh drawn where it stands (the batches).
     private Vector3 viewGl, viewForwardGl, sunGl;
@@ -139,6 +140,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         shadowMaterial.Shader = shadow;
         shadowMaterial.Maps[0].Texture = Shadows.Texture;
         bindBatch = BindBatch;
+        // Kept, not gathered each frame: a collection expression with a spread makes a new array every time.
+        everyLit = [litTextured, litPlain, litTexturedAny, litPlainAny, .. clearOfFog];
     }
 
     private readonly Action<Engine.Rendering.Texture2D?, bool> bindBatch;
@@ -440,7 +443,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         identityFrame = ModelFrame.For(Matrix4x4.Identity, viewGl, viewForwardGl, sunGl)!.Value;
         float tanY = MathF.Tan(fovY * 0.5f * EulerMath.Deg2Rad);
         fogStart = RenderSettings.Fog ? RenderSettings.FogStart : float.PositiveInfinity;
-        foreach (var p in (ReadOnlySpan<LitProgram>)[litTextured, litPlain, litTexturedAny, litPlainAny, .. clearOfFog])
+        foreach (var p in everyLit)
         {
             p.SetFrame(GlSpace.Point(sunDir), sunColor, GlSpace.Rgb(RenderSettings.AmbientLight), GlSpace.Rgb(RenderSettings.FogColor), fogRange, viewGl,
                 GlSpace.Point(camForward), new Vector2(tanY * aspect, tanY), width, height);
@@ -604,11 +607,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Batcher.Dispose();
         Occlusion.Dispose();
         foreach (var run in transparentRuns) run.Dispose();
-        litTextured.Dispose();
-        litPlain.Dispose();
-        litTexturedAny.Dispose();
-        litPlainAny.Dispose();
-        foreach (var p in clearOfFog) p.Dispose();
+        foreach (var p in everyLit) p.Dispose();
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(shadow);
     }

@@ -79,7 +79,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             renderer = new SceneRenderer();
             renderer.Occlusion.Enabled = !options.DrawHidden;
             font = UiFont.LoadDefault();
-            ui = new UiRenderer(renderer.Textures, font, UiAtlas.Build(font, UiPictures()));
+            ui = new UiRenderer(renderer.Textures, font, options.UiWithoutAtlas ? null : UiAtlas.Build(font, UiPictures()));
             UpdateScreen();
             Loop.AddSystem(this);
             audio = RaylibAudioDevice.TryOpen();

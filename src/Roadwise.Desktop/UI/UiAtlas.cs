@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Roadwise.Desktop.Fonts;
 using EngineTexture = Roadwise.Engine.Rendering.Texture2D;
@@ -74,36 +73,51 @@ public sealed unsafe class UiAtlas
 
     public readonly record struct Point(int X, int Y);
 
+    private static bool IsGrey(EngineTexture t)
+    {
+        foreach (var c in t.Pixels)
+            if (c.R != c.G || c.G != c.B) return false;
+        return true;
+    }
+
     /// <summary>
     /// Moves the font's glyphs into a taller texture with the white block and <paramref name="pictures"/>, and
-    /// gives the font that texture. Pictures that are not 8-bit RGBA icons of modest size are left out.
+    /// gives the font that texture. Pictures in colour or larger than an icon are left out.
     /// </summary>
     public static UiAtlas Build(UiFont font, IEnumerable<EngineTexture> pictures)
     {
-        var list = pictures.Distinct().Where(p => p.Width <= 256 && p.Height <= 256).ToList();
+        // Grey and alpha, as raylib makes the glyphs: half the memory of colour. A coloured picture (the coin)
+        // keeps its own texture.
+        var list = pictures.Distinct().Where(p => p.Width <= 256 && p.Height <= 256 && IsGrey(p)).ToList();
         var glyphs = Raylib.LoadImageFromTexture(font.Font.Texture);
-        Raylib.ImageFormat(ref glyphs, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFormat(ref glyphs, PixelFormat.UncompressedGrayAlpha);
         int w = glyphs.Width, gh = glyphs.Height;
         var (at, strip) = Pack(w, [.. list.Select(p => (p.Width, p.Height))]);
         int h = gh + strip;
-        var pixels = new byte[w * h * 4];
-        new ReadOnlySpan<byte>(glyphs.Data, w * gh * 4).CopyTo(pixels);
+        var pixels = new byte[w * h * 2];
+        new ReadOnlySpan<byte>(glyphs.Data, w * gh * 2).CopyTo(pixels);
         Raylib.UnloadImage(glyphs);
         // The white block's pixels: opaque white, like raylib's default texture the shapes used before.
         for (int y = 0; y < WhiteSize; y++)
-            pixels.AsSpan(((gh + Gutter + y) * w + Gutter) * 4, WhiteSize * 4).Fill(255);
+            pixels.AsSpan(((gh + Gutter + y) * w + Gutter) * 2, WhiteSize * 2).Fill(255);
         for (int i = 0; i < list.Count; i++)
         {
-            var src = MemoryMarshal.AsBytes(list[i].Pixels.AsSpan());
-            int rowBytes = list[i].Width * 4;
+            var src = list[i].Pixels;
             for (int y = 0; y < list[i].Height; y++)
-                src.Slice(y * rowBytes, rowBytes).CopyTo(pixels.AsSpan(((gh + at[i].Y + y) * w + at[i].X) * 4));
+            {
+                int to = ((gh + at[i].Y + y) * w + at[i].X) * 2;
+                for (int x = 0; x < list[i].Width; x++)
+                {
+                    var c = src[y * list[i].Width + x];
+                    (pixels[to + 2 * x], pixels[to + 2 * x + 1]) = (c.R, c.A);
+                }
+            }
         }
 
         uint id;
-        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayAlpha, 1);
         if (id == 0) throw new InvalidOperationException("could not upload the UI atlas");
-        var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -118,6 +132,7 @@ public sealed unsafe class UiAtlas
             var max = new Vector2(at[i].X + list[i].Width, gh + at[i].Y + list[i].Height) / size;
             atlas.placed[list[i]] = (new Vector4(min, max.X, max.Y), list[i].Version);
         }
+        Roadwise.Engine.Core.Log.Info($"UI atlas {w}x{h}: the glyphs' {w}x{gh}, the white block and {list.Count} pictures");
         return atlas;
     }
 }

@@ -60,6 +60,7 @@ public static class WindowFrameBenchmark
         using var gcReasons = new GcReasons { CountAllocationsFrom = WarmUp };
         long allocatedAtWarmUp = 0;
         var cpuAtWarmUp = TimeSpan.Zero;
+        long uiAtWarmUp = 0;
         int gen2AtWarmUp = 0;
         host.Loop.AddSystem(new WarmUpReset(() =>
         {
@@ -67,6 +68,7 @@ public static class WindowFrameBenchmark
             if (frameNo != WarmUp) return;
             host.Probe?.Reset();
             cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+            uiAtWarmUp = host.Ui.DrawThreadNanoseconds;
             gen2AtWarmUp = GC.CollectionCount(2);
             allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
         }));
@@ -89,6 +91,8 @@ public static class WindowFrameBenchmark
         // Processor time over all the process's threads (the rasteriser's too): the work a frame takes, which
         // other load on the machine stretches far less than the wall-clock frame.
         Console.WriteLine($"  processor time per frame over all threads: {cpu.TotalMilliseconds / times.Length:F2} ms");
+        // The UI's submission alone, on the game thread (its pixels are shaded later on the rasteriser's threads).
+        Console.WriteLine($"  UI drawing on the game thread: {(host.Ui.DrawThreadNanoseconds - uiAtWarmUp) / 1000.0 / times.Length:F0} us of processor time per frame");
         if (passes != RenderPasses.All) Console.WriteLine($"  passes drawn: {passes}");
         if (host.Probe is { } pr)
         {

@@ -82,14 +82,21 @@ public sealed unsafe class UiAtlas
 
     /// <summary>
     /// Moves the font's glyphs into a taller texture with the white block and <paramref name="pictures"/>, and
-    /// gives the font that texture. Pictures in colour or larger than an icon are left out.
+    /// gives the font that texture. Pictures in colour or larger than an icon are left out. Null, logged, when
+    /// the glyphs cannot be read back or the atlas not uploaded: the UI then draws from the separate textures.
     /// </summary>
-    public static UiAtlas Build(UiFont font, IEnumerable<EngineTexture> pictures)
+    public static UiAtlas? Build(UiFont font, IEnumerable<EngineTexture> pictures)
     {
         // Grey and alpha, as raylib makes the glyphs: half the memory of colour. A coloured picture (the coin)
         // keeps its own texture.
         var list = pictures.Distinct().Where(p => p.Width <= 256 && p.Height <= 256 && IsGrey(p)).ToList();
         var glyphs = Raylib.LoadImageFromTexture(font.Font.Texture);
+        if (glyphs.Data == null || glyphs.Width != font.Font.Texture.Width)
+        {
+            Raylib.UnloadImage(glyphs);
+            Roadwise.Engine.Core.Log.Error("could not read the font's glyphs back: the UI draws without its atlas");
+            return null;
+        }
         Raylib.ImageFormat(ref glyphs, PixelFormat.UncompressedGrayAlpha);
         int w = glyphs.Width, gh = glyphs.Height;
         var (at, strip) = Pack(w, [.. list.Select(p => (p.Width, p.Height))]);
@@ -116,7 +123,11 @@ public sealed unsafe class UiAtlas
 
         uint id;
         fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayAlpha, 1);
-        if (id == 0) throw new InvalidOperationException("could not upload the UI atlas");
+        if (id == 0)
+        {
+            Roadwise.Engine.Core.Log.Error("could not upload the UI atlas: the UI draws without it");
+            return null;
+        }
         var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);

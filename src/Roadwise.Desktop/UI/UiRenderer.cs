@@ -39,6 +39,9 @@ public sealed class UiRenderer(TextureCache textures, UiFont font, UiAtlas? atla
 
     public int Elements { get; private set; }
 
+    /// <summary>The game thread's processor time in <see cref="Draw"/>, in nanoseconds, over every frame drawn.</summary>
+    public long DrawThreadNanoseconds { get; private set; }
+
     /// <summary>Texts laid out again in the last frame (a new, changed or resized text).</summary>
     public int TextLayouts { get; private set; }
 
@@ -46,6 +49,13 @@ public sealed class UiRenderer(TextureCache textures, UiFont font, UiAtlas? atla
     public TextLayout? LayoutOf(EngineText text) => layouts.TryGetValue(text, out var e) ? e.Layout : null;
 
     public void Draw(int width, int height)
+    {
+        long started = ThreadClock.Nanoseconds();
+        DrawCanvases(height);
+        DrawThreadNanoseconds += ThreadClock.Nanoseconds() - started;
+    }
+
+    private void DrawCanvases(int height)
     {
         Batches = 0;
         Elements = 0;

@@ -87,8 +87,9 @@ public sealed partial class UiDrawingWindowTests
                 worst = Math.Max(worst, d);
             }
         }
-        // Icons sampled from the atlas's mip chain rather than their own: a level or two at their soft edges.
-        Assert.True(worst <= 8 && differ < 2000, $"{differ} pixels differ, by up to {worst}");
+        // Icons sampled from the atlas's mip chain rather than their own: a level at their soft edges (some 250
+        // pixels of the frame); a misplaced icon or glyph would differ by far more.
+        Assert.True(worst <= 2 && differ < 1500, $"{differ} pixels differ, by up to {worst}");
         Directory.Delete(dir, recursive: true);
     }
 

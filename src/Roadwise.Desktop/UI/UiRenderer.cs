@@ -260,50 +260,27 @@ public sealed class UiRenderer(TextureCache textures, UiFont font, UiAtlas? atla
     }
 
     /// <summary>
-    /// A rounded rectangle in local units, so it turns and scales with the element: a fan at each corner and
-    /// five quads between them that share the fans' corners exactly. Its outline is the one a single fan from
-    /// the middle would have, but no sliver runs across the panel: the rasteriser bins each triangle into
-    /// every tile it crosses, so twenty-eight slivers over a large panel cost more than its pixels.
+    /// A rounded rectangle as a fan around its centre, in local units so it turns and scales with the element.
+    /// (A fan at each corner with quads between them draws the same pixels but measured no cheaper: more
+    /// vertices for the game thread against fewer long slivers for the rasteriser.)
     /// </summary>
     private void Rounded(Rect r, float radius, Raylib_cs.Color c)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
-        Span<Vector2> centres = [new(r.XMax - radius, r.YMax - radius), new(r.XMin + radius, r.YMax - radius), new(r.XMin + radius, r.YMin + radius), new(r.XMax - radius, r.YMin + radius)];
-        // Corner k's arc counter-clockwise from angle k * 90 degrees: top right, top left, bottom left, bottom right.
-        Span<Vector2> arcs = stackalloc Vector2[4 * (CornerSegments + 1)];
+        Span<Vector2> arcCentres = [new(r.XMax - radius, r.YMax - radius), new(r.XMin + radius, r.YMax - radius), new(r.XMin + radius, r.YMin + radius), new(r.XMax - radius, r.YMin + radius)];
+        // Four arcs and the first point again to close the fan.
+        Span<Vector2> rim = stackalloc Vector2[4 * (CornerSegments + 1) + 1];
+        int n = 0;
         for (int corner = 0; corner < 4; corner++)
         {
             for (int s = 0; s <= CornerSegments; s++)
             {
                 float a = (corner + (float)s / CornerSegments) * MathF.PI / 2;
-                arcs[corner * (CornerSegments + 1) + s] = centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+                rim[n++] = arcCentres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
             }
         }
-        Vector2 First(Span<Vector2> a, int corner) => a[corner * (CornerSegments + 1)];
-        Vector2 Last(Span<Vector2> a, int corner) => a[corner * (CornerSegments + 1) + CornerSegments];
-        Rlgl.SetTexture(boundTexture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var (c0, c1, c2, c3) = (centres[0], centres[1], centres[2], centres[3]);
-        // Each quad counter-clockwise from its top left, as the fans wind.
-        if (r.Width > 2 * radius)
-        {
-            QuadOf(r, First(arcs, 1), c1, c0, Last(arcs, 0));
-            QuadOf(r, c2, Last(arcs, 2), First(arcs, 3), c3);
-        }
-        if (r.Height > 2 * radius)
-        {
-            QuadOf(r, Last(arcs, 1), First(arcs, 2), c2, c1);
-            QuadOf(r, c0, c3, Last(arcs, 3), First(arcs, 0));
-            if (r.Width > 2 * radius) QuadOf(r, c1, c2, c3, c0);
-        }
-        Rlgl.End();
-        for (int corner = 0; corner < 4; corner++) Fan(r, centres[corner], arcs.Slice(corner * (CornerSegments + 1), CornerSegments + 1), c);
-    }
-
-    private void QuadOf(Rect r, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-    {
-        Vertex(r, a); Vertex(r, b); Vertex(r, c); Vertex(r, d);
+        rim[n++] = rim[0];
+        Fan(r, r.Center, rim[..n], c);
     }
 
     /// <summary>Nine-slice: the border (left, bottom, right, top in texture pixels, drawn one canvas unit each) stays unstretched.</summary>

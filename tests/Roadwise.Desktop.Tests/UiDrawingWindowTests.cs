@@ -61,21 +61,44 @@ public sealed partial class UiDrawingWindowTests
     [WindowFact]
     public void TheCareerHudFromTheAtlasLooksAsItDoesFromItsOwnTexturesInAFewBatches()
     {
-        var dir = DesktopProcess.TempDir("ui-atlas");
-        var withAtlas = Path.Combine(dir, "atlas.png");
-        var without = Path.Combine(dir, "own.png");
-        string[] level = ["--scene", "1", "--mode", "career", "--level", "3", "--frames", "90", "--frame-time", "0.02", "--seed", "7", "--data-dir", dir];
-        var a = DesktopProcess.Run([.. level, "--screenshot", withAtlas]);
-        Assert.True(a.ExitCode == 0, a.Output);
-        var b = DesktopProcess.Run([.. level, "--screenshot", without, "--ui-without-atlas"]);
-        Assert.True(b.ExitCode == 0, b.Output);
-        int atlasBatches = UiBatches(a.Output), ownBatches = UiBatches(b.Output);
         // The cue, the minimap's picture between its icons, the speedometer, pedals, wheel and buttons: the
         // minimap's own texture breaks the atlas's batch twice, nothing else does.
+        var (atlasBatches, ownBatches, differ, worst) = CompareWithAndWithoutAtlas("hud", []);
         Assert.InRange(atlasBatches, 1, 3);
         Assert.True(ownBatches > 10, $"only {ownBatches} batches without the atlas: the comparison shows nothing");
-        var x = new Screenshot(withAtlas);
-        var y = new Screenshot(without);
+        // Icons sampled from the atlas's mip chain rather than their own: a level at their soft edges (some 250
+        // pixels of the frame); a misplaced icon or glyph would differ by far more.
+        Assert.True(worst <= 2 && differ < 1500, $"{differ} pixels differ, by up to {worst}");
+    }
+
+    [WindowFact]
+    public void ThePausePanelsVeilAndPanelFromTheWhiteTexelLookTheSameInTwoBatches()
+    {
+        // The full-screen veil and the panel are large shapes drawn from the 1x1 white texture, the buttons and
+        // labels from the atlas: two batches, the same picture.
+        var (atlasBatches, ownBatches, differ, worst) = CompareWithAndWithoutAtlas("pause", ["0.5 keydown Escape", "0.6 keyup Escape"]);
+        Assert.Equal(2, atlasBatches);
+        Assert.True(ownBatches > atlasBatches, $"{ownBatches} batches without the atlas");
+        Assert.True(worst <= 2 && differ < 500, $"{differ} pixels differ, by up to {worst}");
+    }
+
+    /// <summary>Career level 3 after 1.2 s (with a few scripted keys), drawn with and without the atlas.</summary>
+    private static (int AtlasBatches, int OwnBatches, int Differ, int Worst) CompareWithAndWithoutAtlas(string name, string[] keys)
+    {
+        var dir = DesktopProcess.TempDir("ui-atlas-" + name);
+        var shots = new[] { Path.Combine(dir, "atlas.png"), Path.Combine(dir, "own.png") };
+        var batches = new int[2];
+        for (int k = 0; k < 2; k++)
+        {
+            var script = Path.Combine(dir, $"run{k}.script");
+            File.WriteAllLines(script, [.. keys, $"1.2 screenshot {shots[k]}", "1.3 quit"]);
+            string[] args = ["--scene", "1", "--mode", "career", "--level", "3", "--frame-time", "0.02", "--seed", "7", "--data-dir", dir, "--script", script];
+            var run = DesktopProcess.Run(k == 0 ? args : [.. args, "--ui-without-atlas"]);
+            Assert.True(run.ExitCode == 0, run.Output);
+            batches[k] = UiBatches(run.Output);
+        }
+        var x = new Screenshot(shots[0]);
+        var y = new Screenshot(shots[1]);
         int differ = 0, worst = 0;
         for (int j = 0; j < x.Height; j++)
         {
@@ -87,10 +110,8 @@ public sealed partial class UiDrawingWindowTests
                 worst = Math.Max(worst, d);
             }
         }
-        // Icons sampled from the atlas's mip chain rather than their own: a level at their soft edges (some 250
-        // pixels of the frame); a misplaced icon or glyph would differ by far more.
-        Assert.True(worst <= 2 && differ < 1500, $"{differ} pixels differ, by up to {worst}");
         Directory.Delete(dir, recursive: true);
+        return (batches[0], batches[1], differ, worst);
     }
 
     private static int UiBatches(string output)

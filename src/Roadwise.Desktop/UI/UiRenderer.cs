@@ -80,10 +80,11 @@ public sealed class UiRenderer(TextureCache textures, UiFont font, UiAtlas? atla
                 if (g is EngineImage img && color.A <= 0.002f) continue;
                 var local = g.Rect.LocalRect;
                 if (local.Width <= 0 || local.Height <= 0) continue;
-                var m = ToMatrix(g.Rect.LocalToCanvas * screen);
+                var toWindow = g.Rect.LocalToCanvas * screen;
+                var m = ToMatrix(toWindow);
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(m);
-                if (g is EngineImage image) DrawImage(image, local, color);
+                if (g is EngineImage image) DrawImage(image, local, color, MathF.Abs(toWindow.GetDeterminant()) * local.Width * local.Height);
                 else if (g is EngineText text) DrawText(text, local);
                 Rlgl.PopMatrix();
                 Elements++;
@@ -107,17 +108,24 @@ public sealed class UiRenderer(TextureCache textures, UiFont font, UiAtlas? atla
 
     // ---- images ----
 
-    private void DrawImage(EngineImage image, Rect r, EngineColor color)
+    /// <summary>
+    /// Window pixels from which a plain shape is drawn from raylib's 1x1 white texture rather than the atlas:
+    /// the rasteriser samples that one texel for next to nothing, while a filtered sample of the atlas per
+    /// pixel of a veil or a large panel costs more than the batch break it saves.
+    /// </summary>
+    public const float LargeShapePixels = 100_000f;
+
+    private void DrawImage(EngineImage image, Rect r, EngineColor color, float windowPixels)
     {
         var c = GlSpace.ToRaylib(color);
         var sprite = image.Sprite;
         if (sprite is not null && image.PreserveAspect) r = FitAspect(r, (float)sprite.Texture.Width / sprite.Texture.Height);
-        if (atlas is not null && sprite is null)
+        if (atlas is not null && sprite is null && windowPixels < LargeShapePixels)
         {
             Bind(atlas.TextureId);
             (uvOffset, uvScale) = (atlas.WhiteUv, Vector2.Zero);
         }
-        else if (atlas is not null && atlas.TryGet(sprite!.Texture, out var uv))
+        else if (atlas is not null && sprite is not null && atlas.TryGet(sprite.Texture, out var uv))
         {
             Bind(atlas.TextureId);
             (uvOffset, uvScale) = (new Vector2(uv.X, uv.Y), new Vector2(uv.Z - uv.X, uv.W - uv.Y));

@@ -62,6 +62,7 @@ public static class WindowFrameBenchmark
         long allocatedAtWarmUp = 0;
         var cpuAtWarmUp = TimeSpan.Zero;
         double gameThreadAtWarmUp = 0;
+        long uiAtWarmUp = 0;
         int gen2AtWarmUp = 0;
         host.Loop.AddSystem(new WarmUpReset(() =>
         {
@@ -71,6 +72,7 @@ public static class WindowFrameBenchmark
             cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
             gameThreadAtWarmUp = ThreadClock.Ms();
             host.Renderer.DrawProcessorMs = 0;
+            uiAtWarmUp = host.Ui.DrawThreadNanoseconds;
             gen2AtWarmUp = GC.CollectionCount(2);
             allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
         }));
@@ -97,6 +99,8 @@ public static class WindowFrameBenchmark
         // The game thread alone: what issuing the draws costs, without the rasteriser's threads, which the
         // other load on a shared machine slows the most.
         Console.WriteLine($"  processor time per frame on the game thread: {gameThread / times.Length:F2} ms, of it the world's drawing {host.Renderer.DrawProcessorMs / times.Length:F2} ms");
+        // The UI's submission alone, on the game thread (its pixels are shaded later on the rasteriser's threads).
+        Console.WriteLine($"  UI drawing on the game thread: {(host.Ui.DrawThreadNanoseconds - uiAtWarmUp) / 1000.0 / times.Length:F0} us of processor time per frame");
         if (passes != RenderPasses.All) Console.WriteLine($"  passes drawn: {passes}");
         if (host.Probe is { } pr)
         {

@@ -79,7 +79,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             renderer = new SceneRenderer();
             renderer.Occlusion.Enabled = !options.DrawHidden;
             font = UiFont.LoadDefault();
-            ui = new UiRenderer(renderer.Textures, font);
+            ui = new UiRenderer(renderer.Textures, font, options.UiWithoutAtlas ? null : UiAtlas.Build(font, UiPictures()));
             UpdateScreen();
             Loop.AddSystem(this);
             audio = RaylibAudioDevice.TryOpen();
@@ -116,6 +116,11 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     /// data folder that is removed at once, so those saves find no folder and fail; F12 keeps only the game's
     /// own screenshot. Nothing here may ask raylib for the working directory later: that would re-aim it.
     /// </summary>
+    /// <summary>The HUD's and controls' icons: made once per process, so they can live in the UI atlas.</summary>
+    private static IEnumerable<Engine.Rendering.Texture2D> UiPictures()
+        => Game.World.Icons.Names.Select(n => Game.World.Icons.Get(n).Texture)
+            .Concat(Game.Career.Cues.CueIcons.Names.Select(n => Game.Career.Cues.CueIcons.Get(n).Texture));
+
     private static void OpenWindowWithoutRaylibCapture(int width, int height)
     {
         string workingDirectory = Directory.GetCurrentDirectory();

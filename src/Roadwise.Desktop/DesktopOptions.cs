@@ -50,6 +50,9 @@ public sealed class DesktopOptions
     /// <summary>Draws the meshes nearer ones hide too, to compare a frame with and without leaving them out.</summary>
     public bool DrawHidden { get; set; }
 
+    /// <summary>Draws the UI's icons and shapes from their own textures, not the UI atlas, to compare a frame with and without it.</summary>
+    public bool UiWithoutAtlas { get; set; }
+
     public const string Usage = """
         Roadwise [options]
           --fullscreen            start fullscreen (F11 or Alt+Enter toggles)
@@ -76,6 +79,7 @@ public sealed class DesktopOptions
           --trace-drawn TAG       log where each frame drew the object tagged TAG and the camera
           --ignore-focus          do not pause when the window loses the focus (runs sharing a display)
           --draw-hidden           draw big meshes that nearer ones hide too (to compare frames)
+          --ui-without-atlas      draw the UI's icons and shapes from their own textures (to compare frames)
           --help                  show this list
         """;
 
@@ -104,6 +108,7 @@ public sealed class DesktopOptions
                 case "--headless": o.Headless = true; break;
                 case "--ignore-focus": o.IgnoreFocus = true; break;
                 case "--draw-hidden": o.DrawHidden = true; break;
+                case "--ui-without-atlas": o.UiWithoutAtlas = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--fps": o.Fps = Int(1); break;

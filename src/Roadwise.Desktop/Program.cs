@@ -98,7 +98,7 @@ public static class Program
             }
             if (options.FrameTimesPath is not null) FrameTimeReport.Write(options.FrameTimesPath, host);
             var drawn = host.Renderer.Stats;
-            Log.Info($"ran {host.FramesRun} frames; the last drew {drawn.DrawCalls} world draw calls, {drawn.Triangles} triangles, {drawn.Occluded} meshes left out as hidden; {host.Renderer.StaticUploadsWhileDrawing} static meshes went up while drawing");
+            Log.Info($"ran {host.FramesRun} frames; the last drew {drawn.DrawCalls} world draw calls, {drawn.Triangles} triangles, {drawn.Occluded} meshes left out as hidden; {host.Renderer.StaticUploadsWhileDrawing} static meshes went up while drawing; {host.Ui.Batches} UI batches");
         }
         return 0;
     }

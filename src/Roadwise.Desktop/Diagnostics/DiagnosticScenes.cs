@@ -21,6 +21,7 @@ public static class DiagnosticScenes
     public const int OverlayCheck = 103;
     public const int LampCheck = 104;
     public const int DrawRun = 105;
+    public const int TextCheck = 106;
 
     public const string CheckTitle = "选择模式";
 
@@ -37,6 +38,7 @@ public static class DiagnosticScenes
         loop.RegisterScene(OverlayCheck, new SceneDefinition("OverlayCheck", BuildOverlayCheck));
         loop.RegisterScene(LampCheck, new SceneDefinition("LampCheck", BuildLampCheck));
         loop.RegisterScene(DrawRun, new SceneDefinition("DrawRunCheck", DrawRunCheck.Build));
+        loop.RegisterScene(TextCheck, new SceneDefinition("TextCheck", BuildTextCheck));
     }
 
     /// <summary>
@@ -105,6 +107,39 @@ public static class DiagnosticScenes
                 .Label("Text", "选择模式", 60)
                 .Picture("Icon", Icons.Get("coin"), Color.White, i => i.Anchor(Anchors.Right).Size(120, 120)))
             .Panel("Veil", new Color(0.05f, 0.3f, 0.05f, 1f), 0, v => v.Stretch());
+    }
+
+    /// <summary>
+    /// One white label in the middle of a dark screen that changes every half second of game time: its text
+    /// (0.5 s), its size (1.0 s), its colour (1.5 s). Screenshots in each half second show whether the drawn
+    /// glyphs follow each change, and a window resize after that whether they follow the window.
+    /// </summary>
+    private static void BuildTextCheck(Scene scene)
+    {
+        AddCamera(new Vector3(0, 2, -5), Vector3.Zero);
+        Text label = null!;
+        UINode.Canvas("Canvas")
+            .Panel("Backdrop", new Color(0.05f, 0.05f, 0.08f), 0, b => b.Stretch()
+                .Label("Text", TextCheckStates[0].Content, TextCheckStates[0].Size, TextCheckStates[0].Color, TextAlign.MiddleCenter, l => l.Size(900, 300).Keep(out label)));
+        label.GameObject.AddComponent<TextCheckSteps>().label = label;
+    }
+
+    /// <summary>What the text check's label shows in each half second.</summary>
+    public static readonly (string Content, float Size, Color Color)[] TextCheckStates =
+        [("选择模式选择模式", 60, Color.White), ("选择", 60, Color.White), ("选择", 120, Color.White), ("选择", 120, new Color(1f, 0.1f, 0.1f))];
+
+    private sealed class TextCheckSteps : Component
+    {
+        public Text label = null!;
+        private float elapsed;
+
+        protected override void Update()
+        {
+            elapsed += Time.DeltaTime;
+            var states = TextCheckStates;
+            var (content, size, color) = states[Math.Min(states.Length - 1, (int)(elapsed / 0.5f))];
+            (label.Content, label.FontSize, label.Color) = (content, size, color);
+        }
     }
 
     /// <summary>

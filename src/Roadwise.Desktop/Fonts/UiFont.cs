@@ -5,15 +5,14 @@ namespace Roadwise.Desktop.Fonts;
 
 /// <summary>
 /// The bundled UI font, rasterised once at <see cref="AtlasSize"/> px for exactly the characters it holds,
-/// so text stays crisp up to 1080p; mipmaps keep small sizes smooth. Glyph lookup is by a table, and drawing
-/// walks the string itself, so drawing text allocates nothing.
+/// so text stays crisp up to 1080p; mipmaps keep small sizes smooth. Its metrics go into a
+/// <see cref="GlyphTable"/>, from which text is laid out without asking raylib glyph by glyph.
 /// </summary>
 public sealed unsafe class UiFont : IDisposable
 {
     public const int AtlasSize = 64;
     public const string RelativePath = "assets/fonts/RoadwiseUI.otf";
 
-    private readonly Dictionary<int, int> glyphIndex = [];
     private Font font;
 
     public UiFont(string path)
@@ -24,7 +23,14 @@ public sealed unsafe class UiFont : IDisposable
         // raylib picks its font reader by the extension it is given.
         font = Raylib.LoadFontFromMemory(".otf", data, AtlasSize, cps, cps.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new InvalidOperationException($"could not load the font {path}");
-        for (int i = 0; i < font.GlyphCount; i++) glyphIndex[font.Glyphs[i].Value] = i;
+        var glyphs = new GlyphMetrics[font.GlyphCount];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            glyphs[i] = new GlyphMetrics(g.Value, g.AdvanceX != 0 ? g.AdvanceX : r.Width, g.OffsetX, g.OffsetY, r.X, r.Y, r.Width, r.Height);
+        }
+        Glyphs = new GlyphTable(glyphs, font.BaseSize, font.GlyphPadding, new Vector2(font.Texture.Width, font.Texture.Height));
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
     }
@@ -34,56 +40,25 @@ public sealed unsafe class UiFont : IDisposable
 
     public SortedSet<int> Codepoints { get; }
     public Font Font => font;
+    public GlyphTable Glyphs { get; }
     public int GlyphCount => font.GlyphCount;
 
     /// <summary>Characters asked for that the font lacks, counted so a test or a log can tell.</summary>
-    public int MissingGlyphs { get; private set; }
+    public int MissingGlyphs { get; set; }
 
     /// <summary>Width in pixels of <paramref name="text"/> at <paramref name="size"/> px.</summary>
-    public float Measure(ReadOnlySpan<char> text, float size)
-    {
-        float scale = size / font.BaseSize, w = 0;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = NextCodepoint(text, ref i);
-            if (!glyphIndex.TryGetValue(cp, out int g)) g = Fallback(cp);
-            w += Advance(g) * scale;
-        }
-        return w;
-    }
-
-    /// <summary>Draws one line with its top left at <paramref name="position"/>.</summary>
-    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
-    {
-        float scale = size / font.BaseSize;
-        float x = position.X;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = NextCodepoint(text, ref i);
-            if (!glyphIndex.TryGetValue(cp, out int g)) { g = Fallback(cp); if (cp > ' ') MissingGlyphs++; }
-            if (cp != ' ' && cp != '\t')
-                Raylib.DrawTextCodepoint(font, font.Glyphs[g].Value, new Vector2(x, position.Y), size, color);
-            x += Advance(g) * scale;
-        }
-    }
+    public float Measure(ReadOnlySpan<char> text, float size) => Glyphs.Measure(text, size);
 
     /// <summary>Line height in pixels at <paramref name="size"/> px.</summary>
-    public float LineHeight(float size) => size * 1.2f;
+    public static float LineHeight(float size) => GlyphTable.LineHeight(size);
 
-    private float Advance(int g)
+    /// <summary>Takes <paramref name="atlas"/> (the glyphs at the same pixels, with more below) in place of the font's own texture.</summary>
+    public void UseAtlas(Texture2D atlas)
     {
-        int adv = font.Glyphs[g].AdvanceX;
-        return adv != 0 ? adv : font.Recs[g].Width;
-    }
-
-    private int Fallback(int cp) => glyphIndex.TryGetValue('?', out int q) ? q : 0;
-
-    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
-    {
-        char c = text[i];
-        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            return char.ConvertToUtf32(c, text[++i]);
-        return c;
+        if (atlas.Width != font.Texture.Width) throw new ArgumentException("the atlas must keep the glyphs' width", nameof(atlas));
+        if (font.Texture.Id != 0 && font.Texture.Id != atlas.Id) Raylib.UnloadTexture(font.Texture);
+        font.Texture = atlas;
+        Glyphs.AtlasSize = new Vector2(atlas.Width, atlas.Height);
     }
 
     public void Dispose()

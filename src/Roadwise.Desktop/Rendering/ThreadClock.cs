@@ -8,7 +8,7 @@ namespace Roadwise.Desktop.Rendering;
 /// </summary>
 public static partial class ThreadClock
 {
-    private const int ThreadCpuClock = 3;
+    private const int ThreadCpuClock = 3;   // CLOCK_THREAD_CPUTIME_ID
 
     private struct TimeSpec
     {
@@ -18,6 +18,23 @@ public static partial class ThreadClock
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int ClockGetTime(int clock, out TimeSpec time);
 
-    /// <summary>Milliseconds of processor time the calling thread has used (0 where the clock is not there).</summary>
-    public static double Ms() => ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
+    private static bool unavailable;
+
+    /// <summary>Nanoseconds of processor time the calling thread has used; 0 where the clock is not offered.</summary>
+    public static long Nanoseconds()
+    {
+        if (unavailable) return 0;
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return 0;
+        }
+    }
+
+    /// <summary>Milliseconds of processor time the calling thread has used; 0 where the clock is not offered.</summary>
+    public static double Ms() => Nanoseconds() / 1e6;
 }

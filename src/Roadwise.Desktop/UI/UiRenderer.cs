@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Roadwise.Desktop.Fonts;
 using Roadwise.Desktop.Rendering;
+using Roadwise.Engine.Core;
 using Roadwise.Engine.Rendering;
 using Roadwise.Engine.UI;
 using EngineColor = Roadwise.Engine.Core.Color;
@@ -14,25 +15,54 @@ namespace Roadwise.Desktop.UI;
 /// Draws every canvas over the world: images (plain, sprite, nine-sliced, rounded, and filled horizontally,
 /// vertically or radially) and texts, each in its own turned and scaled frame. Each element is drawn in its
 /// local units under a matrix that takes them to window pixels, so rotation and scale come for free.
+/// Everything goes down as quads from one atlas where it can (shapes from its white block, glyphs, the
+/// icons), so the batch breaks only where a picture has its own texture; texts keep their laid-out glyphs
+/// from frame to frame.
 /// </summary>
-public sealed class UiRenderer(TextureCache textures, UiFont font)
+public sealed class UiRenderer(TextureCache textures, UiFont font, UiAtlas? atlas = null)
 {
     private const int CornerSegments = 6;
 
+    /// <summary>Frames a text may go undrawn before its layout is let go.</summary>
+    private const int LayoutKeptFrames = 120;
+
     private readonly List<Canvas> canvases = [];
     private readonly List<Graphic> graphics = [];
+    private readonly Dictionary<EngineText, (TextLayout Layout, int Drawn)> layouts = new(ReferenceEqualityComparer.Instance);
     private uint boundTexture;
+    private int frame;
+    // Texture coordinates 0..1 of the element's picture are mapped into its place in the atlas.
+    private Vector2 uvOffset, uvScale = Vector2.One;
 
     /// <summary>Texture changes in the last frame: each one ends a batch, so this is the UI's draw calls.</summary>
     public int Batches { get; private set; }
 
     public int Elements { get; private set; }
 
+    /// <summary>The game thread's processor time in <see cref="Draw"/>, in nanoseconds, over every frame drawn.</summary>
+    public long DrawThreadNanoseconds { get; private set; }
+
+    /// <summary>Texts laid out again in the last frame (a new, changed or resized text).</summary>
+    public int TextLayouts { get; private set; }
+
+    /// <summary>The layout kept for a text, if it was drawn lately.</summary>
+    public TextLayout? LayoutOf(EngineText text) => layouts.TryGetValue(text, out var e) ? e.Layout : null;
+
     public void Draw(int width, int height)
+    {
+        long started = ThreadClock.Nanoseconds();
+        DrawCanvases(height);
+        DrawThreadNanoseconds += ThreadClock.Nanoseconds() - started;
+    }
+
+    private void DrawCanvases(int height)
     {
         Batches = 0;
         Elements = 0;
+        TextLayouts = 0;
         boundTexture = uint.MaxValue;
+        frame++;
+        if (frame % LayoutKeptFrames == 0) ForgetOldLayouts();
         canvases.Clear();
         Canvas.CollectCanvases(canvases);
         if (canvases.Count == 0) return;
@@ -50,10 +80,11 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
                 if (g is EngineImage img && color.A <= 0.002f) continue;
                 var local = g.Rect.LocalRect;
                 if (local.Width <= 0 || local.Height <= 0) continue;
-                var m = ToMatrix(g.Rect.LocalToCanvas * screen);
+                var toWindow = g.Rect.LocalToCanvas * screen;
+                var m = ToMatrix(toWindow);
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(m);
-                if (g is EngineImage image) DrawImage(image, local, color);
+                if (g is EngineImage image) DrawImage(image, local, color, MathF.Abs(toWindow.GetDeterminant()) * local.Width * local.Height);
                 else if (g is EngineText text) DrawText(text, local);
                 Rlgl.PopMatrix();
                 Elements++;
@@ -64,19 +95,46 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
         Rlgl.SetTexture(0);
     }
 
+    private void ForgetOldLayouts()
+    {
+        // Removing while enumerating is allowed for a Dictionary, and allocates nothing.
+        foreach (var (text, entry) in layouts)
+            if (frame - entry.Drawn > LayoutKeptFrames || !text.IsAlive()) layouts.Remove(text);
+    }
+
     /// <summary>A 2D affine map as raylib's 4x4 matrix.</summary>
     private static Matrix4x4 ToMatrix(Matrix3x2 a)
         => Matrix4x4.Transpose(new Matrix4x4(a.M11, a.M12, 0, 0, a.M21, a.M22, 0, 0, 0, 0, 1, 0, a.M31, a.M32, 0, 1));
 
     // ---- images ----
 
-    private void DrawImage(EngineImage image, Rect r, EngineColor color)
+    /// <summary>
+    /// Window pixels from which a plain shape is drawn from raylib's 1x1 white texture rather than the atlas:
+    /// the rasteriser samples that one texel for next to nothing, while a filtered sample of the atlas per
+    /// pixel of a veil or a large panel costs more than the batch break it saves.
+    /// </summary>
+    public const float LargeShapePixels = 100_000f;
+
+    private void DrawImage(EngineImage image, Rect r, EngineColor color, float windowPixels)
     {
         var c = GlSpace.ToRaylib(color);
         var sprite = image.Sprite;
-        var tex = sprite is null ? TextureCache.White : textures.Get(sprite.Texture);
         if (sprite is not null && image.PreserveAspect) r = FitAspect(r, (float)sprite.Texture.Width / sprite.Texture.Height);
-        Bind(tex.Id);
+        if (atlas is not null && sprite is null && windowPixels < LargeShapePixels)
+        {
+            Bind(atlas.TextureId);
+            (uvOffset, uvScale) = (atlas.WhiteUv, Vector2.Zero);
+        }
+        else if (atlas is not null && sprite is not null && atlas.TryGet(sprite.Texture, out var uv))
+        {
+            Bind(atlas.TextureId);
+            (uvOffset, uvScale) = (new Vector2(uv.X, uv.Y), new Vector2(uv.Z - uv.X, uv.W - uv.Y));
+        }
+        else
+        {
+            Bind((sprite is null ? TextureCache.White : textures.Get(sprite.Texture)).Id);
+            (uvOffset, uvScale) = (Vector2.Zero, Vector2.One);
+        }
         switch (image.Type)
         {
             case ImageType.Filled when image.FillAmount <= 0f:
@@ -102,6 +160,8 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
         Batches++;
     }
 
+    private void TexCoord(float u, float v) => Rlgl.TexCoord2f(uvOffset.X + u * uvScale.X, uvOffset.Y + v * uvScale.Y);
+
     private static Rect FitAspect(Rect r, float aspect)
     {
         if (r.Width / r.Height > aspect)
@@ -119,10 +179,10 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
         Rlgl.SetTexture(boundTexture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(r.XMin, r.YMax);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(r.XMin, r.YMin);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(r.XMax, r.YMin);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(r.XMax, r.YMax);
+        TexCoord(u0, v0); Rlgl.Vertex2f(r.XMin, r.YMax);
+        TexCoord(u0, v1); Rlgl.Vertex2f(r.XMin, r.YMin);
+        TexCoord(u1, v1); Rlgl.Vertex2f(r.XMax, r.YMin);
+        TexCoord(u1, v0); Rlgl.Vertex2f(r.XMax, r.YMax);
         Rlgl.End();
     }
 
@@ -170,17 +230,9 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
         cornerCuts.Sort();
         foreach (var t in cornerCuts) if (t > 0f && t < 1f) cuts[n++] = t;
         cuts[n++] = 1f;
-        Rlgl.SetTexture(boundTexture);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var prev = EdgePoint(r, centre, start);
-        for (int i = 1; i < n; i++)
-        {
-            var next = EdgePoint(r, centre, start + sweep * cuts[i]);
-            Vertex(r, centre); Vertex(r, prev); Vertex(r, next);
-            prev = next;
-        }
-        Rlgl.End();
+        Span<Vector2> rim = stackalloc Vector2[6];
+        for (int i = 0; i < n; i++) rim[i] = EdgePoint(r, centre, start + sweep * cuts[i]);
+        Fan(r, centre, rim[..n], c);
     }
 
     private static Vector2 EdgePoint(Rect r, Vector2 centre, float angle)
@@ -191,37 +243,52 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
         return centre + d * MathF.Min(tx, ty);
     }
 
-    private static void Vertex(Rect r, Vector2 p)
+    private void Vertex(Rect r, Vector2 p)
     {
-        Rlgl.TexCoord2f((p.X - r.X) / r.Width, 1f - (p.Y - r.Y) / r.Height);
+        TexCoord((p.X - r.X) / r.Width, 1f - (p.Y - r.Y) / r.Height);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>A rounded rectangle as a fan around its centre, in local units so it turns and scales with the element.</summary>
+    /// <summary>
+    /// The triangles (centre, rim[i], rim[i + 1]) as quads of two, so shapes stay in the glyphs' batch (a
+    /// change between triangles and quads ends a draw). An odd one out closes its quad on a repeated corner.
+    /// </summary>
+    private void Fan(Rect r, Vector2 centre, ReadOnlySpan<Vector2> rim, Raylib_cs.Color c)
+    {
+        if (rim.Length < 2) return;
+        Rlgl.SetTexture(boundTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i + 1 < rim.Length; i += 2)
+        {
+            var last = i + 2 < rim.Length ? rim[i + 2] : rim[i + 1];
+            Vertex(r, centre); Vertex(r, rim[i]); Vertex(r, rim[i + 1]); Vertex(r, last);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// A rounded rectangle as a fan around its centre, in local units so it turns and scales with the element.
+    /// (A fan at each corner with quads between them draws the same pixels but measured no cheaper: more
+    /// vertices for the game thread against fewer long slivers for the rasteriser.)
+    /// </summary>
     private void Rounded(Rect r, float radius, Raylib_cs.Color c)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
-        var centre = r.Center;
-        Rlgl.SetTexture(boundTexture);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Span<Vector2> arcCentres = [new(r.XMax - radius, r.YMax - radius), new(r.XMin + radius, r.YMax - radius), new(r.XMin + radius, r.YMin + radius), new(r.XMax - radius, r.YMin + radius)];
-        Vector2 first = default, prev = default;
-        bool started = false;
+        // Four arcs and the first point again to close the fan.
+        Span<Vector2> rim = stackalloc Vector2[4 * (CornerSegments + 1) + 1];
+        int n = 0;
         for (int corner = 0; corner < 4; corner++)
         {
             for (int s = 0; s <= CornerSegments; s++)
             {
                 float a = (corner + (float)s / CornerSegments) * MathF.PI / 2;
-                var p = arcCentres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-                if (!started) { first = p; started = true; }
-                else { Vertex(r, centre); Vertex(r, prev); Vertex(r, p); }
-                prev = p;
+                rim[n++] = arcCentres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
             }
         }
-
-        Vertex(r, centre); Vertex(r, prev); Vertex(r, first);
-        Rlgl.End();
+        rim[n++] = rim[0];
+        Fan(r, r.Center, rim[..n], c);
     }
 
     /// <summary>Nine-slice: the border (left, bottom, right, top in texture pixels, drawn one canvas unit each) stays unstretched.</summary>
@@ -251,64 +318,40 @@ public sealed class UiRenderer(TextureCache textures, UiFont font)
     {
         var runs = text.Runs;
         if (runs.Count == 0 || text.FontSize <= 0) return;
-        float size = text.FontSize;
-        float lineHeight = font.LineHeight(size);
-        int lines = 1;
-        // Indexed: a foreach over the list interface boxes an enumerator for every text drawn.
-        for (int i = 0; i < runs.Count; i++) lines += runs[i].Text.AsSpan().Count('\n');
-        float blockHeight = lines * lineHeight;
-        var align = text.Alignment;
-        int col = (int)align % 3, row = (int)align / 3;
-        // Glyphs draw y down, so flip the element's frame for them: top of the rect at -YMax.
+        if (!layouts.TryGetValue(text, out var entry)) entry = (new TextLayout(), frame);
+        var layout = entry.Layout;
+        if (layout.Update(runs, text.FontSize, text.Alignment, r, font.Glyphs))
+        {
+            TextLayouts++;
+            font.MissingGlyphs += layout.Missing;
+        }
+        layouts[text] = (layout, frame);
+        if (layout.Count == 0) return;
+
+        Bind(font.Font.Texture.Id);
+        // Glyphs are laid out y down: flip the element's frame for them.
         Rlgl.PushMatrix();
         Rlgl.Scalef(1, -1, 1);
-        float top = -r.YMax;
-        float y = row switch { 0 => top, 1 => top + (r.Height - blockHeight) * 0.5f, _ => top + r.Height - blockHeight };
-        // Centre the glyphs' ink in their line.
-        y += (lineHeight - size) * 0.5f - size * 0.06f;
-        Bind(font.Font.Texture.Id);
-
-        int runIndex = 0, charIndex = 0;
-        while (runIndex < runs.Count)
+        Rlgl.SetTexture(boundTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        int run = -1;
+        bool shown = false;
+        foreach (ref readonly var q in layout.Quads)
         {
-            float width = MeasureLine(runs, runIndex, charIndex, size);
-            float x = col switch { 0 => r.XMin, 1 => r.XMin + (r.Width - width) * 0.5f, _ => r.XMax - width };
-            // Draw runs up to the end of this line.
-            while (runIndex < runs.Count)
+            if (q.Run != run)
             {
-                var run = runs[runIndex];
-                var s = run.Text.AsSpan(charIndex);
-                int nl = s.IndexOf('\n');
-                var piece = nl >= 0 ? s[..nl] : s;
-                var c = GlSpace.ToRaylib(text.ResolveColor(run));
-                if (c.A > 0 && piece.Length > 0) font.Draw(piece, new Vector2(x, y), size, c);
-                x += font.Measure(piece, size);
-                if (nl >= 0)
-                {
-                    charIndex += nl + 1;
-                    if (charIndex >= run.Text.Length) { runIndex++; charIndex = 0; }
-                    goto nextLine;
-                }
-                runIndex++;
-                charIndex = 0;
+                run = q.Run;
+                var c = GlSpace.ToRaylib(text.ResolveColor(runs[run]));
+                shown = c.A > 0;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             }
-            break;
-        nextLine:
-            y += lineHeight;
+            if (!shown) continue;
+            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(q.X0, q.Y0);
+            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(q.X0, q.Y1);
+            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(q.X1, q.Y1);
+            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(q.X1, q.Y0);
         }
+        Rlgl.End();
         Rlgl.PopMatrix();
-    }
-
-    private float MeasureLine(IReadOnlyList<TextRun> runs, int runIndex, int charIndex, float size)
-    {
-        float w = 0;
-        for (int i = runIndex; i < runs.Count; i++)
-        {
-            var s = runs[i].Text.AsSpan(i == runIndex ? charIndex : 0);
-            int nl = s.IndexOf('\n');
-            w += font.Measure(nl >= 0 ? s[..nl] : s, size);
-            if (nl >= 0) break;
-        }
-        return w;
     }
 }

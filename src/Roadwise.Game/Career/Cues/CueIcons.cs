@@ -15,6 +15,8 @@ public static class CueIcons
 {
     public const int Size = 96;
 
+    public static readonly string[] Names = ["tick", "flag", "pointer", "light_red", "light_yellow", "light_green"];
+
     private static readonly Dictionary<string, Sprite> made = [];
     private static readonly object gate = new();
 

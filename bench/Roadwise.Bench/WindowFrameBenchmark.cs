@@ -56,6 +56,8 @@ public static class WindowFrameBenchmark
         host.Renderer.MeasureProcessorTime = true;
         // Every run then sees the same camera path and traffic, so runs compare.
         host.FixedFrameTime = 1f / 60f;
+        // Frames as fast as they are made: what a frame costs, each shown while the next is worked out.
+        host.Uncapped = true;
         if (probe) host.Probe = new FrameProbe();
         int frameNo = 0;
         using var gcReasons = new GcReasons { CountAllocationsFrom = WarmUp };

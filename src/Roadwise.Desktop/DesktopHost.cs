@@ -183,9 +183,11 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         float scriptTime = 0f;
         while (true)
         {
+            double start = pacer.Now;
+            // What raylib's end of frame would do, but for the swap (see ShowDrawnFrame).
+            Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose() || Application.QuitRequested || script?.QuitRequested == true) break;
             if (options.Frames > 0 && frame >= options.Frames) break;
-            double start = pacer.Now;
             frame++;
             Probe?.Begin();
 
@@ -204,10 +206,14 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
                 pendingScreenshots.Add(options.ScreenshotPath);
 
             Loop.Frame(dt);
+            int cap = FrameRateCap();
+            // With time to spare before the next frame, this one is shown now, the least delay from input to
+            // screen; with none, after the next frame's update, which the rasteriser's threads finish it beside.
+            if (pacer.TimeToNextFrame(cap) > ShowNowSpare) ShowDrawnFrame();
 
             if (options.Frames > 0) FrameTimes.Add(pacer.Now - start);
             Probe?.EndFrame();
-            pacer.Wait(FrameRateCap());
+            pacer.Wait(cap);
             dt = pacer.BeginFrame();
             if (FixedFrameTime is float fixedDt) dt = fixedDt;
             scriptTime += dt;
@@ -226,10 +232,32 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     void IFrameSystem.OnDraw()
     {
         Probe?.Mark(FrameProbe.Update);
+        ShowDrawnFrame();
         Raylib.BeginDrawing();
         DrawFrame();
-        Raylib.EndDrawing();
+        // Handed to the rasteriser's threads now; shown once the frame's time allows it (see Run), at the latest
+        // at the next frame's draw, so they can finish it while this thread runs the next frame's update
+        // instead of this thread waiting for them (career 3 at 1280x720, uncapped: median 10-11 -> 7 ms).
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
+        frameToShow = true;
         Probe?.Mark(FrameProbe.Swap);
+    }
+
+    private bool frameToShow;
+
+    /// <summary>Seconds to the next frame's start a frame must leave to be shown at once: about what finishing and showing one takes.</summary>
+    private const double ShowNowSpare = 0.004;
+
+    /// <summary>Frames follow each other as fast as they are made, whatever the game asks (the frame benchmark).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>Shows the frame drawn last, if it is not shown yet (before the window changes, too).</summary>
+    private void ShowDrawnFrame()
+    {
+        if (!frameToShow) return;
+        frameToShow = false;
+        Raylib.SwapScreenBuffer();
     }
 
     private void DrawFrame()
@@ -311,7 +339,7 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
     }
 
     private int FrameRateCap()
-        => FramePacer.Cap(options.Fps, Application.TargetFrameRate, WantsVSync, vsync ? displayRefresh : 0);
+        => Uncapped ? 0 : FramePacer.Cap(options.Fps, Application.TargetFrameRate, WantsVSync, vsync ? displayRefresh : 0);
 
     // --fps sets the rate itself, which vsync would hold to the display's.
     private bool WantsVSync => Application.VSync && options.Fps <= 0;
@@ -326,13 +354,14 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
         Log.Info(focused ? "window focus gained" : "window focus lost");
     }
 
-    private static void DoWindowRequest(ScriptEvent request)
+    private void DoWindowRequest(ScriptEvent request)
     {
         switch (request.Action)
         {
             case ScriptAction.WindowSize:
                 // Out of borderless fullscreen first, as a player dragging the window's edge would be.
                 if (Screen.FullScreen) ToggleFullscreen();
+                ShowDrawnFrame();
                 Raylib.SetWindowSize((int)request.Value.X, (int)request.Value.Y);
                 Log.Info($"window size asked: {(int)request.Value.X}x{(int)request.Value.Y}");
                 break;
@@ -353,8 +382,9 @@ public sealed class DesktopHost : IFrameSystem, IDisposable
             pendingScreenshots.Add(Path.Combine(DataFolder.Path, "screenshots", $"roadwise-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
     }
 
-    private static void ToggleFullscreen()
+    private void ToggleFullscreen()
     {
+        ShowDrawnFrame();
         Raylib.ToggleBorderlessWindowed();
         Screen.FullScreen = !Screen.FullScreen;
     }

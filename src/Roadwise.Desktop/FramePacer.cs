@@ -38,6 +38,9 @@ public sealed class FramePacer
         return refresh + refresh / 10;
     }
 
+    /// <summary>Seconds from now to the start of the next frame at <paramref name="fps"/>; 0 when uncapped (0 or less).</summary>
+    public double TimeToNextFrame(int fps) => fps <= 0 ? 0 : Math.Max(0, nextFrame + 1.0 / fps - Now);
+
     /// <summary>Waits out the rest of a frame of 1/<paramref name="fps"/> s; 0 or less does not wait.</summary>
     public void Wait(int fps)
     {

@@ -29,6 +29,9 @@ public sealed partial class FakeKeyboard : IDisposable
         Thread.Sleep(150);
         for (int i = keysyms.Length - 1; i >= 0; i--) XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysyms[i]), 0, 0);
         XFlush(display);
+        // Lifted a moment, as a finger is: a release the same key's next press follows within a few
+        // milliseconds reads as the key held and repeating, so a tap straight after it would not count.
+        Thread.Sleep(100);
     }
 
     public void Dispose() => XCloseDisplay(display);

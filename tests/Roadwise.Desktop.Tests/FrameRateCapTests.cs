@@ -13,4 +13,18 @@ public class FrameRateCapTests
     [InlineData(90, 0, true, 60, 90)]     // ... and the display's rate
     public void FpsOptionOverridesWhatTheGameAsksFor(int fpsOption, int target, bool vsync, int refresh, int cap)
         => Assert.Equal(cap, FramePacer.Cap(fpsOption, target, vsync, refresh));
+
+    [Fact]
+    public void TheTimeToTheNextFrameCountsFromTheFrameJustHeldNotFromNow()
+    {
+        var pacer = new FramePacer();
+        Assert.Equal(0, pacer.TimeToNextFrame(0));
+        pacer.Wait(20);
+        // Just after a held frame at 20 fps the next one starts a whole period on (less what this line took).
+        double left = pacer.TimeToNextFrame(20);
+        Assert.InRange(left, 0.001, 0.05);
+        Thread.Sleep(70);
+        // A frame that overran its period has no time left, not a negative one.
+        Assert.Equal(0, pacer.TimeToNextFrame(20));
+    }
 }

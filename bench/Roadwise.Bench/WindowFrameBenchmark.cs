@@ -80,6 +80,9 @@ public static class WindowFrameBenchmark
         }));
         long gen2 = GC.CollectionCount(2);
         var sw = Stopwatch.StartNew();
+        // The background compile and the maps built ahead allocate and collect on their own threads; uncapped,
+        // the warm-up frames pass before they are done, so they are waited out first.
+        host.WarmUp.Wait();
         host.Run();
         sw.Stop();
         double gameThread = ThreadClock.Ms() - gameThreadAtWarmUp;

@@ -33,18 +33,7 @@ public sealed class LaneChangeTests
             network.Finish();
             player = new GameObject("Player") { Tag = "Player" };
             player.Transform.Position = new Vector3(-50, 0, -50);
-            spawner = new GameObject("Traffic").AddComponent<TrafficSpawner>();
-            spawner.Network = network;
-            spawner.PlayerTag = "Player";
-            spawner.Count = 0;
-            spawner.PoolReserve = 12;
-            spawner.DespawnRadius = 10_000;
-            spawner.Models.Add(new Prefab("Car", root =>
-            {
-                new GameObject("SignalLeft", root.Transform);
-                new GameObject("SignalRight", root.Transform);
-                new GameObject("BrakeLight", root.Transform);
-            }));
+            spawner = LoopFixture.SpawnerFor(network, poolReserve: 12);
             return 0;
         });
         return (into, beyond, spawner, player);

@@ -13,6 +13,24 @@ internal sealed class LoopFixture
     public TrafficLight Light = null!;
     public TrafficSpawner Spawner = null!;
 
+    /// <summary>A spawner that places cars only when asked, from one plain car with its lamps, and never takes them away.</summary>
+    public static TrafficSpawner SpawnerFor(RoadNetwork network, int poolReserve)
+    {
+        var spawner = new GameObject("Traffic").AddComponent<TrafficSpawner>();
+        spawner.Network = network;
+        spawner.PlayerTag = "Player";
+        spawner.Count = 0;
+        spawner.PoolReserve = poolReserve;
+        spawner.DespawnRadius = 10_000;
+        spawner.Models.Add(new Prefab("Car", root =>
+        {
+            new GameObject("SignalLeft", root.Transform);
+            new GameObject("SignalRight", root.Transform);
+            new GameObject("BrakeLight", root.Transform);
+        }));
+        return spawner;
+    }
+
     private static readonly Vector3[] Corners = [new(0, 0, 100), new(-100, 0, 100), new(-100, 0, 0), new(0, 0, 0)];
 
     public LoopFixture(HeadlessHost host, bool withPlayer = false, Vector3 playerAt = default)
@@ -43,18 +61,7 @@ internal sealed class LoopFixture
                 var p = new GameObject("Player") { Tag = "Player" };
                 p.Transform.Position = playerAt;
             }
-            Spawner = new GameObject("Traffic").AddComponent<TrafficSpawner>();
-            Spawner.Network = Network;
-            Spawner.PlayerTag = "Player";
-            Spawner.Count = 0;
-            Spawner.PoolReserve = 4;
-            Spawner.DespawnRadius = 10_000;
-            Spawner.Models.Add(new Prefab("Car", root =>
-            {
-                new GameObject("SignalLeft", root.Transform);
-                new GameObject("SignalRight", root.Transform);
-                new GameObject("BrakeLight", root.Transform);
-            }));
+            Spawner = SpawnerFor(Network, poolReserve: 4);
             return 0;
         });
         host.Step(1, 0.02f);
